@@ -1,0 +1,57 @@
+using Waystation.Engine.Input;
+using Waystation.Engine.Platform;
+using Waystation.Engine.Storage;
+
+namespace Waystation.Engine.Hosting;
+
+/// <summary>
+/// Runs a scene without a window: fixed frame durations, a seeded random source, scripted input and
+/// recording platform services. The same seed and input give the same run, step for step.
+/// </summary>
+public sealed class HeadlessHost
+{
+    public const float DefaultFrame = 1f / 60f;
+
+    public HeadlessHost(int seed = 0, float frameSeconds = DefaultFrame, PreferenceStore? prefs = null)
+    {
+        FrameSeconds = frameSeconds;
+        Input = new ScriptedInput();
+        Haptics = new RecordingHaptics();
+        Analytics = new RecordingAnalytics();
+        Capture = new RecordingScreenCapture();
+        Scene = new Scene.Scene(new Scene.SceneServices
+        {
+            Input = Input,
+            Random = new RandomSource(seed),
+            Platform = new PlatformServices { Haptics = Haptics, Analytics = Analytics, ScreenCapture = Capture },
+            Prefs = prefs,
+        });
+    }
+
+    public Scene.Scene Scene { get; }
+
+    public ScriptedInput Input { get; }
+
+    public RecordingHaptics Haptics { get; }
+
+    public RecordingAnalytics Analytics { get; }
+
+    public RecordingScreenCapture Capture { get; }
+
+    public float FrameSeconds { get; }
+
+    public void RunFrame() => Scene.RunFrame(FrameSeconds);
+
+    public void RunFrames(int count)
+    {
+        for (int i = 0; i < count; i++) Scene.RunFrame(FrameSeconds);
+    }
+
+    /// <summary>Runs frames until at least <paramref name="seconds"/> more of game time have passed.</summary>
+    public void RunSeconds(double seconds)
+    {
+        if (Scene.Time.TimeScale <= 0) throw new InvalidOperationException("Game time is frozen (time scale 0); it would never advance.");
+        double end = Scene.Time.Now + seconds - 1e-9;
+        while (Scene.Time.Now < end) Scene.RunFrame(FrameSeconds);
+    }
+}

@@ -1,0 +1,45 @@
+namespace Waystation.Engine.Platform;
+
+/// <summary>One light selection-type feedback pulse.</summary>
+public interface IHaptics
+{
+    void Pulse();
+}
+
+/// <summary>The analytics service: initialisation only; nothing is sent.</summary>
+public interface IAnalytics
+{
+    void Initialise();
+}
+
+/// <summary>Saves a capture of the screen as a PNG at the end of the frame.</summary>
+public interface IScreenCapture
+{
+    void Request(string path);
+}
+
+/// <summary>The platform's services for one scene. Headless defaults record what they were asked.</summary>
+public sealed class PlatformServices
+{
+    public IHaptics Haptics { get; init; } = new RecordingHaptics();
+    public IAnalytics Analytics { get; init; } = new RecordingAnalytics();
+    public IScreenCapture ScreenCapture { get; init; } = new RecordingScreenCapture();
+}
+
+public sealed class RecordingHaptics : IHaptics
+{
+    public int Pulses { get; private set; }
+    public void Pulse() => Pulses++;
+}
+
+public sealed class RecordingAnalytics : IAnalytics
+{
+    public int Initialisations { get; private set; }
+    public void Initialise() => Initialisations++;
+}
+
+public sealed class RecordingScreenCapture : IScreenCapture
+{
+    public List<string> Requests { get; } = [];
+    public void Request(string path) => Requests.Add(path);
+}

@@ -1,0 +1,271 @@
+using System.Numerics;
+using Waystation.Engine.Mathematics;
+
+namespace Waystation.Engine.Scene;
+
+/// <summary>
+/// A node of the scene tree: a name, a tag, an active flag, a transform and attached components.
+/// Children keep fixed indices; re-parenting makes an object the last child of its new parent.
+/// An object outside any scene is part of a template.
+/// </summary>
+public sealed partial class SceneObject
+{
+    private readonly List<SceneObject> children = [];
+    private readonly List<Component> components = [];
+    private SceneObject? parent;
+    private bool activeSelf = true;
+
+    public SceneObject(string name = "Object") => Name = name;
+
+    public string Name { get; set; }
+
+    public string Tag { get; set; } = "Untagged";
+
+    /// <summary>The scene this object lives in, or null for template objects.</summary>
+    public Scene? Scene { get; internal set; }
+
+    public bool IsDestroyed { get; private set; }
+
+    /// <summary>Marked for destruction at the end of this frame (or later, after a delay).</summary>
+    public bool IsMarkedForDestruction { get; internal set; }
+
+    public SceneObject? Parent => parent;
+
+    public int ChildCount => children.Count;
+
+    public SceneObject GetChild(int index) => children[index];
+
+    public IReadOnlyList<SceneObject> Children => children;
+
+    public IReadOnlyList<Component> Components => components;
+
+    // ---- activity ----
+
+    public bool ActiveSelf => activeSelf;
+
+    public bool ActiveInHierarchy
+    {
+        get
+        {
+            for (var o = this; o is not null; o = o.parent)
+                if (!o.activeSelf) return false;
+            return !IsDestroyed;
+        }
+    }
+
+    public void SetActive(bool active)
+    {
+        if (activeSelf == active) return;
+        activeSelf = active;
+        Scene?.Lifecycle.RefreshTree(this);
+    }
+
+    // ---- hierarchy ----
+
+    /// <summary>The object's position among its parent's children (or among the scene's roots).</summary>
+    public int SiblingIndex
+    {
+        get => Siblings?.IndexOf(this) ?? 0;
+        set
+        {
+            var list = Siblings;
+            if (list is null) return;
+            list.Remove(this);
+            list.Insert(Math.Clamp(value, 0, list.Count), this);
+            Scene?.MarkHierarchyChanged();
+        }
+    }
+
+    public void SetAsLastSibling() => SiblingIndex = int.MaxValue;
+
+    public void SetAsFirstSibling() => SiblingIndex = 0;
+
+    private List<SceneObject>? Siblings => parent?.children ?? Scene?.RootList;
+
+    /// <summary>
+    /// Moves this object under <paramref name="newParent"/> (null: the top level of its scene) as the last child.
+    /// With <paramref name="keepWorld"/> the world placement is kept; otherwise the local values are kept.
+    /// </summary>
+    public void SetParent(SceneObject? newParent, bool keepWorld = true)
+    {
+        if (newParent == this) throw new InvalidOperationException("An object cannot be its own parent.");
+        for (var p = newParent; p is not null; p = p.parent)
+            if (p == this) throw new InvalidOperationException($"'{newParent!.Name}' lies inside '{Name}'.");
+        if (newParent is not null && newParent.Scene != Scene)
+            throw new InvalidOperationException("Objects cannot be re-parented across scenes or templates.");
+
+        Vector3 worldPos = default, worldScale = default;
+        Quaternion worldRot = default;
+        if (keepWorld)
+        {
+            worldPos = Position;
+            worldRot = Rotation;
+            worldScale = LossyScale;
+        }
+
+        if (parent is not null) parent.children.Remove(this);
+        else Scene?.RootList.Remove(this);
+        parent = newParent;
+        if (newParent is not null) newParent.children.Add(this);
+        else Scene?.RootList.Add(this);
+
+        if (keepWorld)
+        {
+            Position = worldPos;
+            Rotation = worldRot;
+            var ps = parent?.LossyScale ?? Vector3.One;
+            LocalScale = new Vector3(Div(worldScale.X, ps.X), Div(worldScale.Y, ps.Y), Div(worldScale.Z, ps.Z));
+        }
+        InvalidateTransform();
+        if (Scene is not null)
+        {
+            Scene.MarkHierarchyChanged();
+            Scene.Lifecycle.RefreshTree(this);
+        }
+    }
+
+    private static float Div(float a, float b) => MathF.Abs(b) < 1e-8f ? a : a / b;
+
+    /// <summary>Detaches this object to the top level of its scene, keeping its world placement.</summary>
+    public void DetachFromParent() => SetParent(null, keepWorld: true);
+
+    /// <summary>Finds a descendant by a slash-separated path of child names, for example "Beds/Bed1".</summary>
+    public SceneObject? Find(string path)
+    {
+        var current = this;
+        foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        {
+            SceneObject? next = null;
+            foreach (var c in current.children)
+                if (c.Name == part && !c.IsDestroyed) { next = c; break; }
+            if (next is null) return null;
+            current = next;
+        }
+        return current;
+    }
+
+    /// <summary>The slash-separated names from the top level down to this object.</summary>
+    public string Path => parent is null ? Name : parent.Path + "/" + Name;
+
+    public bool IsChildOf(SceneObject ancestor)
+    {
+        for (var p = this; p is not null; p = p.parent)
+            if (p == ancestor) return true;
+        return false;
+    }
+
+    // ---- components ----
+
+    public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
+
+    /// <summary>Attaches a component. In a live scene a behaviour on an active object is created and enabled at once.</summary>
+    public Component AddComponent(Component component)
+    {
+        if (IsDestroyed) throw new InvalidOperationException($"'{Name}' no longer exists.");
+        component.Attach(this);
+        components.Add(component);
+        if (Scene is { } scene)
+        {
+            component.OnSceneEnter(scene);
+            scene.MarkHierarchyChanged();
+            if (component is Behaviour b) scene.Lifecycle.Refresh(b);
+        }
+        return component;
+    }
+
+    /// <summary>Removes a component at once: it gets no further steps or events.</summary>
+    public void RemoveComponent(Component component)
+    {
+        if (!components.Contains(component)) return;
+        Scene?.Lifecycle.Retire(component);
+        components.Remove(component);
+        component.MarkDestroyed();
+        Scene?.MarkHierarchyChanged();
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in components)
+            if (c is T t && !c.IsDestroyed) return t;
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T component) where T : class
+    {
+        component = GetComponent<T>()!;
+        return component is not null;
+    }
+
+    public void GetComponents<T>(List<T> results) where T : class
+    {
+        foreach (var c in components)
+            if (c is T t && !c.IsDestroyed) results.Add(t);
+    }
+
+    /// <summary>The first component of type T on this object or a descendant, in hierarchy order (this object first).</summary>
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy) return null;
+        var own = GetComponent<T>();
+        if (own is not null) return own;
+        foreach (var child in children)
+        {
+            if (!includeInactive && !child.activeSelf) continue;
+            var found = child.GetComponentInChildren<T>(includeInactive);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    /// <summary>Every component of type T on this object and its descendants, in hierarchy order.</summary>
+    public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !activeSelf) return;
+        GetComponents(results);
+        foreach (var child in children)
+            child.GetComponentsInChildren(results, includeInactive);
+    }
+
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        if (includeInactive || ActiveInHierarchy) GetComponentsInChildren(list, includeInactive);
+        return list;
+    }
+
+    /// <summary>The first component of type T on this object or an ancestor, nearest first.</summary>
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (var o = this; o is not null; o = o.parent)
+        {
+            var c = o.GetComponent<T>();
+            if (c is not null) return c;
+        }
+        return null;
+    }
+
+    // ---- engine internals ----
+
+    internal List<SceneObject> ChildList => children;
+
+    internal List<Component> ComponentList => components;
+
+    internal void SetParentRaw(SceneObject? p) => parent = p;
+
+    internal void SetActiveRaw(bool active) => activeSelf = active;
+
+    internal void MarkDestroyed()
+    {
+        IsDestroyed = true;
+        foreach (var c in components) c.MarkDestroyed();
+    }
+
+    internal void DetachRaw()
+    {
+        if (parent is not null) parent.children.Remove(this);
+        else Scene?.RootList.Remove(this);
+        parent = null;
+    }
+
+    public override string ToString() => Name;
+}

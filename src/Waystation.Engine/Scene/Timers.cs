@@ -1,0 +1,58 @@
+namespace Waystation.Engine.Scene;
+
+/// <summary>Delayed invocations and delayed destruction, due on scaled game time.</summary>
+internal sealed class Timers
+{
+    private struct Entry
+    {
+        public double Due;
+        public long Sequence;
+        public Behaviour? Owner;
+        public Action? Action;
+        public SceneObject? DestroyTarget;
+    }
+
+    private readonly List<Entry> entries = [];
+    private readonly List<Entry> due = [];
+    private long sequence;
+
+    public int Count => entries.Count;
+
+    public double Now { get; set; }
+
+    public void Schedule(Behaviour owner, Action action, float delaySeconds) =>
+        entries.Add(new Entry { Due = Now + Math.Max(0f, delaySeconds), Sequence = sequence++, Owner = owner, Action = action });
+
+    public void ScheduleDestroy(SceneObject target, float delaySeconds) =>
+        entries.Add(new Entry { Due = Now + Math.Max(0f, delaySeconds), Sequence = sequence++, DestroyTarget = target });
+
+    public void Cancel(Behaviour owner) => entries.RemoveAll(e => e.Owner == owner);
+
+    /// <summary>Runs everything due by <see cref="Now"/>, earliest first; ties in the order they were scheduled.</summary>
+    public void RunDue(Scene scene)
+    {
+        if (entries.Count == 0) return;
+        for (int i = entries.Count - 1; i >= 0; i--)
+        {
+            if (entries[i].Due <= Now + 1e-9)
+            {
+                due.Add(entries[i]);
+                entries.RemoveAt(i);
+            }
+        }
+        if (due.Count == 0) return;
+        due.Sort(static (a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Sequence.CompareTo(b.Sequence));
+        foreach (var e in due)
+        {
+            if (e.DestroyTarget is { } target)
+            {
+                if (!target.IsDestroyed) scene.Destroy(target);
+            }
+            else if (e.Owner is { IsDestroyed: false })
+            {
+                e.Action!();
+            }
+        }
+        due.Clear();
+    }
+}
