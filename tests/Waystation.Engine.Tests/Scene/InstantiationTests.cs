@@ -1,0 +1,121 @@
+using System.Numerics;
+using Waystation.Engine.Hosting;
+using Waystation.Engine.Scene;
+
+namespace Waystation.Engine.Tests.Scene;
+
+public class InstantiationTests
+{
+    private sealed class Holder : Behaviour
+    {
+        public SceneObject? inside;
+        public SceneObject? outside;
+        public Holder? peer;
+        public List<SceneObject> spots = [];
+        public SceneObject[] markers = [];
+        public int number;
+        public string text = "";
+        public Vector3 offset;
+        private int counter;
+        public int Counter => counter;
+        public void Bump() => counter++;
+    }
+
+    private static (SceneObject Template, SceneObject Outside) BuildTemplate(Engine.Scene.Scene scene)
+    {
+        var outside = scene.CreateObject("World");
+        var t = new SceneObject("Station");
+        var a = new SceneObject("A");
+        a.SetParent(t, keepWorld: false);
+        var b = new SceneObject("B") { Tag = "Spot" };
+        b.SetParent(t, keepWorld: false);
+        b.LocalPosition = new Vector3(1, 2, 3);
+        var holder = new Holder { inside = a, outside = outside, spots = [a, b], markers = [b], number = 7, text = "hi", offset = Vector3.One };
+        t.AddComponent(holder);
+        var peer = new Holder();
+        b.AddComponent(peer);
+        holder.peer = peer;
+        holder.Bump();
+        return (t, outside);
+    }
+
+    [Fact]
+    public void A_copy_re_points_references_inside_the_tree_and_shares_those_outside()
+    {
+        var scene = new HeadlessHost().Scene;
+        var (template, outside) = BuildTemplate(scene);
+        var copy = scene.Instantiate(template);
+        var h = copy.GetComponent<Holder>()!;
+        Assert.Same(copy.GetChild(0), h.inside);
+        Assert.Same(outside, h.outside);
+        Assert.Same(copy.GetChild(1).GetComponent<Holder>(), h.peer);
+        Assert.Equal([copy.GetChild(0), copy.GetChild(1)], h.spots);
+        Assert.Same(copy.GetChild(1), h.markers[0]);
+        Assert.NotSame(template.GetComponent<Holder>()!.spots, h.spots);
+        Assert.Equal((7, "hi", Vector3.One), (h.number, h.text, h.offset));
+        Assert.Equal(0, h.Counter); // private state starts fresh in every copy
+        Assert.Equal("Spot", copy.GetChild(1).Tag);
+        Assert.Equal(new Vector3(1, 2, 3), copy.GetChild(1).LocalPosition);
+    }
+
+    [Fact]
+    public void The_template_stays_outside_the_scene_and_untouched()
+    {
+        var scene = new HeadlessHost().Scene;
+        var (template, _) = BuildTemplate(scene);
+        var copy = scene.Instantiate(template);
+        copy.GetComponent<Holder>()!.spots.Clear();
+        Assert.Null(template.Scene);
+        Assert.Equal(2, template.GetComponent<Holder>()!.spots.Count);
+        Assert.DoesNotContain(template, scene.Roots);
+    }
+
+    [Fact]
+    public void Creation_steps_of_a_copy_run_in_execution_order_and_once_per_copy()
+    {
+        var scene = new HeadlessHost().Scene;
+        var journal = new Journal();
+        var t = new SceneObject("T");
+        var child = new SceneObject("Child");
+        child.SetParent(t, keepWorld: false);
+        child.AddComponent(new PlainRecorder { label = "plain", journal = journal });
+        child.AddComponent(new RootRecorder { label = "root", journal = journal });
+        t.AddComponent(new StickRecorder { label = "stick", journal = journal });
+        scene.Instantiate(t);
+        scene.Instantiate(t);
+        Assert.Equal(
+            ["root:Create", "root:Enable", "stick:Create", "stick:Enable", "plain:Create", "plain:Enable",
+             "root:Create", "root:Enable", "stick:Create", "stick:Enable", "plain:Create", "plain:Enable"],
+            journal);
+    }
+
+    [Fact]
+    public void A_copy_under_a_parent_is_its_last_child_and_can_be_placed_in_the_world()
+    {
+        var scene = new HeadlessHost().Scene;
+        var parent = scene.CreateObject("P");
+        parent.LocalPosition = new Vector3(0, 10, 0);
+        scene.CreateObject("Existing", parent);
+        var copy = scene.Instantiate(new SceneObject("T"), parent);
+        Assert.Same(copy, parent.GetChild(1));
+        Assert.Equal(new Vector3(0, 10, 0), copy.Position);
+        var placed = scene.Instantiate(new SceneObject("T"), new Vector3(1, 2, 3), Quaternion.Identity, parent);
+        Assert.Equal(new Vector3(1, 2, 3), placed.Position);
+        Assert.Equal(new Vector3(1, -8, 3), placed.LocalPosition);
+    }
+
+    [Fact]
+    public void An_inactive_template_root_gives_an_inactive_copy_whose_behaviours_wait()
+    {
+        var scene = new HeadlessHost().Scene;
+        var journal = new Journal();
+        var t = new SceneObject("T");
+        t.AddComponent(new PlainRecorder { label = "p", journal = journal });
+        t.SetActive(false);
+        var copy = scene.Instantiate(t);
+        Assert.False(copy.ActiveSelf);
+        Assert.Empty(journal);
+        copy.SetActive(true);
+        Assert.Equal(["p:Create", "p:Enable"], journal);
+    }
+}
