@@ -25,7 +25,7 @@ public sealed class DataFolder
     public DataFolder(string path, Log? log = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
-        FolderPath = Path.GetFullPath(path);
+        FolderPath = Path.TrimEndingDirectorySeparator(Path.GetFullPath(path));
         Log = log ?? new Log();
     }
 

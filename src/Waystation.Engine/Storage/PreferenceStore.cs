@@ -10,7 +10,8 @@ namespace Waystation.Engine.Storage;
 /// flushed by <see cref="Tick"/> about a second after an unflushed change and by <see cref="Close"/> on
 /// an orderly quit, so a crash loses seconds of changes, never the store. A store file that cannot be
 /// read is kept aside under another name, reported in one log line, and the store starts empty.
-/// Not thread-safe: the frame loop owns it.
+/// The frame loop owns it; changes, flushes and <see cref="Close"/> are serialised so that a quit
+/// signal handled on another thread can close it safely.
 /// </summary>
 public sealed class PreferenceStore : IDisposable
 {
@@ -20,6 +21,7 @@ public sealed class PreferenceStore : IDisposable
     private const int FormatVersion = 1;
 
     private readonly Dictionary<string, object> values = new(StringComparer.Ordinal);
+    private readonly Lock gate = new();
     private readonly Func<DateTime> utcClock;
     private bool dirty;
     private double? dirtySince;
@@ -87,26 +89,40 @@ public sealed class PreferenceStore : IDisposable
 
     public void DeleteKey(string key)
     {
-        if (values.Remove(key)) MarkDirty();
+        lock (gate)
+        {
+            if (values.Remove(key)) MarkDirty();
+        }
     }
 
     public void DeleteAll()
     {
-        if (values.Count == 0) return;
-        values.Clear();
-        MarkDirty();
+        lock (gate)
+        {
+            if (values.Count == 0) return;
+            values.Clear();
+            MarkDirty();
+        }
     }
 
     /// <summary>Every key with its value (an <see cref="int"/>, <see cref="float"/> or <see cref="string"/>).</summary>
-    public IEnumerable<KeyValuePair<string, object>> Entries => values;
+    public IEnumerable<KeyValuePair<string, object>> Entries => values.Select(kv => kv);
 
     private void Set(string key, object value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        if (values.TryGetValue(key, out var old) && old.Equals(value)) return;
-        values[key] = value;
-        MarkDirty();
+        lock (gate)
+        {
+            // Writing the same value every frame should not keep the disk busy.
+            if (values.TryGetValue(key, out var old) && Same(old, value)) return;
+            values[key] = value;
+            MarkDirty();
+        }
     }
+
+    // float.Equals calls 0 and -0 equal and NaN equal to itself; the bits are what the file keeps.
+    private static bool Same(object a, object b) =>
+        a is float x && b is float y ? BitConverter.SingleToInt32Bits(x) == BitConverter.SingleToInt32Bits(y) : a.Equals(b);
 
     private void MarkDirty()
     {
@@ -121,6 +137,11 @@ public sealed class PreferenceStore : IDisposable
     /// logged once and the values stay in memory for the next try. Nothing is written when nothing changed.
     /// </summary>
     public bool Flush()
+    {
+        lock (gate) return FlushLocked();
+    }
+
+    private bool FlushLocked()
     {
         if (!dirty) return true;
         if (FilePath is null)
@@ -156,12 +177,15 @@ public sealed class PreferenceStore : IDisposable
     public void Tick(double unscaledNow)
     {
         if (!dirty || FilePath is null) return;
-        if (dirtySince is not double since || unscaledNow < since)
+        lock (gate)
         {
-            dirtySince = unscaledNow;
-            return;
+            if (dirtySince is not double since || unscaledNow < since)
+            {
+                dirtySince = unscaledNow;
+                return;
+            }
+            if (unscaledNow - since >= FlushDelay - 1e-9) FlushLocked();
         }
-        if (unscaledNow - since >= FlushDelay - 1e-9) Flush();
     }
 
     /// <summary>The orderly quit: flushes what is unflushed. The store stays usable in memory afterwards.</summary>

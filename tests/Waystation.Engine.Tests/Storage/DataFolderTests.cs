@@ -121,6 +121,14 @@ public sealed class DataFolderTests : IDisposable
     }
 
     [Fact]
+    public void A_folder_given_with_a_trailing_separator_takes_the_same_names()
+    {
+        var trailing = new DataFolder(data.FolderPath + Path.DirectorySeparatorChar);
+        trailing.SaveRecord("normal0.json", new EmptyRecord());
+        Assert.NotNull(data.LoadRecord<EmptyRecord>("normal0.json"));
+    }
+
+    [Fact]
     public void Listing_reaches_into_subfolders()
     {
         data.SaveRecord("a.json", new EmptyRecord());

@@ -82,6 +82,24 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void Writing_the_value_already_stored_leaves_nothing_to_flush()
+    {
+        var s = Open();
+        s.SetInt("Coin", 3);
+        s.SetFloat("Zero", 0f);
+        s.Flush();
+
+        s.SetInt("Coin", 3);
+        s.SetFloat("Zero", 0f);
+        s.DeleteKey("absent");
+        Assert.False(s.HasUnflushedChanges);
+
+        // Equal as numbers, different as stored values.
+        s.SetFloat("Zero", -0f);
+        Assert.True(s.HasUnflushedChanges);
+    }
+
+    [Fact]
     public void A_missing_file_gives_an_empty_store_and_deletes_reach_the_file()
     {
         var s = Open();
