@@ -30,6 +30,7 @@ public sealed class Scene
         Log = services.Log ?? new Log();
         Platform = services.Platform ?? new PlatformServices();
         Prefs = services.Prefs ?? new PreferenceStore();
+        Data = services.Data ?? DataFolder.InTemporaryFolder(Log);
         ScreenWidth = services.ScreenWidth;
         ScreenHeight = services.ScreenHeight;
         Lifecycle = new Lifecycle(this);
@@ -46,6 +47,9 @@ public sealed class Scene
     public PlatformServices Platform { get; }
 
     public PreferenceStore Prefs { get; }
+
+    /// <summary>The per-user data folder for JSON records.</summary>
+    public DataFolder Data { get; }
 
     public PhysicsWorld Physics { get; } = new();
 
@@ -340,6 +344,9 @@ public sealed class Scene
 
         // 7. Destruction.
         DestroyMarked();
+
+        // Unscaled, so changes made while the game is paused reach the disk too.
+        Prefs.Tick(Time.UnscaledNow);
     }
 
     private void RunPhysicsStep()
@@ -404,6 +411,7 @@ public sealed class SceneServices
     public Log? Log { get; init; }
     public PlatformServices? Platform { get; init; }
     public PreferenceStore? Prefs { get; init; }
+    public DataFolder? Data { get; init; }
     public int ScreenWidth { get; init; } = 540;
     public int ScreenHeight { get; init; } = 960;
 }
