@@ -112,6 +112,22 @@ public sealed class DataFolder
     }
 
     /// <summary>Every file in the folder and its subfolders; empty when the folder does not exist.</summary>
-    public IReadOnlyList<string> ListFiles() =>
-        Exists ? Directory.GetFiles(FolderPath, "*", SearchOption.AllDirectories) : [];
+    public IReadOnlyList<string> ListFiles()
+    {
+        var result = new List<string>();
+        if (Exists) Walk(FolderPath, result);
+        return result;
+    }
+
+    private static void Walk(string dir, List<string> result)
+    {
+        // A link to a file is listed as the link itself, which deleting removes without touching its target.
+        result.AddRange(Directory.EnumerateFiles(dir));
+        foreach (var sub in Directory.EnumerateDirectories(dir))
+        {
+            // A linked folder may lead anywhere on the disk; what it holds is not the data folder's.
+            if (new DirectoryInfo(sub).LinkTarget is not null) continue;
+            Walk(sub, result);
+        }
+    }
 }
