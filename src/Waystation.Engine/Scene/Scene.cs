@@ -33,6 +33,7 @@ public sealed class Scene
         ScreenWidth = services.ScreenWidth;
         ScreenHeight = services.ScreenHeight;
         Lifecycle = new Lifecycle(this);
+        Tweens = new TweenManager(Time, Log);
     }
 
     public GameTime Time { get; } = new();
@@ -49,7 +50,8 @@ public sealed class Scene
 
     public PhysicsWorld Physics { get; } = new();
 
-    public TweenManager Tweens { get; } = new();
+    /// <summary>The scene's tweens, stamped with its game time.</summary>
+    public TweenManager Tweens { get; }
 
     /// <summary>Size of the screen or window in pixels.</summary>
     public int ScreenWidth { get; set; }
