@@ -9,6 +9,7 @@ internal static class Program
     private static readonly Dictionary<string, Action> Benches = new()
     {
         ["engine"] = EngineBench.Run,
+        ["tweens"] = TweenBench.Run,
     };
 
     private static int Main(string[] args)

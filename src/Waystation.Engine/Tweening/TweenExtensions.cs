@@ -123,8 +123,8 @@ public static class TweenExtensions
     {
         if (Begin(obj, TweenKind.Path, duration) is not { } r) return default;
         int count = points.Length + 1;
-        if (r.PathPoints.Length < count) r.PathPoints = new Vector3[Math.Max(count, 8)];
-        points.CopyTo(r.PathPoints.AsSpan(1));
+        r.Path = r.Manager.TakePath(count);
+        points.CopyTo(r.Path.Points.AsSpan(1));
         r.PathCount = count;
         r.PathResolution = Math.Clamp(resolution, 1, 100);
         r.Local = local;

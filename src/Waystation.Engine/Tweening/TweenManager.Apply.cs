@@ -53,7 +53,7 @@ public sealed partial class TweenManager
                 r.FromRotation = r.Local ? o!.LocalRotation : o!.Rotation;
                 break;
             case TweenKind.Path:
-                r.PathPoints[0] = r.Local ? o!.LocalPosition : o!.Position;
+                r.Path!.Points[0] = r.Local ? o!.LocalPosition : o!.Position;
                 BuildPath(r);
                 break;
         }
@@ -99,7 +99,7 @@ public sealed partial class TweenManager
                 break;
             }
             case TweenKind.Path:
-                WritePosition(r, end ? r.PathPoints[r.PathCount - 1] : PathAt(r, e));
+                WritePosition(r, end ? r.Path!.Points[r.PathCount - 1] : PathAt(r, e));
                 break;
         }
     }
@@ -131,10 +131,11 @@ public sealed partial class TweenManager
         if (segments <= 0) return;
         int res = r.PathResolution;
         int samples = segments * res + 1;
-        if (r.PathLengths.Length < samples) r.PathLengths = new float[Math.Max(samples, r.PathLengths.Length * 2)];
-        var lengths = r.PathLengths;
+        var buffer = r.Path!;
+        if (buffer.Lengths.Length < samples) buffer.Lengths = new float[Math.Max(samples, buffer.Lengths.Length * 2)];
+        var lengths = buffer.Lengths;
         lengths[0] = 0;
-        var prev = r.PathPoints[0];
+        var prev = buffer.Points[0];
         int k = 1;
         for (int s = 0; s < segments; s++)
         {
@@ -150,13 +151,13 @@ public sealed partial class TweenManager
     private static Vector3 PathAt(TweenRecord r, float e)
     {
         int segments = r.PathCount - 1;
-        if (segments <= 0 || e <= 0f) return r.PathPoints[0];
-        if (e >= 1f) return r.PathPoints[r.PathCount - 1];
+        if (segments <= 0 || e <= 0f) return r.Path!.Points[0];
+        if (e >= 1f) return r.Path!.Points[r.PathCount - 1];
         int res = r.PathResolution;
         int last = segments * res;
-        var lengths = r.PathLengths;
+        var lengths = r.Path!.Lengths;
         float total = lengths[last];
-        if (total <= 1e-6f) return r.PathPoints[r.PathCount - 1];
+        if (total <= 1e-6f) return r.Path!.Points[r.PathCount - 1];
         float d = e * total;
         int lo = 0, hi = last;
         while (hi - lo > 1)
@@ -172,7 +173,7 @@ public sealed partial class TweenManager
 
     private static Vector3 CurvePoint(TweenRecord r, int segment, float t)
     {
-        var pts = r.PathPoints;
+        var pts = r.Path!.Points;
         var p1 = pts[segment];
         var p2 = pts[segment + 1];
         // Past either end the curve continues the end segment's direction.

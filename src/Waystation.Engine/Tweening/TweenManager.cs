@@ -1,3 +1,4 @@
+using System.Numerics;
 using Waystation.Engine.Platform;
 using Waystation.Engine.Scene;
 
@@ -26,6 +27,7 @@ public sealed partial class TweenManager
 
     private readonly Queue<TweenRecord> freeTweens = new();
     private readonly Stack<SequenceData> freeSequences = new();
+    private readonly Stack<PathBuffer> freePaths = new();
     private TweenRecord[] active = new TweenRecord[DefaultTweens];
     private int activeCount;
     private TweenRecord[] incoming = new TweenRecord[64];
@@ -154,6 +156,13 @@ public sealed partial class TweenManager
         if (inPass) Push(ref incoming, ref incomingCount, r);
         else Push(ref active, ref activeCount, r);
         return r;
+    }
+
+    internal PathBuffer TakePath(int points)
+    {
+        if (!freePaths.TryPop(out var buffer)) buffer = new PathBuffer();
+        if (buffer.Points.Length < points) buffer.Points = new Vector3[Math.Max(points, buffer.Points.Length * 2)];
+        return buffer;
     }
 
     private static void Push(ref TweenRecord[] list, ref int count, TweenRecord r)
@@ -338,6 +347,7 @@ public sealed partial class TweenManager
             data.Clear();
             freeSequences.Push(data);
         }
+        if (r.Path is { } path) freePaths.Push(path);
         r.Reset();
         freeTweens.Enqueue(r);
     }

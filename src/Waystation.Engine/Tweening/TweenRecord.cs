@@ -73,11 +73,8 @@ internal sealed class TweenRecord(TweenManager manager)
     public float JumpHeight;
     public int Jumps;
 
-    // Path points (index 0 is the start, filled in when the tween starts) and the cumulative arc lengths
-    // of the sampled curve. The buffers stay with the slot, so reuse allocates nothing.
-    public Vector3[] PathPoints = [];
+    public PathBuffer? Path;
     public int PathCount;
-    public float[] PathLengths = [];
     public int PathResolution;
 
     public SequenceData? Sequence;
@@ -104,6 +101,7 @@ internal sealed class TweenRecord(TweenManager manager)
         Parent = null;
         Setter = null;
         Completed = Updated = null;
+        Path = null;
         PathCount = 0;
         Sequence = null;
     }
@@ -149,4 +147,14 @@ internal sealed class SequenceData
         Length = 0;
         LastStart = 0;
     }
+}
+
+/// <summary>
+/// A path tween's points (index 0 is the start, filled in when the tween begins) and the cumulative arc
+/// lengths of its sampled curve. Pooled apart from the tweens, so the pool holds as many as paths run at once.
+/// </summary>
+internal sealed class PathBuffer
+{
+    public Vector3[] Points = new Vector3[8];
+    public float[] Lengths = new float[64];
 }
