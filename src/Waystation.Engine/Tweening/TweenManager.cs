@@ -174,7 +174,12 @@ public sealed partial class TweenManager
     // ---- killing ----
 
     /// <summary>Kills every tween whose target or link is <paramref name="target"/>, steps of sequences included. Returns how many.</summary>
-    public int KillAll(SceneObject target, bool complete = false)
+    public int KillAll(SceneObject target, bool complete = false) => KillAllOf(target, complete);
+
+    /// <summary>Kills every tween linked to <paramref name="owner"/> (value tweens of its setters, delayed calls of its methods, explicit links). Returns how many.</summary>
+    public int KillAll(Component owner, bool complete = false) => KillAllOf(owner, complete);
+
+    private int KillAllOf(object target, bool complete)
     {
         int n = 0;
         for (int i = 0; i < activeCount; i++) n += KillMatching(active[i], target, complete);
@@ -191,13 +196,13 @@ public sealed partial class TweenManager
             if (incoming[i].Alive && incoming[i].Parent is null) End(incoming[i], completed: false);
     }
 
-    private int KillMatching(TweenRecord r, SceneObject target, bool complete)
+    private int KillMatching(TweenRecord r, object target, bool complete)
     {
         if (!r.Alive || r.Parent is not null) return 0;
         return KillMatchingTree(r, target, complete);
     }
 
-    private int KillMatchingTree(TweenRecord r, SceneObject target, bool complete)
+    private int KillMatchingTree(TweenRecord r, object target, bool complete)
     {
         if (ReferenceEquals(r.Target, target) || ReferenceEquals(r.Link, target))
         {

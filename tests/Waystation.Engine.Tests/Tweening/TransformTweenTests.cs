@@ -28,6 +28,9 @@ public class TransformTweenTests
         // Rotations about one axis: the angle moves with the eased progress.
         ["LocalRotateTo"] = new(o => o.LocalRotateTo(new Vector3(0, 90, 0), 1f), o => new(Rotations.ToEuler(o.LocalRotation).Y, 0, 0), Vector3.Zero, new(90, 0, 0)),
         ["RotateTo"] = new(o => o.RotateTo(new Vector3(0, 150, 0), 1f), o => new(Rotations.ToEuler(o.Rotation).Y, 0, 0), new(90, 0, 0), new(150, 0, 0)),
+        // Evenly spaced points on a line: the curve is the line itself, so positions are exact.
+        ["LocalPathTo"] = new(o => o.LocalPathTo([new(2, 0, 0), new(3, 0, 0), new(4, 0, 0), new(5, 0, 0)], 1f), o => o.LocalPosition, new(1, 0, 0), new(5, 0, 0)),
+        ["PathTo"] = new(o => o.PathTo([new(10, 0, -2), new(10, 0, -3), new(10, 0, -4)], 1f), o => o.Position, new(10, 0, -1), new(10, 0, -4)),
         ["Value"] = new(o => o.Scene!.Tweens.Value(2, 8, 1f, v => o.Name = v.ToString("R", System.Globalization.CultureInfo.InvariantCulture)),
             o => new(float.Parse(o.Name, System.Globalization.CultureInfo.InvariantCulture), 0, 0), new(2, 0, 0), new(8, 0, 0)),
     };
@@ -51,6 +54,10 @@ public class TransformTweenTests
     [InlineData("LocalRotateTo", Easing.Default)]
     [InlineData("RotateTo", Ease.Linear)]
     [InlineData("RotateTo", Easing.Default)]
+    [InlineData("LocalPathTo", Ease.Linear)]
+    [InlineData("LocalPathTo", Easing.Default)]
+    [InlineData("PathTo", Ease.Linear)]
+    [InlineData("PathTo", Easing.Default)]
     [InlineData("Value", Ease.Linear)]
     [InlineData("Value", Easing.Default)]
     [InlineData("MoveTo", Ease.OutBack)]

@@ -237,6 +237,14 @@ public class TweenLifecycleTests
         Assert.Equal(new Vector3(2), a.LocalScale);
         Assert.True(onB.IsAlive);
         Assert.Equal(0, f.Scene.Tweens.KillAll(a));
+
+        // Tweens that call into a behaviour are linked to it and can be killed through it.
+        var receiver = b.AddComponent<Receiver>();
+        var weight = f.Scene.Tweens.Value(1, 0, 1f, receiver.Set);
+        var wait = f.Scene.Tweens.Delay(1f, receiver.Done);
+        Assert.Equal(2, f.Scene.Tweens.KillAll(receiver));
+        Assert.False(weight.IsAlive || wait.IsAlive);
+        Assert.True(onB.IsAlive);
     }
 
     [Fact]
