@@ -25,8 +25,9 @@ public sealed partial class TweenManager
         bool done;
         if (r.Kind == TweenKind.Sequence)
         {
-            RunSteps(r, finishing ? double.MaxValue : local, finishing);
+            // At its end every step is run out, so no step is cut short by rounding of the timeline.
             done = finishing || local >= r.Sequence!.Length - Epsilon;
+            RunSteps(r, done ? double.MaxValue : local, done);
         }
         else
         {

@@ -73,7 +73,7 @@ public sealed partial class TweenManager
         ArgumentOutOfRangeException.ThrowIfNegative(sequences);
         while (tweensMade < tweens)
         {
-            freeTweens.Enqueue(new TweenRecord(this));
+            freeTweens.Enqueue(new TweenRecord(this) { Pooled = true });
             tweensMade++;
         }
         while (sequencesMade < sequences)
@@ -146,6 +146,7 @@ public sealed partial class TweenManager
             }
         }
         r.Reset();
+        r.Pooled = false;
         r.Alive = true;
         r.Fresh = true;
         r.Kind = kind;
@@ -345,6 +346,7 @@ public sealed partial class TweenManager
 
     private void Release(TweenRecord r)
     {
+        if (r.Pooled) return;
         if (r.Sequence is { } data)
         {
             for (int i = 0; i < data.Count; i++)
@@ -354,6 +356,7 @@ public sealed partial class TweenManager
         }
         if (r.Path is { } path) freePaths.Push(path);
         r.Reset();
+        r.Pooled = true;
         freeTweens.Enqueue(r);
     }
 

@@ -39,6 +39,10 @@ internal sealed class TweenRecord(TweenManager manager)
     public ulong CompletedBits;
 
     public bool Alive;
+
+    // In the free queue. A sequence's steps return to the pool with it, possibly while they are still
+    // listed for the pass's clean-up; this keeps them from being queued twice.
+    public bool Pooled;
     public bool Paused;
     public bool Fresh;
     public bool Started;

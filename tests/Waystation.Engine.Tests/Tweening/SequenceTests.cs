@@ -103,6 +103,30 @@ public class SequenceTests
         Assert.Equal(1f, stays.LocalPosition.X);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_sequence_ended_before_its_first_pass_returns_each_pooled_tween_once(bool complete)
+    {
+        var f = new TweenFixture();
+        var o = f.Object();
+        var seq = f.Scene.Tweens.Sequence().Append(o.LocalMoveX(1, 0.5f)).Append(o.LocalMoveY(1, 0.5f));
+        seq.Kill(complete);
+        f.Scene.Tweens.Sequence().Append(o.LocalMoveZ(1, 0.25f)); // ends in its first pass
+        f.Host.RunFrame();
+
+        // Were a slot queued twice, two of these would share it and one would never finish.
+        int n = f.Scene.Tweens.TweenCapacity + 10;
+        var finished = new bool[n];
+        for (int i = 0; i < n; i++)
+        {
+            int k = i;
+            f.Scene.Tweens.Value(0, 1, 0.25f, v => finished[k] = v == 1);
+        }
+        f.Host.RunFrame();
+        Assert.All(finished, Assert.True);
+    }
+
     [Fact]
     public void Killing_one_step_drops_only_that_step()
     {
