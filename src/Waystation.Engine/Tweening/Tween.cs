@@ -138,7 +138,7 @@ public readonly struct Tween : IEquatable<Tween>
     }
 
     /// <summary>Stops the tween. Without <paramref name="complete"/> it stays where it is and no callback runs;
-    /// with it, it jumps to its end value and its completion callback runs now.</summary>
+    /// with it, it jumps to its end value and its completion callback runs now (unless its target or link no longer exists).</summary>
     public void Kill(bool complete = false)
     {
         if (Live is { } r) r.Manager.Kill(r, complete);

@@ -7,7 +7,8 @@ namespace Waystation.Engine.Tweening;
 /// <summary>
 /// Transform tweens on scene objects, run by the object's scene (<see cref="Scene.Scene.Tweens"/>).
 /// Each is linked to its object: once the object no longer exists the tween stops silently. Start
-/// values are read when the tween begins. A tween on an object that no longer exists is the empty handle.
+/// values are read when the tween begins. Tweens run whether the object is active or not. A tween on an
+/// object that no longer exists is the empty handle.
 /// </summary>
 public static class TweenExtensions
 {

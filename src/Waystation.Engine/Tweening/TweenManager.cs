@@ -34,6 +34,7 @@ public sealed partial class TweenManager
     private int incomingCount;
     private bool inPass;
     private double clock;
+    private float pausedLifetime = 60f;
 
     private int tweenCapacity;
     private int sequenceCapacity;
@@ -56,8 +57,19 @@ public sealed partial class TweenManager
         SetCapacity(DefaultTweens, DefaultSequences);
     }
 
-    /// <summary>Seconds of game time a tween may stay paused before it is reclaimed (see the class summary).</summary>
-    public float PausedLifetime { get; set; } = 60f;
+    /// <summary>
+    /// Seconds of game time a tween may stay paused before it is reclaimed (see the class summary); 60 unless set.
+    /// Long enough for any hold the game makes on purpose, short enough that abandoned pauses do not pile up in the pool.
+    /// </summary>
+    public float PausedLifetime
+    {
+        get => pausedLifetime;
+        set
+        {
+            if (float.IsNaN(value) || value < 0) throw new ArgumentOutOfRangeException(nameof(value), value, "A paused lifetime is zero or more seconds.");
+            pausedLifetime = value;
+        }
+    }
 
     /// <summary>Tweens and sequences started and not yet ended, steps of sequences included.</summary>
     public int LiveCount { get; private set; }
