@@ -39,22 +39,27 @@ public class TweenLifecycleTests
         Assert.Equal(complete ? 1 : 0, done);
     }
 
-    [Fact]
-    public void A_tween_ends_in_the_first_pass_that_reaches_its_end_on_game_time()
+    [Theory]
+    [InlineData(0.1f)]
+    [InlineData(1f / 60f)]
+    [InlineData(0.02f)]
+    [InlineData(0.07f)]
+    [InlineData(1f / 3f)]
+    public void A_tween_ends_in_the_first_pass_that_reaches_its_end_on_game_time(float frame)
     {
-        // Started in a frame step at game time 0.1 with a 0.2 s delay: it must end in the pass at 0.6, not earlier or later.
-        var f = new TweenFixture(frameSeconds: 0.1f);
-        double endedAt = -1;
+        // Started in a frame step with a 0.2 s delay and 0.3 s duration: it ends in the first pass at least 0.5 s later.
+        var f = new TweenFixture(frameSeconds: frame);
+        double startedAt = -1, endedAt = -1;
         var probe = f.Object().AddComponent<FrameProbe>();
         probe.OnEachFrame = p =>
         {
             p.OnEachFrame = null;
+            startedAt = p.Now;
             p.Scene!.Tweens.Value(0, 1, 0.3f, _ => { }).SetDelay(0.2f).OnComplete(() => endedAt = p.Now);
         };
-        f.Host.RunFrames(5);
-        Assert.Equal(-1, endedAt);
-        f.Host.RunFrame();
-        Assert.Equal(0.6, endedAt, 5);
+        for (int i = 0; i < 100 && endedAt < 0; i++) f.Host.RunFrame();
+        double took = endedAt - startedAt;
+        Assert.True(took >= 0.5 - 1e-5 && took - frame < 0.5 - 1e-5, $"ended {took} s after its start");
     }
 
     [Fact]
