@@ -10,6 +10,7 @@ internal static class Program
     {
         ["engine"] = EngineBench.Run,
         ["storage"] = StorageBench.Run,
+        ["tweens"] = TweenBench.Run,
     };
 
     private static int Main(string[] args)

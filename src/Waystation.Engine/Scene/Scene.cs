@@ -34,6 +34,7 @@ public sealed class Scene
         ScreenWidth = services.ScreenWidth;
         ScreenHeight = services.ScreenHeight;
         Lifecycle = new Lifecycle(this);
+        Tweens = new TweenManager(Time, Log);
     }
 
     public GameTime Time { get; } = new();
@@ -53,7 +54,8 @@ public sealed class Scene
 
     public PhysicsWorld Physics { get; } = new();
 
-    public TweenManager Tweens { get; } = new();
+    /// <summary>The scene's tweens, stamped with its game time.</summary>
+    public TweenManager Tweens { get; }
 
     /// <summary>Size of the screen or window in pixels.</summary>
     public int ScreenWidth { get; set; }
