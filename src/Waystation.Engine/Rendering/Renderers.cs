@@ -1,4 +1,5 @@
 using System.Numerics;
+using Waystation.Engine.Mathematics;
 using Waystation.Engine.Scene;
 
 namespace Waystation.Engine.Rendering;
@@ -41,7 +42,12 @@ public sealed class LineRenderer : Component
     }
 }
 
-/// <summary>A perspective camera looking along its object's forward axis.</summary>
+/// <summary>
+/// A perspective camera looking along its object's forward axis. Screen points are pixels of the
+/// scene's screen (<see cref="Scene.Scene.ScreenWidth"/> by <see cref="Scene.Scene.ScreenHeight"/>)
+/// with the origin at the bottom-left corner and y up; the depth of a screen point is the distance
+/// along the camera's forward axis.
+/// </summary>
 public sealed class Camera : Component
 {
     /// <summary>Vertical field of view in degrees.</summary>
@@ -52,4 +58,67 @@ public sealed class Camera : Component
 
     /// <summary>Marks the scene's main camera (the first live one wins).</summary>
     public bool isMain;
+
+    /// <summary>The screen size the conversions use: the scene's, or 540 x 960 outside a scene.</summary>
+    public Vector2 ScreenSize => Scene is { } s && s.ScreenWidth > 0 && s.ScreenHeight > 0
+        ? new Vector2(s.ScreenWidth, s.ScreenHeight)
+        : new Vector2(540, 960);
+
+    /// <summary>Pixels per unit of the tangent plane at depth 1 (half the screen height over tan of half the field of view).</summary>
+    public float FocalPixels => ScreenSize.Y * 0.5f / MathF.Tan(Math.Clamp(fieldOfView, 0.01f, 179.9f) * 0.5f * Rotations.Deg2Rad);
+
+    /// <summary>Projects a world point to a screen point; z is its depth in front of the camera (negative behind it).</summary>
+    public Vector3 WorldToScreenPoint(Vector3 world)
+    {
+        var local = Vector3.Transform(world - Owner.Position, Quaternion.Inverse(Owner.Rotation));
+        var size = ScreenSize;
+        float f = FocalPixels;
+        // A point in the camera's own plane has no projection; push it to a tiny depth rather than divide by zero.
+        float z = MathF.Abs(local.Z) < 1e-6f ? (local.Z < 0 ? -1e-6f : 1e-6f) : local.Z;
+        return new Vector3(size.X * 0.5f + local.X / z * f, size.Y * 0.5f + local.Y / z * f, local.Z);
+    }
+
+    /// <summary>The world point at a screen point and a depth (z) in front of the camera.</summary>
+    public Vector3 ScreenToWorldPoint(Vector3 screen)
+    {
+        var size = ScreenSize;
+        float f = FocalPixels;
+        var local = new Vector3((screen.X - size.X * 0.5f) / f, (screen.Y - size.Y * 0.5f) / f, 1f) * screen.Z;
+        return Owner.Position + Vector3.Transform(local, Owner.Rotation);
+    }
+
+    /// <summary>The ray from the camera through a screen point.</summary>
+    public Ray ScreenPointToRay(Vector2 screen)
+    {
+        var size = ScreenSize;
+        float f = FocalPixels;
+        var local = Vector3.Normalize(new Vector3((screen.X - size.X * 0.5f) / f, (screen.Y - size.Y * 0.5f) / f, 1f));
+        return new Ray(Owner.Position, Vector3.Transform(local, Owner.Rotation));
+    }
+
+    /// <summary>The camera's view matrix (world to camera-local, row vectors) in the engine's left-handed frame.</summary>
+    public Matrix4x4 WorldToCamera
+    {
+        get
+        {
+            var toWorld = Matrix4x4.CreateFromQuaternion(Owner.Rotation) * Matrix4x4.CreateTranslation(Owner.Position);
+            return Matrix4x4.Invert(toWorld, out var inv) ? inv : Matrix4x4.Identity;
+        }
+    }
+}
+
+/// <summary>A half-line from <see cref="Origin"/> along the unit vector <see cref="Direction"/>.</summary>
+public readonly record struct Ray(Vector3 Origin, Vector3 Direction)
+{
+    public Vector3 GetPoint(float distance) => Origin + Direction * distance;
+
+    /// <summary>Where the ray meets the plane through <paramref name="point"/> with <paramref name="normal"/>; false when parallel or behind.</summary>
+    public bool IntersectPlane(Vector3 point, Vector3 normal, out float distance)
+    {
+        distance = 0;
+        float denom = Vector3.Dot(normal, Direction);
+        if (MathF.Abs(denom) < 1e-6f) return false;
+        distance = Vector3.Dot(point - Origin, normal) / denom;
+        return distance >= 0;
+    }
 }

@@ -1,0 +1,124 @@
+using System.Numerics;
+using Waystation.Engine.Rendering;
+using Waystation.Engine.Scene;
+
+namespace Waystation.Engine.UI;
+
+public enum CanvasRenderMode
+{
+    /// <summary>Drawn over the screen; its world units are screen pixels (origin bottom-left, y up).</summary>
+    ScreenSpaceOverlay,
+
+    /// <summary>Placed <see cref="Canvas.planeDistance"/> in front of <see cref="Canvas.worldCamera"/>, filling its view.</summary>
+    ScreenSpaceCamera,
+}
+
+/// <summary>
+/// A screen canvas: the root of an interface tree. It is laid out in canvas units, a reference
+/// resolution scaled to the window: the scale blends the width and height ratios (in log space) by
+/// <see cref="matchWidthOrHeight"/>, 0 following the width and 1 the height. It runs before every game
+/// behaviour, so that pointer presses and button clicks are handled at the start of each frame step.
+/// </summary>
+[ExecutionOrder(-1000)]
+public sealed class Canvas : Behaviour
+{
+    public CanvasRenderMode renderMode = CanvasRenderMode.ScreenSpaceOverlay;
+
+    /// <summary>The camera that shows a camera-mode canvas.</summary>
+    public Camera? worldCamera;
+
+    public float planeDistance = 10f;
+    public Vector2 referenceResolution = new(540, 960);
+    public float matchWidthOrHeight = 0.5f;
+
+    /// <summary>Canvases draw and catch hits in this order (higher on top); ties follow the hierarchy.</summary>
+    public int sortingOrder;
+
+    /// <summary>The screen size in pixels (the scene's).</summary>
+    public Vector2 ScreenSize => Scene is { } s ? new Vector2(Math.Max(1, s.ScreenWidth), Math.Max(1, s.ScreenHeight)) : referenceResolution;
+
+    /// <summary>Screen pixels per canvas unit.</summary>
+    public float ScaleFactor
+    {
+        get
+        {
+            var screen = ScreenSize;
+            if (referenceResolution.X <= 0 || referenceResolution.Y <= 0) return 1f;
+            float lw = MathF.Log2(screen.X / referenceResolution.X);
+            float lh = MathF.Log2(screen.Y / referenceResolution.Y);
+            float m = Math.Clamp(matchWidthOrHeight, 0f, 1f);
+            return MathF.Pow(2f, lw + (lh - lw) * m);
+        }
+    }
+
+    /// <summary>The canvas's size in canvas units: the screen divided by the scale.</summary>
+    public Vector2 Size => ScreenSize / ScaleFactor;
+
+    /// <summary>The canvas rectangle around its centre, in canvas units.</summary>
+    public UIRect Rect => new(-Size * 0.5f, Size);
+
+    /// <summary>A canvas with no canvas above it.</summary>
+    public bool IsRootCanvas => Owner.Parent?.GetComponentInParent<Canvas>() is null;
+
+    /// <summary>The camera that sees this canvas, or null for an overlay canvas.</summary>
+    public Camera? ViewCamera => renderMode == CanvasRenderMode.ScreenSpaceCamera && worldCamera.Exists() && worldCamera.IsActiveAndEnabled ? worldCamera : null;
+
+    protected override void OnCreate()
+    {
+        if (Owner.GetComponent<RectTransform>() is null) Owner.AddComponent<RectTransform>();
+        Layout();
+    }
+
+    protected override void OnFrame() => UIEventSystem.For(World).Process();
+
+    /// <summary>Places the canvas on the screen and every rectangle of its tree in its parent.</summary>
+    public void Layout()
+    {
+        if (!IsRootCanvas) return;
+        var screen = ScreenSize;
+        float s = ScaleFactor;
+        var parentScale = Owner.Parent?.LossyScale ?? Vector3.One;
+        var cam = ViewCamera;
+        if (cam is null)
+        {
+            Owner.Position = new Vector3(screen * 0.5f, 0);
+            Owner.Rotation = Quaternion.Identity;
+        }
+        else
+        {
+            // World height seen at the plane's depth, spread over the canvas's height in canvas units.
+            float worldHeight = 2f * planeDistance * MathF.Tan(cam.fieldOfView * 0.5f * Mathematics.Rotations.Deg2Rad);
+            s = worldHeight / Size.Y;
+            Owner.Position = cam.Owner.Position + cam.Owner.Forward * planeDistance;
+            Owner.Rotation = cam.Owner.Rotation;
+        }
+        Owner.LocalScale = new Vector3(s / NonZero(parentScale.X), s / NonZero(parentScale.Y), 1f / NonZero(parentScale.Z));
+        foreach (var child in Owner.Children) LayoutTree(child);
+    }
+
+    private static float NonZero(float v) => MathF.Abs(v) < 1e-8f ? 1f : v;
+
+    private static void LayoutTree(SceneObject o)
+    {
+        if (o.IsDestroyed) return;
+        o.GetComponent<RectTransform>()?.ApplyLayout();
+        foreach (var c in o.Children) LayoutTree(c);
+    }
+
+    /// <summary>A world point of this canvas's space as a screen point.</summary>
+    public Vector2 WorldToScreen(Vector3 world)
+    {
+        var cam = ViewCamera;
+        if (cam is null) return new Vector2(world.X, world.Y);
+        var p = cam.WorldToScreenPoint(world);
+        return new Vector2(p.X, p.Y);
+    }
+
+    /// <summary>The ray through a screen point into this canvas's space.</summary>
+    public Ray ScreenRay(Vector2 screen)
+    {
+        var cam = ViewCamera;
+        // An overlay canvas's space is the screen itself: look straight along +Z at the point.
+        return cam is null ? new Ray(new Vector3(screen, -100000f), Vector3.UnitZ) : cam.ScreenPointToRay(screen);
+    }
+}

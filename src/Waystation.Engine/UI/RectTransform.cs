@@ -1,0 +1,123 @@
+using System.Numerics;
+using Waystation.Engine.Scene;
+
+namespace Waystation.Engine.UI;
+
+/// <summary>A rectangle in a canvas's local units: <see cref="Min"/> is the bottom-left corner, y up.</summary>
+public readonly record struct UIRect(Vector2 Min, Vector2 Size)
+{
+    public Vector2 Max => Min + Size;
+    public Vector2 Center => Min + Size * 0.5f;
+    public float Width => Size.X;
+    public float Height => Size.Y;
+
+    public bool Contains(Vector2 p) => p.X >= Min.X && p.Y >= Min.Y && p.X <= Min.X + Size.X && p.Y <= Min.Y + Size.Y;
+}
+
+/// <summary>
+/// The interface placement of a scene object: anchors (fractions of the parent rectangle), a pivot
+/// (fraction of its own rectangle), a size and an anchored position. The object's local position is
+/// where its pivot sits relative to the parent's pivot, in canvas units, so game code may move it either
+/// through <see cref="AnchoredPosition"/> or the plain local position. The first layout places it from the
+/// designer's <see cref="anchoredPosition"/>; later layouts keep where it was moved and shift it only when the
+/// parent rectangle's anchor point moves (a window resize).
+/// </summary>
+public sealed class RectTransform : Component
+{
+    public Vector2 anchorMin = new(0.5f, 0.5f);
+    public Vector2 anchorMax = new(0.5f, 0.5f);
+    public Vector2 pivot = new(0.5f, 0.5f);
+
+    /// <summary>Initial offset of the pivot from the anchor point, in canvas units.</summary>
+    public Vector2 anchoredPosition;
+
+    /// <summary>Size beyond the stretch between the anchors; with equal anchors it is the size.</summary>
+    public Vector2 sizeDelta = new(100, 100);
+
+    private bool laidOut;
+    private Vector2 lastAnchorPoint;
+
+    /// <summary>The parent rectangle, if the parent is an interface object.</summary>
+    public RectTransform? ParentRect => Owner.Parent?.GetComponent<RectTransform>();
+
+    /// <summary>The rectangle in this object's local units, relative to its pivot.</summary>
+    public UIRect Rect
+    {
+        get
+        {
+            var size = Size;
+            return new UIRect(-pivot * size, size);
+        }
+    }
+
+    /// <summary>The size in canvas units: the parent's size between the anchors plus <see cref="sizeDelta"/>.</summary>
+    public Vector2 Size
+    {
+        get
+        {
+            if (Owner.GetComponent<Canvas>() is { } canvas && canvas.IsRootCanvas) return canvas.Size;
+            var parent = ParentRectOrCanvasSize();
+            return Vector2.Max(Vector2.Zero, parent.Size * (anchorMax - anchorMin) + sizeDelta);
+        }
+        set => sizeDelta = value - ParentRectOrCanvasSize().Size * (anchorMax - anchorMin);
+    }
+
+    /// <summary>The pivot's offset from the anchor point in the parent rectangle, in canvas units.</summary>
+    public Vector2 AnchoredPosition
+    {
+        get
+        {
+            var lp = Owner.LocalPosition;
+            return new Vector2(lp.X, lp.Y) - AnchorPoint(ParentRectOrCanvasSize());
+        }
+        set
+        {
+            var a = AnchorPoint(ParentRectOrCanvasSize());
+            var lp = Owner.LocalPosition;
+            Owner.LocalPosition = new Vector3(a + value, lp.Z);
+            anchoredPosition = value;
+            laidOut = true;
+            lastAnchorPoint = a;
+        }
+    }
+
+    private UIRect ParentRectOrCanvasSize()
+    {
+        var p = ParentRect;
+        if (p is not null) return p.Rect;
+        var canvas = Owner.GetComponentInParent<Canvas>();
+        var size = canvas?.Size ?? Vector2.Zero;
+        return new UIRect(-size * 0.5f, size);
+    }
+
+    private Vector2 AnchorPoint(UIRect parent) =>
+        parent.Min + parent.Size * (anchorMin + (anchorMax - anchorMin) * pivot);
+
+    /// <summary>Places the object in its parent rectangle (see the type summary).</summary>
+    internal void ApplyLayout()
+    {
+        if (Owner.GetComponent<Canvas>() is { IsRootCanvas: true }) return;
+        var a = AnchorPoint(ParentRectOrCanvasSize());
+        var lp = Owner.LocalPosition;
+        if (!laidOut)
+        {
+            Owner.LocalPosition = new Vector3(a + anchoredPosition, lp.Z);
+            laidOut = true;
+        }
+        else if (a != lastAnchorPoint)
+        {
+            Owner.LocalPosition = new Vector3(new Vector2(lp.X, lp.Y) + (a - lastAnchorPoint), lp.Z);
+        }
+        lastAnchorPoint = a;
+    }
+
+    /// <summary>The four corners in world space: bottom-left, top-left, top-right, bottom-right.</summary>
+    public void GetWorldCorners(Span<Vector3> corners)
+    {
+        var r = Rect;
+        corners[0] = Owner.TransformPoint(new Vector3(r.Min.X, r.Min.Y, 0));
+        corners[1] = Owner.TransformPoint(new Vector3(r.Min.X, r.Max.Y, 0));
+        corners[2] = Owner.TransformPoint(new Vector3(r.Max.X, r.Max.Y, 0));
+        corners[3] = Owner.TransformPoint(new Vector3(r.Max.X, r.Min.Y, 0));
+    }
+}

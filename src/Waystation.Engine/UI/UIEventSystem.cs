@@ -1,0 +1,203 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Waystation.Engine.Scene;
+
+namespace Waystation.Engine.UI;
+
+/// <summary>What the pointer is over: the topmost element that catches hits, and the button it belongs to.</summary>
+public readonly record struct UIHit(SceneObject Target, Graphic? Graphic, Button? Button);
+
+/// <summary>
+/// The interface layer's pointer handling for one scene. Once a frame, at the start of the frame step
+/// (driven by the canvases), it reads the scene's input: a press that begins on an interactable button
+/// holds that button, and a release over the same button clicks it. Hit tests take the element drawn
+/// last (on top); drawing follows canvas sorting order, then the hierarchy.
+/// </summary>
+public sealed class UIEventSystem
+{
+    private static readonly ConditionalWeakTable<Scene.Scene, UIEventSystem> Systems = new();
+
+    private readonly Scene.Scene scene;
+    private readonly List<Canvas> canvases = [];
+    private long canvasVersion = -1;
+    private long processedFrame = -1;
+
+    private UIEventSystem(Scene.Scene scene) => this.scene = scene;
+
+    public static UIEventSystem For(Scene.Scene scene) => Systems.GetValue(scene, static s => new UIEventSystem(s));
+
+    /// <summary>The button the current press began on, while the press lasts.</summary>
+    public Button? PressedButton { get; private set; }
+
+    /// <summary>The button under the pointer as of this frame's handling.</summary>
+    public Button? HoveredButton { get; private set; }
+
+    /// <summary>Whether the current press began over an interface element; false when nothing is pressed.</summary>
+    public bool PressBeganOverInterface { get; private set; }
+
+    /// <summary>Clicks delivered so far (for tools and tests).</summary>
+    public int Clicks { get; private set; }
+
+    /// <summary>The root canvases in drawing order (sorting order, then hierarchy), active or not.</summary>
+    public IReadOnlyList<Canvas> Canvases
+    {
+        get
+        {
+            if (canvasVersion != scene.HierarchyVersion) Gather();
+            return canvases;
+        }
+    }
+
+    private void Gather()
+    {
+        canvases.Clear();
+        foreach (var r in scene.Roots) Collect(r);
+        // List.Sort is not stable; a stable order keeps hierarchy order among equal sorting orders.
+        var ordered = canvases.Select((c, i) => (c, i)).OrderBy(p => p.c.sortingOrder).ThenBy(p => p.i).Select(p => p.c).ToList();
+        canvases.Clear();
+        canvases.AddRange(ordered);
+        canvasVersion = scene.HierarchyVersion;
+    }
+
+    private void Collect(SceneObject o)
+    {
+        if (o.IsDestroyed) return;
+        if (o.GetComponent<Canvas>() is { } c)
+        {
+            canvases.Add(c);
+            return;
+        }
+        foreach (var child in o.Children) Collect(child);
+    }
+
+    /// <summary>Lays out every active root canvas for the current screen size.</summary>
+    public void LayoutAll()
+    {
+        foreach (var c in Canvases)
+            if (c.IsActiveAndEnabled) c.Layout();
+    }
+
+    /// <summary>This frame's pointer handling; runs once a frame however often it is called.</summary>
+    public void Process()
+    {
+        if (processedFrame == scene.Time.FrameCount) return;
+        processedFrame = scene.Time.FrameCount;
+        LayoutAll();
+
+        var input = scene.Input;
+        var hit = Raycast(input.PointerPosition);
+        HoveredButton = hit?.Button;
+
+        if (input.PrimaryDown)
+        {
+            PressBeganOverInterface = hit is not null;
+            PressedButton = hit?.Button is { IsInteractable: true } b ? b : null;
+        }
+
+        if (input.PrimaryUp)
+        {
+            var pressed = PressedButton;
+            PressedButton = null;
+            PressBeganOverInterface = false;
+            if (pressed is not null && pressed.Exists() && pressed.IsInteractable && hit?.Button == pressed)
+            {
+                Clicks++;
+                pressed.onClick.Invoke();
+            }
+        }
+        else if (!input.PrimaryHeld && !input.PrimaryDown)
+        {
+            PressedButton = null;
+            PressBeganOverInterface = false;
+        }
+    }
+
+    /// <summary>
+    /// Whether the primary pointer is over an interface element: an element that catches hits lies under it,
+    /// or the press being held began on one (so a finger that slides off a button still belongs to the interface).
+    /// </summary>
+    public bool IsPointerOverInterface()
+    {
+        var input = scene.Input;
+        if (PressBeganOverInterface && input.PrimaryHeld) return true;
+        return Raycast(input.PointerPosition) is not null;
+    }
+
+    /// <summary>The same test for the touch with <paramref name="fingerId"/>; false when there is no such touch.</summary>
+    public bool IsPointerOverInterface(int fingerId)
+    {
+        var touches = scene.Input.Touches;
+        for (int i = 0; i < touches.Count; i++)
+        {
+            if (touches[i].FingerId != fingerId) continue;
+            if (i == 0 && PressBeganOverInterface && scene.Input.PrimaryHeld) return true;
+            return Raycast(touches[i].Position) is not null;
+        }
+        return false;
+    }
+
+    /// <summary>The topmost element under a screen point that catches hits, or null.</summary>
+    public UIHit? Raycast(Vector2 screenPoint)
+    {
+        var list = Canvases;
+        for (int i = list.Count - 1; i >= 0; i--)
+        {
+            var canvas = list[i];
+            if (!canvas.IsActiveAndEnabled) continue;
+            var hit = RaycastTree(canvas, canvas.Owner, screenPoint);
+            if (hit is not null) return hit;
+        }
+        return null;
+    }
+
+    private static UIHit? RaycastTree(Canvas canvas, SceneObject o, Vector2 p)
+    {
+        if (!o.ActiveSelf || o.IsDestroyed) return null;
+        // Children draw after their parent, so they are tested first, the last child first.
+        for (int i = o.ChildCount - 1; i >= 0; i--)
+        {
+            var h = RaycastTree(canvas, o.GetChild(i), p);
+            if (h is not null) return h;
+        }
+        if (o == canvas.Owner) return null;
+        var graphic = o.GetComponent<Graphic>();
+        bool catches = graphic is not null
+            ? graphic.Enabled && graphic.raycastTarget
+            : o.GetComponent<Button>() is { Enabled: true };
+        if (!catches) return null;
+        var rt = o.GetComponent<RectTransform>();
+        if (rt is null || !Contains(canvas, rt, p)) return null;
+        Button? button = null;
+        for (var a = o; a is not null && a != canvas.Owner.Parent; a = a.Parent)
+        {
+            if (a.GetComponent<Button>() is { Enabled: true } b)
+            {
+                button = b;
+                break;
+            }
+        }
+        return new UIHit(o, graphic, button);
+    }
+
+    /// <summary>Whether a screen point lies inside the rectangle as drawn on the screen (rotation and scale included).</summary>
+    public static bool Contains(Canvas canvas, RectTransform rect, Vector2 p)
+    {
+        Span<Vector3> corners = stackalloc Vector3[4];
+        rect.GetWorldCorners(corners);
+        Span<Vector2> s = stackalloc Vector2[4];
+        for (int i = 0; i < 4; i++) s[i] = canvas.WorldToScreen(corners[i]);
+        float area = 0;
+        for (int i = 0; i < 4; i++) area += Cross(s[i], s[(i + 1) % 4]);
+        if (MathF.Abs(area) < 1e-6f) return false;
+        float sign = MathF.Sign(area);
+        for (int i = 0; i < 4; i++)
+        {
+            var a = s[i];
+            var b = s[(i + 1) % 4];
+            if (Cross(b - a, p - a) * sign < 0) return false;
+        }
+        return true;
+    }
+
+    private static float Cross(Vector2 a, Vector2 b) => a.X * b.Y - a.Y * b.X;
+}
