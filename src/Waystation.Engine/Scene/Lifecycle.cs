@@ -91,6 +91,14 @@ internal sealed class Lifecycle(Scene scene)
         Apply();
     }
 
+    /// <summary>Brings several trees up together, so their creation steps run in one execution order.</summary>
+    public void RefreshTrees(IReadOnlyList<SceneObject> roots)
+    {
+        changed.Clear();
+        foreach (var r in roots) GatherTree(r);
+        Apply();
+    }
+
     private void GatherTree(SceneObject o)
     {
         foreach (var c in o.ComponentList)

@@ -116,6 +116,28 @@ public sealed class Scene
         Adopt(root);
     }
 
+    /// <summary>
+    /// Adds several trees at the top level at once, as a scene file does: every object is in place before
+    /// the first creation step runs, and creation steps run in execution order across all of them.
+    /// </summary>
+    public void AddAll(IReadOnlyList<SceneObject> newRoots)
+    {
+        foreach (var root in newRoots)
+        {
+            if (root.Scene is not null) throw new InvalidOperationException($"'{root.Name}' already belongs to a scene.");
+            if (root.Parent is not null) throw new InvalidOperationException($"'{root.Name}' is not the root of its tree.");
+        }
+        foreach (var root in newRoots)
+        {
+            roots.Add(root);
+            SetScene(root);
+            root.InvalidateTransformForced();
+        }
+        MarkHierarchyChanged();
+        foreach (var root in newRoots) EnterComponents(root);
+        Lifecycle.RefreshTrees(newRoots);
+    }
+
     private void Adopt(SceneObject root)
     {
         SetScene(root);
