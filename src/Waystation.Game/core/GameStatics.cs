@@ -1,0 +1,22 @@
+namespace Waystation.Game.Core;
+
+/// <summary>
+/// The game's static slots and broadcast lists live for the process; starting a game clears them all,
+/// so that one process can build several games one after another (tests do).
+/// </summary>
+public static class GameStatics
+{
+    private static readonly List<Action> Resets =
+    [
+        MainControl.ResetStatics,
+        LevelManager.ResetStatics,
+        MCoin.ResetStatics,
+        UI_Manager.ResetStatics,
+        WaitDestroyGroup.ResetStatics,
+    ];
+
+    public static void ResetAll()
+    {
+        foreach (var reset in Resets) reset();
+    }
+}

@@ -1,0 +1,12 @@
+using Waystation.Engine.Input;
+
+namespace Waystation.Game.Core;
+
+/// <summary>The developer shortcut: C adds 100 coins.</summary>
+public static class GetInput
+{
+    public static void UpdateInput()
+    {
+        if (MainControl.GameScene.Input.KeyDown(Key.C)) MCoin.GetCoin(100);
+    }
+}

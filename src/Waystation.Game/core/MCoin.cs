@@ -1,0 +1,44 @@
+using System.Globalization;
+using System.Numerics;
+using Waystation.Engine.Tweening;
+
+namespace Waystation.Game.Core;
+
+/// <summary>The coin wallet: one integer in the preference store. Every change goes through <see cref="GetCoin"/>.</summary>
+public static class MCoin
+{
+    private static Tween scale;
+
+    private static readonly Action<float> SetIconScale = static v => UI_Manager.CoinScale = new Vector3(v);
+    private static readonly Action ScaleBack = static () => MainControl.GameScene.Tweens.Value(1.5f, 1f, 0.2f, SetIconScale);
+
+    internal static void ResetStatics() => scale = default;
+
+    /// <summary>The balance; a fresh store gets 0, written and flushed at once. Not clamped: spenders check first.</summary>
+    public static int Coin
+    {
+        get
+        {
+            var prefs = MainControl.GameScene.Prefs;
+            if (!prefs.HasKey("Coin"))
+            {
+                prefs.SetInt("Coin", 0);
+                prefs.Flush();
+            }
+            return prefs.GetInt("Coin");
+        }
+        set => MainControl.GameScene.Prefs.SetInt("Coin", value);
+    }
+
+    /// <summary>Adds <paramref name="num"/> (which may be negative) to the balance, shows it and punches the coin icon.</summary>
+    public static void GetCoin(int num)
+    {
+        MainControl.Shake();
+        Coin += num;
+        UI_Manager.Coin = Coin.ToString(CultureInfo.InvariantCulture);
+        // The previous scale-up is killed rather than paused: the new punch overwrites the scale in the
+        // same frame either way, and a paused tween that nothing resumes would only pile up.
+        scale.Kill();
+        scale = MainControl.GameScene.Tweens.Value(1f, 1.5f, 0.2f, SetIconScale).OnComplete(ScaleBack);
+    }
+}

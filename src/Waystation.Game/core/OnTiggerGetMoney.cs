@@ -1,0 +1,18 @@
+using Waystation.Engine.Physics;
+using Waystation.Engine.Scene;
+
+namespace Waystation.Game.Core;
+
+/// <summary>A coin pickup: the player walking into it starts a flying coin, and the pickup is used up.</summary>
+public sealed class OnTiggerGetMoney : Behaviour
+{
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (other.Owner.Tag != "Player") return;
+        // Two colliders of one player body could both enter in the same step; the pickup pays once.
+        if (Owner.IsMarkedForDestruction) return;
+        MainControl.main!.ui!.GetCoin(Owner);
+        MainControl.Shake();
+        World.Destroy(Owner);
+    }
+}
