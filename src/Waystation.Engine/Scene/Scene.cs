@@ -33,6 +33,7 @@ public sealed class Scene
         ScreenWidth = services.ScreenWidth;
         ScreenHeight = services.ScreenHeight;
         Lifecycle = new Lifecycle(this);
+        Physics = new PhysicsWorld(this);
     }
 
     public GameTime Time { get; } = new();
@@ -47,7 +48,7 @@ public sealed class Scene
 
     public PreferenceStore Prefs { get; }
 
-    public PhysicsWorld Physics { get; } = new();
+    public PhysicsWorld Physics { get; }
 
     public TweenManager Tweens { get; } = new();
 
