@@ -18,7 +18,7 @@ public abstract class Collider : Component
     internal bool Registered;
     internal int PairEpoch;
     internal WorldShape Shape;
-    internal float SortKey;
+    internal Body? StepBody;
     private Body? cachedBody;
     private long bodyVersion = -1;
 
@@ -46,8 +46,37 @@ public abstract class Collider : Component
         return cachedBody is { Enabled: true, IsDestroyed: false } ? cachedBody : null;
     }
 
-    /// <summary>The shape in world space from the owner's current world transform.</summary>
-    internal abstract WorldShape ComputeShape();
+    // The last placement, so that objects that did not move keep their shape without recomputing it.
+    private bool shapeValid;
+    private Vector3 lastPosition;
+    private Quaternion lastRotation;
+    private Vector3 lastScale;
+    private ShapeParameters lastParameters;
+
+    /// <summary>Brings <see cref="Shape"/> up to date with the owner's world transform and the collider's settings.</summary>
+    internal void RefreshShape()
+    {
+        var o = Owner;
+        var position = o.Position;
+        var rotation = o.Rotation;
+        var scale = o.LossyScale;
+        var parameters = Parameters;
+        if (shapeValid && position == lastPosition && rotation == lastRotation && scale == lastScale && parameters == lastParameters)
+            return;
+        Shape = Place(parameters, position, rotation, scale);
+        shapeValid = true;
+        lastPosition = position;
+        lastRotation = rotation;
+        lastScale = scale;
+        lastParameters = parameters;
+    }
+
+    private protected abstract ShapeParameters Parameters { get; }
+
+    private protected abstract WorldShape Place(in ShapeParameters p, Vector3 position, Quaternion rotation, Vector3 scale);
+
+    private protected static Vector3 PlaceCenter(Vector3 center, Vector3 position, Quaternion rotation, Vector3 scale) =>
+        position + Vector3.Transform(center * scale, rotation);
 
     private protected static float MaxAbs(float a, float b) => MathF.Max(MathF.Abs(a), MathF.Abs(b));
 }
@@ -57,11 +86,10 @@ public sealed class BoxCollider : Collider
 {
     public Vector3 size = Vector3.One;
 
-    internal override WorldShape ComputeShape()
-    {
-        var o = Owner;
-        return WorldShape.Box(o.TransformPoint(center), o.Rotation, Vector3.Abs(size * o.LossyScale) * 0.5f);
-    }
+    private protected override ShapeParameters Parameters => new(center, size, 0, 0, default);
+
+    private protected override WorldShape Place(in ShapeParameters p, Vector3 position, Quaternion rotation, Vector3 scale) =>
+        WorldShape.Box(PlaceCenter(p.Center, position, rotation, scale), rotation, Vector3.Abs(p.Size * scale) * 0.5f);
 }
 
 /// <summary>A sphere; its radius grows with the largest of the object's scale factors.</summary>
@@ -69,12 +97,10 @@ public sealed class SphereCollider : Collider
 {
     public float radius = 0.5f;
 
-    internal override WorldShape ComputeShape()
-    {
-        var o = Owner;
-        var s = o.LossyScale;
-        return WorldShape.Sphere(o.TransformPoint(center), MathF.Abs(radius) * MaxAbs(s.X, MaxAbs(s.Y, s.Z)));
-    }
+    private protected override ShapeParameters Parameters => new(center, default, radius, 0, default);
+
+    private protected override WorldShape Place(in ShapeParameters p, Vector3 position, Quaternion rotation, Vector3 scale) =>
+        WorldShape.Sphere(PlaceCenter(p.Center, position, rotation, scale), MathF.Abs(p.Radius) * MaxAbs(scale.X, MaxAbs(scale.Y, scale.Z)));
 }
 
 public enum CapsuleAxis
@@ -95,23 +121,26 @@ public sealed class CapsuleCollider : Collider
     public float height = 2f;
     public CapsuleAxis direction = CapsuleAxis.Y;
 
-    internal override WorldShape ComputeShape()
+    private protected override ShapeParameters Parameters => new(center, default, radius, height, direction);
+
+    private protected override WorldShape Place(in ShapeParameters p, Vector3 position, Quaternion rotation, Vector3 scale)
     {
-        var o = Owner;
-        var s = o.LossyScale;
-        (Vector3 axis, float along, float across) = direction switch
+        (Vector3 axis, float along, float across) = p.Axis switch
         {
-            CapsuleAxis.X => (Vector3.UnitX, MathF.Abs(s.X), MaxAbs(s.Y, s.Z)),
-            CapsuleAxis.Z => (Vector3.UnitZ, MathF.Abs(s.Z), MaxAbs(s.X, s.Y)),
-            _ => (Vector3.UnitY, MathF.Abs(s.Y), MaxAbs(s.X, s.Z)),
+            CapsuleAxis.X => (Vector3.UnitX, MathF.Abs(scale.X), MaxAbs(scale.Y, scale.Z)),
+            CapsuleAxis.Z => (Vector3.UnitZ, MathF.Abs(scale.Z), MaxAbs(scale.X, scale.Y)),
+            _ => (Vector3.UnitY, MathF.Abs(scale.Y), MaxAbs(scale.X, scale.Z)),
         };
-        float r = MathF.Abs(radius) * across;
-        float half = MathF.Max(0f, MathF.Abs(height) * along * 0.5f - r);
-        var c = o.TransformPoint(center);
-        var d = Vector3.Transform(axis, o.Rotation) * half;
+        float r = MathF.Abs(p.Radius) * across;
+        float half = MathF.Max(0f, MathF.Abs(p.Height) * along * 0.5f - r);
+        var c = PlaceCenter(p.Center, position, rotation, scale);
+        var d = Vector3.Transform(axis, rotation) * half;
         return WorldShape.Capsule(c - d, c + d, r);
     }
 }
+
+/// <summary>A collider's own settings that, with its object's world transform, decide its world shape.</summary>
+internal readonly record struct ShapeParameters(Vector3 Center, Vector3 Size, float Radius, float Height, CapsuleAxis Axis);
 
 /// <summary>Marks an object whose colliders move as one body; only bodies enter trigger volumes.</summary>
 public sealed class Body : Component

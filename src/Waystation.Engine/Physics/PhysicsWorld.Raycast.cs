@@ -62,9 +62,9 @@ public sealed partial class PhysicsWorld
         normal = default;
         if (c.isTrigger && !includeTriggers) return false;
         if (!c.IsActiveAndEnabled) return false;
-        var shape = c.ComputeShape();
-        if (!Geometry.RayMeetsBounds(origin, dir, shape, maxDistance)) return false;
-        return Geometry.Ray(origin, dir, shape, out distance, out normal) && distance <= maxDistance;
+        c.RefreshShape();
+        if (!Geometry.RayMeetsBounds(origin, dir, c.Shape, maxDistance)) return false;
+        return Geometry.Ray(origin, dir, c.Shape, out distance, out normal) && distance <= maxDistance;
     }
 
     private sealed class HitOrder : IComparer<RaycastHit>

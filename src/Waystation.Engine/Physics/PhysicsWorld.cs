@@ -27,6 +27,9 @@ public sealed partial class PhysicsWorld
     // Every registered collider, kept sorted by the low x of its bounds for the sweep; from one step to the
     // next the order barely changes, so an insertion sort restores it in about linear time.
     private Collider[] sweep = new Collider[64];
+    private float[] sweepKeys = new float[64];
+    private float[] sweepMaxX = new float[64];
+    private bool[] sweepHasBody = new bool[64];
     private int sweepCount;
 
     // The overlaps found by the last step, sorted by pair key, and the buffer the next step fills.
@@ -79,7 +82,13 @@ public sealed partial class PhysicsWorld
         c.Registered = true;
         c.Seq = nextSeq++;
         colliders.Add(c);
-        if (sweepCount == sweep.Length) Array.Resize(ref sweep, sweep.Length * 2);
+        if (sweepCount == sweep.Length)
+        {
+            Array.Resize(ref sweep, sweep.Length * 2);
+            Array.Resize(ref sweepKeys, sweep.Length);
+            Array.Resize(ref sweepMaxX, sweep.Length);
+            Array.Resize(ref sweepHasBody, sweep.Length);
+        }
         sweep[sweepCount++] = c;
     }
 
@@ -133,7 +142,7 @@ public sealed partial class PhysicsWorld
         long version = scene.HierarchyVersion;
         PlaceShapes(version);
         SortSweep();
-        FindOverlaps(version);
+        FindOverlaps();
         Array.Sort(nextKeys, nextPairs, 0, nextCount);
         BuildEvents();
 
@@ -159,46 +168,65 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < sweepCount; i++)
         {
             var c = sweep[i];
-            c.SortKey = float.PositiveInfinity;
+            sweepKeys[i] = float.PositiveInfinity;
+            c.StepBody = null;
+            if (!c.IsActiveAndEnabled) continue;
+            c.StepBody = c.CurrentBody(version);
             // Only triggers and colliders of bodies can take part in a pair.
-            if (!c.IsActiveAndEnabled || (!c.isTrigger && c.CurrentBody(version) is null)) continue;
-            c.Shape = c.ComputeShape();
+            if (!c.isTrigger && c.StepBody is null) continue;
+            c.RefreshShape();
             float key = c.Shape.Min.X;
             // A shape with a NaN coordinate would break the sweep order; it reports nothing instead.
-            if (!float.IsNaN(key) && !float.IsNaN(c.Shape.Max.X)) c.SortKey = key;
+            if (!float.IsNaN(key) && !float.IsNaN(c.Shape.Max.X)) sweepKeys[i] = key;
         }
     }
 
     private void SortSweep()
     {
+        var keys = sweepKeys;
         for (int i = 1; i < sweepCount; i++)
         {
+            float key = keys[i];
+            if (keys[i - 1] <= key) continue;
             var c = sweep[i];
-            float key = c.SortKey;
             int j = i - 1;
-            while (j >= 0 && sweep[j].SortKey > key)
+            while (j >= 0 && keys[j] > key)
             {
                 sweep[j + 1] = sweep[j];
+                keys[j + 1] = keys[j];
                 j--;
             }
             sweep[j + 1] = c;
+            keys[j + 1] = key;
         }
     }
 
-    private void FindOverlaps(long version)
+    private void FindOverlaps()
     {
         nextCount = 0;
-        for (int i = 0; i < sweepCount; i++)
+        var keys = sweepKeys;
+        var maxXs = sweepMaxX;
+        var hasBody = sweepHasBody;
+        // The inner loop reads flat arrays only, and touches a collider just for pairs that may count.
+        int live = 0;
+        while (live < sweepCount && !float.IsPositiveInfinity(keys[live]))
         {
-            var a = sweep[i];
-            if (float.IsPositiveInfinity(a.SortKey)) break;
-            float maxX = a.Shape.Max.X;
-            for (int j = i + 1; j < sweepCount; j++)
+            maxXs[live] = sweep[live].Shape.Max.X;
+            hasBody[live] = sweep[live].StepBody is not null;
+            live++;
+        }
+        for (int i = 0; i < live; i++)
+        {
+            float maxX = maxXs[i];
+            bool aBody = hasBody[i];
+            for (int j = i + 1; j < live && keys[j] <= maxX; j++)
             {
+                // Without a body on either side there is no pair (static trigger volumes overlapping each other).
+                if (!aBody && !hasBody[j]) continue;
+                var a = sweep[i];
                 var b = sweep[j];
-                if (b.SortKey > maxX) break;
                 if (!a.Shape.BoundsOverlap(b.Shape)) continue;
-                if (!Classify(a, b, version, out var pair)) continue;
+                if (!Classify(a, b, out var pair)) continue;
                 if (!Geometry.Overlaps(a.Shape, b.Shape)) continue;
                 if (nextCount == nextPairs.Length)
                 {
@@ -214,11 +242,11 @@ public sealed partial class PhysicsWorld
     private static long Key(Collider trigger, Collider other) => ((long)trigger.Seq << 32) | (uint)other.Seq;
 
     /// <summary>Which of the two is the trigger volume of the pair, if they form one at all.</summary>
-    private static bool Classify(Collider a, Collider b, long version, out Pair pair)
+    private static bool Classify(Collider a, Collider b, out Pair pair)
     {
         pair = default;
-        var bodyA = a.CurrentBody(version);
-        var bodyB = b.CurrentBody(version);
+        var bodyA = a.StepBody;
+        var bodyB = b.StepBody;
         if (bodyA is not null && bodyA == bodyB) return false;
         bool aTriggers = a.isTrigger && bodyB is not null;
         bool bTriggers = b.isTrigger && bodyA is not null;
