@@ -1,3 +1,5 @@
+using System.Numerics;
+using Waystation.Engine.Mathematics;
 using Waystation.Engine.Physics;
 
 namespace Waystation.Engine.Tests.Physics;
@@ -75,5 +77,45 @@ public class ShapeOverlapTests
 
             Assert.True(overlap == (f.Take().Count == 1), $"trigger '{trigger}' and body '{body}' should {(overlap ? "" : "not ")}overlap");
         }
+    }
+
+    public enum Change
+    {
+        MoveParent,
+        ScaleParent,
+        TurnObject,
+        GrowSize,
+        ShiftCenter,
+    }
+
+    [Theory]
+    [InlineData(Change.MoveParent)]
+    [InlineData(Change.ScaleParent)]
+    [InlineData(Change.TurnObject)]
+    [InlineData(Change.GrowSize)]
+    [InlineData(Change.ShiftCenter)]
+    public void A_volume_follows_changes_of_its_placement_and_settings(Change change)
+    {
+        // A long thin volume beside a resting body: every change below brings it over the body.
+        var f = new PhysicsScene();
+        var parent = f.Scene.CreateObject("Parent");
+        var volume = f.Volume("Volume", new Vector3(0, 0, 0), parent);
+        var box = volume.GetComponent<BoxCollider>()!;
+        box.size = new Vector3(0.2f, 0.2f, 4f);
+        f.Body("Player", new Vector3(1.5f, 0, 0));
+        f.Steps(2);
+        Assert.Empty(f.Take());
+
+        switch (change)
+        {
+            case Change.MoveParent: parent.Position = new Vector3(1.2f, 0, 0); break;
+            case Change.ScaleParent: parent.LocalScale = new Vector3(12, 1, 1); break;
+            case Change.TurnObject: volume.LocalRotation = Rotations.Euler(0, 90, 0); break;
+            case Change.GrowSize: box.size = new Vector3(3, 0.2f, 4); break;
+            case Change.ShiftCenter: box.center = new Vector3(1.5f, 0, 0); break;
+        }
+        f.Steps(1);
+
+        Assert.Equal(["Volume enter Player", "Player enter Volume"], f.Take());
     }
 }
