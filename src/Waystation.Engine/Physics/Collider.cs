@@ -103,6 +103,7 @@ public sealed class SphereCollider : Collider
         WorldShape.Sphere(PlaceCenter(p.Center, position, rotation, scale), MathF.Abs(p.Radius) * MaxAbs(scale.X, MaxAbs(scale.Y, scale.Z)));
 }
 
+/// <summary>The local axis a capsule lies along.</summary>
 public enum CapsuleAxis
 {
     X = 0,
@@ -142,7 +143,11 @@ public sealed class CapsuleCollider : Collider
 /// <summary>A collider's own settings that, with its object's world transform, decide its world shape.</summary>
 internal readonly record struct ShapeParameters(Vector3 Center, Vector3 Size, float Radius, float Height, CapsuleAxis Axis);
 
-/// <summary>Marks an object whose colliders move as one body; only bodies enter trigger volumes.</summary>
+/// <summary>
+/// Marks an object whose colliders (on it and its descendants) move as one body; only bodies enter trigger
+/// volumes, and a body's colliders never pair with its own trigger volumes. A disabled body takes part in no
+/// pair: its overlaps end with a leave event, since its colliders are still there.
+/// </summary>
 public sealed class Body : Component
 {
     /// <summary>Moved by game code, not by forces (the game moves every body itself).</summary>
