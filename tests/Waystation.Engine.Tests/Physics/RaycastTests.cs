@@ -116,7 +116,7 @@ public class RaycastTests
     {
         var f = new PhysicsScene();
         var o = f.Scene.CreateObject("Target");
-        ShapeSpec.Build(o, shape);
+        ShapeBuilder.Build(o, shape);
         // Offsets shift the ray along x for the box and along y for the capsule cap.
         var origin = shape.StartsWith("capsule", StringComparison.Ordinal) ? new Vector3(0, offset, 0) : new Vector3(offset, 0, 0);
 

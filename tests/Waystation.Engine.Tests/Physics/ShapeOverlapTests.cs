@@ -67,11 +67,11 @@ public class ShapeOverlapTests
         {
             var f = new PhysicsScene();
             var volume = f.Scene.CreateObject("Volume");
-            ShapeSpec.Build(volume, trigger).isTrigger = true;
+            ShapeBuilder.Build(volume, trigger).isTrigger = true;
             volume.AddComponent<Recorder>().log = f.Log;
             var mover = f.Scene.CreateObject("Body");
             mover.AddComponent<Body>();
-            ShapeSpec.Build(mover, body);
+            ShapeBuilder.Build(mover, body);
 
             f.Steps(1);
 

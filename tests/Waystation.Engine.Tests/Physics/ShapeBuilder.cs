@@ -11,11 +11,11 @@ namespace Waystation.Engine.Tests.Physics;
 /// the kind (box, sphere, capsule), then optional size=, r=, h=, axis=, center= for the collider and
 /// at=, rot= (Euler degrees), scale= for its object. Defaults are the colliders' own.
 /// </summary>
-internal static class ShapeSpec
+internal static class ShapeBuilder
 {
-    public static Collider Build(SceneObject o, string spec)
+    public static Collider Build(SceneObject o, string description)
     {
-        var words = spec.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        var words = description.Split(' ', StringSplitOptions.RemoveEmptyEntries);
         Collider c = words[0] switch
         {
             "box" => o.AddComponent<BoxCollider>(),
