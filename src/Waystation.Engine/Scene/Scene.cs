@@ -35,6 +35,7 @@ public sealed class Scene
         ScreenHeight = services.ScreenHeight;
         Lifecycle = new Lifecycle(this);
         Tweens = new TweenManager(Time, Log);
+        Physics = new PhysicsWorld(this);
     }
 
     public GameTime Time { get; } = new();
@@ -52,7 +53,7 @@ public sealed class Scene
     /// <summary>The per-user data folder for JSON records.</summary>
     public DataFolder Data { get; }
 
-    public PhysicsWorld Physics { get; } = new();
+    public PhysicsWorld Physics { get; }
 
     /// <summary>The scene's tweens, stamped with its game time.</summary>
     public TweenManager Tweens { get; }
