@@ -6,6 +6,7 @@ using Waystation.Engine.Scene;
 using Waystation.Engine.Storage;
 using Waystation.Engine.UI;
 using Waystation.Game.Core;
+using Waystation.Game.Player;
 
 namespace Waystation.Game.Tests;
 
@@ -26,10 +27,10 @@ public sealed class TemplateTable : ITemplateSource
 
 /// <summary>
 /// A small boot scene built in code: the root, a HUD (canvas, interface camera, coin icon and label,
-/// level label), the level manager and the template holder, with a "Level1" template holding a floor,
-/// a destroy group and the objects a test adds to it before start-up.
+/// level label, joystick), the level manager and the template holder, with a "Level1" template holding
+/// a floor with its walking bounds, a destroy group and the objects a test adds to it before start-up.
 /// </summary>
-public sealed class TestGame
+public sealed partial class TestGame
 {
     public TestGame(int seed = 0, PreferenceStore? prefs = null, DataFolder? data = null, Action<SceneObject>? buildLevel = null)
     {
@@ -41,6 +42,7 @@ public sealed class TestGame
         var floor = new SceneObject("Floor");
         floor.SetParent(level1, keepWorld: false);
         floor.AddComponent(new MeshRenderer { mesh = PrimitiveMesh.Plane, size = new Vector3(20, 1, 20) });
+        floor.AddComponent(new WalkBounds { size = new Vector2(FloorWalkSize, FloorWalkSize) });
         var group = new SceneObject("WaitDestroy");
         group.SetParent(level1, keepWorld: false);
         group.AddComponent<WaitDestroyGroup>();
@@ -59,7 +61,9 @@ public sealed class TestGame
         var canvasRect = canvasObj.AddComponent<RectTransform>();
         var uiCamera = Child(canvasObj, "UICamera").AddComponent<Camera>();
         uiCamera.Owner.LocalPosition = new Vector3(0, 0, -100);
-        canvasObj.AddComponent(new Canvas { renderMode = CanvasRenderMode.ScreenSpaceCamera, worldCamera = uiCamera });
+        // The camera rides inside the canvas it shows, so it must sit exactly the plane distance behind it;
+        // at any other depth each layout would move the canvas (and the camera with it) by the difference.
+        canvasObj.AddComponent(new Canvas { renderMode = CanvasRenderMode.ScreenSpaceCamera, worldCamera = uiCamera, planeDistance = 100 });
         var coinBar = Child(canvasObj, "CoinBar");
         coinBar.AddComponent(new RectTransform { anchorMin = new Vector2(0, 1), anchorMax = new Vector2(0, 1), anchoredPosition = new Vector2(80, -40) });
         CoinIcon = Child(coinBar, "CoinIcon");
@@ -72,6 +76,8 @@ public sealed class TestGame
         levelLabel.AddComponent(new RectTransform { anchorMin = new Vector2(0.5f, 1), anchorMax = new Vector2(0.5f, 1), anchoredPosition = new Vector2(0, -40) });
         ui.levelText = levelLabel.AddComponent<Text>();
         ui.coinTarTrans = CoinIcon;
+        Rocker = BuildJoystick(canvasObj);
+        ui.UI_Control = Rocker;
         _ = canvasRect;
 
         var levelObj = new SceneObject("Level");

@@ -1,3 +1,5 @@
+using Waystation.Game.Player;
+
 namespace Waystation.Game.Core;
 
 /// <summary>
@@ -13,6 +15,9 @@ public static class GameStatics
         MCoin.ResetStatics,
         UI_Manager.ResetStatics,
         WaitDestroyGroup.ResetStatics,
+        UI_Rocker.ResetStatics,
+        PlayerMove.ResetStatics,
+        WalkBounds.ResetStatics,
     ];
 
     public static void ResetAll()

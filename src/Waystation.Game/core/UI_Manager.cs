@@ -3,6 +3,7 @@ using Waystation.Engine.Rendering;
 using Waystation.Engine.Scene;
 using Waystation.Engine.Tweening;
 using Waystation.Engine.UI;
+using Waystation.Game.Player;
 
 namespace Waystation.Game.Core;
 
@@ -12,6 +13,9 @@ namespace Waystation.Game.Core;
 /// </summary>
 public sealed class UI_Manager : Behaviour
 {
+    /// <summary>The virtual joystick, published at start-up.</summary>
+    public UI_Rocker? UI_Control;
+
     public Text? coinText;
     public static Text? CoinText;
 
@@ -62,6 +66,7 @@ public sealed class UI_Manager : Behaviour
 
     public void Init()
     {
+        UI_Rocker.ui_Control = UI_Control;
         CoinText = coinText;
         MCoin.GetCoin(0);
     }

@@ -1,0 +1,51 @@
+using System.Numerics;
+using Waystation.Engine.Scene;
+
+namespace Waystation.Game.Player;
+
+/// <summary>
+/// The facility floor as a rectangle on the ground, axis-aligned in world X and Z and centred on this
+/// object's world position plus <see cref="center"/>. The walking character stays inside it; a step that
+/// would leave it stops at its edge. The latest enabled rectangle is the one in force.
+/// </summary>
+public sealed class WalkBounds : Behaviour
+{
+    public static WalkBounds? ins;
+
+    /// <summary>Offset of the rectangle's centre from this object, in world X and Z.</summary>
+    public Vector2 center;
+
+    /// <summary>Width along world X and depth along world Z.</summary>
+    public Vector2 size = new(20, 20);
+
+    internal static void ResetStatics() => ins = null;
+
+    protected override void OnEnable() => ins = this;
+
+    protected override void OnDisable()
+    {
+        if (ins == this) ins = null;
+    }
+
+    /// <summary>
+    /// Where a step from <paramref name="from"/> to <paramref name="to"/> ends. Inside the rectangle it ends at
+    /// <paramref name="to"/>, at the edge it stops there. A character that stands outside (brought there by
+    /// something other than walking) is not pulled in: it may walk back in, but not further out.
+    /// </summary>
+    public Vector3 Limit(Vector3 from, Vector3 to)
+    {
+        var p = Owner.Position;
+        var c = new Vector2(p.X + center.X, p.Z + center.Y);
+        var half = Vector2.Abs(size) * 0.5f;
+        to.X = LimitAxis(from.X, to.X, c.X - half.X, c.X + half.X);
+        to.Z = LimitAxis(from.Z, to.Z, c.Y - half.Y, c.Y + half.Y);
+        return to;
+    }
+
+    private static float LimitAxis(float from, float to, float min, float max)
+    {
+        if (to > max && to > from) return Math.Max(from, max);
+        if (to < min && to < from) return Math.Min(from, min);
+        return to;
+    }
+}
