@@ -32,10 +32,10 @@ public sealed class TemplateTable : ITemplateSource
 /// </summary>
 public sealed partial class TestGame
 {
-    public TestGame(int seed = 0, PreferenceStore? prefs = null, DataFolder? data = null, Action<SceneObject>? buildLevel = null)
+    public TestGame(int seed = 0, PreferenceStore? prefs = null, DataFolder? data = null, Action<SceneObject>? buildLevel = null, float frameSeconds = HeadlessHost.DefaultFrame)
     {
         GameStatics.ResetAll();
-        Host = new HeadlessHost(seed, prefs: prefs, data: data);
+        Host = new HeadlessHost(seed, frameSeconds, prefs, data: data);
         GameServices.Templates = Templates;
 
         var level1 = new SceneObject("Level1");
