@@ -11,6 +11,7 @@ internal static class Program
         ["engine"] = EngineBench.Run,
         ["storage"] = StorageBench.Run,
         ["tweens"] = TweenBench.Run,
+        ["player"] = PlayerBench.Run,
     };
 
     private static int Main(string[] args)
