@@ -129,6 +129,8 @@ public class PlayerMoveTests
     {
         var (game, player) = Start();
         var anm = Anm(player);
+        // Ahead of the HUD in the tree, so only the joystick's priority puts its frame step first.
+        player.SetAsFirstSibling();
         game.Host.RunSeconds(0.5);
         int baseline = game.Scene.Tweens.LiveCount;
         for (int press = 0; press < 20; press++)
