@@ -26,26 +26,18 @@ public sealed class TemplateTable : ITemplateSource
 
 /// <summary>
 /// A small boot scene built in code: the root, a HUD (canvas, interface camera, coin icon and label,
-/// level label), the level manager and the template holder, with a "Level1" template holding a floor,
-/// a destroy group and the objects a test adds to it before start-up.
+/// level label, the closed shop panel), the level manager and the template holder, with a "Level1"
+/// template holding a floor, a destroy group and the objects a test adds to it before start-up
+/// (<c>buildLevel</c>, or <c>build</c> where the addition needs the boot scene, as a shop spot does).
 /// </summary>
 public sealed class TestGame
 {
-    public TestGame(int seed = 0, PreferenceStore? prefs = null, DataFolder? data = null, Action<SceneObject>? buildLevel = null)
+    public TestGame(int seed = 0, PreferenceStore? prefs = null, DataFolder? data = null, Action<SceneObject>? buildLevel = null,
+        Action<TestGame, SceneObject>? build = null)
     {
         GameStatics.ResetAll();
         Host = new HeadlessHost(seed, prefs: prefs, data: data);
         GameServices.Templates = Templates;
-
-        var level1 = new SceneObject("Level1");
-        var floor = new SceneObject("Floor");
-        floor.SetParent(level1, keepWorld: false);
-        floor.AddComponent(new MeshRenderer { mesh = PrimitiveMesh.Plane, size = new Vector3(20, 1, 20) });
-        var group = new SceneObject("WaitDestroy");
-        group.SetParent(level1, keepWorld: false);
-        group.AddComponent<WaitDestroyGroup>();
-        buildLevel?.Invoke(level1);
-        Templates.Templates["Level1"] = level1;
 
         var camera = new SceneObject("MainCamera");
         camera.LocalPosition = new Vector3(0, 8, -8);
@@ -73,6 +65,18 @@ public sealed class TestGame
         ui.levelText = levelLabel.AddComponent<Text>();
         ui.coinTarTrans = CoinIcon;
         _ = canvasRect;
+        Shop = ShopFixture.Build(canvasObj);
+
+        var level1 = new SceneObject("Level1");
+        var floor = new SceneObject("Floor");
+        floor.SetParent(level1, keepWorld: false);
+        floor.AddComponent(new MeshRenderer { mesh = PrimitiveMesh.Plane, size = new Vector3(20, 1, 20) });
+        var group = new SceneObject("WaitDestroy");
+        group.SetParent(level1, keepWorld: false);
+        group.AddComponent<WaitDestroyGroup>();
+        buildLevel?.Invoke(level1);
+        build?.Invoke(this, level1);
+        Templates.Templates["Level1"] = level1;
 
         var levelObj = new SceneObject("Level");
         var level = levelObj.AddComponent<LevelManager>();
@@ -106,6 +110,9 @@ public sealed class TestGame
     public SceneObject Hud { get; }
 
     public SceneObject CoinIcon { get; }
+
+    /// <summary>The shop under the HUD canvas (see <see cref="ShopFixture"/>).</summary>
+    public ShopFixture Shop { get; }
 
     public UI_Manager Ui => ui;
 

@@ -13,6 +13,8 @@ public static class GameStatics
         MCoin.ResetStatics,
         UI_Manager.ResetStatics,
         WaitDestroyGroup.ResetStatics,
+        Economy.LevelUpUI.ResetStatics,
+        Player.PlayerHand.ResetStatics,
     ];
 
     public static void ResetAll()
