@@ -183,4 +183,20 @@ public class ShopTests
         Assert.Equal(2, LevelUpUI.Level(0));
         Assert.Equal(4, PlayerHand.MaxItmeNum);
     }
+
+    private sealed class CreationProbe : Behaviour
+    {
+        public static LevelUpUI? Seen;
+
+        protected override void OnCreate() => Seen = LevelUpUI.ins;
+    }
+
+    [Fact]
+    public void The_shop_slot_is_set_before_the_level_built_by_the_root_creates_its_behaviours()
+    {
+        CreationProbe.Seen = null;
+        var game = new TestGame(buildLevel: level => TestGame.Child(level, "Probe").AddComponent<CreationProbe>());
+        Assert.NotNull(CreationProbe.Seen);
+        Assert.Same(game.Shop.Ui, CreationProbe.Seen);
+    }
 }
