@@ -11,6 +11,7 @@ internal static class Program
         ["engine"] = EngineBench.Run,
         ["storage"] = StorageBench.Run,
         ["tweens"] = TweenBench.Run,
+        ["carry"] = CarryBench.Run,
     };
 
     private static int Main(string[] args)

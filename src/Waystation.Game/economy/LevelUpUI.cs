@@ -35,6 +35,9 @@ public sealed class LevelUpUI : Behaviour
 
     public const string MaxLabel = "MAX";
 
+    /// <summary>How many upgrades the shop sells (0 capacity, 1 brush cycle, 2 heart interval).</summary>
+    public const int UpgradeCount = 3;
+
     public static readonly Color Affordable = new(1f, 1f, 1f, 1f);
 
     public static readonly Color Unaffordable = new(0.4f, 0.4f, 0.4f, 1f);
