@@ -12,6 +12,7 @@ internal static class Program
         ["storage"] = StorageBench.Run,
         ["tweens"] = TweenBench.Run,
         ["player"] = PlayerBench.Run,
+        ["carry"] = CarryBench.Run,
     };
 
     private static int Main(string[] args)

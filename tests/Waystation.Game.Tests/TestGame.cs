@@ -27,27 +27,19 @@ public sealed class TemplateTable : ITemplateSource
 
 /// <summary>
 /// A small boot scene built in code: the root, a HUD (canvas, interface camera, coin icon and label,
-/// level label, joystick), the level manager and the template holder, with a "Level1" template holding
-/// a floor with its walking bounds, a destroy group and the objects a test adds to it before start-up.
+/// level label, joystick, the closed shop panel), the level manager and the template holder, with a
+/// "Level1" template holding a floor with its walking bounds, a destroy group and the objects a test adds
+/// to it before start-up (<c>buildLevel</c>, or <c>build</c> where the addition needs the boot scene, as a
+/// shop spot does).
 /// </summary>
 public sealed partial class TestGame
 {
-    public TestGame(int seed = 0, PreferenceStore? prefs = null, DataFolder? data = null, Action<SceneObject>? buildLevel = null, float frameSeconds = HeadlessHost.DefaultFrame)
+    public TestGame(int seed = 0, PreferenceStore? prefs = null, DataFolder? data = null, Action<SceneObject>? buildLevel = null,
+        Action<TestGame, SceneObject>? build = null, float frameSeconds = HeadlessHost.DefaultFrame)
     {
         GameStatics.ResetAll();
         Host = new HeadlessHost(seed, frameSeconds, prefs, data: data);
         GameServices.Templates = Templates;
-
-        var level1 = new SceneObject("Level1");
-        var floor = new SceneObject("Floor");
-        floor.SetParent(level1, keepWorld: false);
-        floor.AddComponent(new MeshRenderer { mesh = PrimitiveMesh.Plane, size = new Vector3(20, 1, 20) });
-        floor.AddComponent(new WalkBounds { size = new Vector2(FloorWalkSize, FloorWalkSize) });
-        var group = new SceneObject("WaitDestroy");
-        group.SetParent(level1, keepWorld: false);
-        group.AddComponent<WaitDestroyGroup>();
-        buildLevel?.Invoke(level1);
-        Templates.Templates["Level1"] = level1;
 
         var camera = new SceneObject("MainCamera");
         camera.LocalPosition = new Vector3(0, 8, -8);
@@ -79,6 +71,19 @@ public sealed partial class TestGame
         Rocker = BuildJoystick(canvasObj);
         ui.UI_Control = Rocker;
         _ = canvasRect;
+        Shop = ShopFixture.Build(canvasObj);
+
+        var level1 = new SceneObject("Level1");
+        var floor = new SceneObject("Floor");
+        floor.SetParent(level1, keepWorld: false);
+        floor.AddComponent(new MeshRenderer { mesh = PrimitiveMesh.Plane, size = new Vector3(20, 1, 20) });
+        floor.AddComponent(new WalkBounds { size = new Vector2(FloorWalkSize, FloorWalkSize) });
+        var group = new SceneObject("WaitDestroy");
+        group.SetParent(level1, keepWorld: false);
+        group.AddComponent<WaitDestroyGroup>();
+        buildLevel?.Invoke(level1);
+        build?.Invoke(this, level1);
+        Templates.Templates["Level1"] = level1;
 
         var levelObj = new SceneObject("Level");
         var level = levelObj.AddComponent<LevelManager>();
@@ -112,6 +117,9 @@ public sealed partial class TestGame
     public SceneObject Hud { get; }
 
     public SceneObject CoinIcon { get; }
+
+    /// <summary>The shop under the HUD canvas (see <see cref="ShopFixture"/>).</summary>
+    public ShopFixture Shop { get; }
 
     public UI_Manager Ui => ui;
 

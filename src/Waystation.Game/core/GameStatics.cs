@@ -18,6 +18,8 @@ public static class GameStatics
         UI_Rocker.ResetStatics,
         PlayerMove.ResetStatics,
         WalkBounds.ResetStatics,
+        Economy.LevelUpUI.ResetStatics,
+        Player.PlayerHand.ResetStatics,
     ];
 
     public static void ResetAll()

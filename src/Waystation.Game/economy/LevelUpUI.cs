@@ -1,0 +1,139 @@
+using System.Globalization;
+using Waystation.Engine.Rendering;
+using Waystation.Engine.Scene;
+using Waystation.Engine.UI;
+using Waystation.Game.Core;
+
+namespace Waystation.Game.Economy;
+
+/// <summary>
+/// The upgrade shop's panel logic: three upgrades of three steps each, their prices and stored levels.
+/// Other behaviours read the levels through <see cref="ins"/> (or <see cref="Level"/>) whenever they need
+/// them, so a bought step takes effect at once: 0 carrying capacity, 1 brush cycle, 2 heart interval.
+/// </summary>
+[ExecutionOrder(-5)]
+public sealed class LevelUpUI : Behaviour
+{
+    public static LevelUpUI? ins;
+
+    /// <summary>Entry k buys the next step of upgrade k.</summary>
+    public List<Button> btnsList = [];
+
+    /// <summary>Entry k shows the next price of upgrade k, or "MAX"; its length is the number of upgrades shown.</summary>
+    public List<Text> textList = [];
+
+    /// <summary>Entry k is tinted with the state of button k.</summary>
+    public List<Image> imgList = [];
+
+    /// <summary>Entry k takes the same tint as entry k of <see cref="imgList"/>.</summary>
+    public List<Image> imgList2 = [];
+
+    // Row k is upgrade k; entry L is the price of the step from level L to L + 1. The row length is the top level.
+    private static readonly int[][] needMoney = [[20, 50, 100], [20, 50, 100], [20, 50, 100]];
+
+    private const string key = "NEEDMONEY";
+
+    public const string MaxLabel = "MAX";
+
+    /// <summary>How many upgrades the shop sells (0 capacity, 1 brush cycle, 2 heart interval).</summary>
+    public const int UpgradeCount = 3;
+
+    public static readonly Color Affordable = new(1f, 1f, 1f, 1f);
+
+    public static readonly Color Unaffordable = new(0.4f, 0.4f, 0.4f, 1f);
+
+    internal static void ResetStatics() => ins = null;
+
+    /// <summary>The highest level of upgrade <paramref name="i"/>.</summary>
+    public static int MaxLevel(int i) => i >= 0 && i < needMoney.Length ? needMoney[i].Length : 0;
+
+    /// <summary>
+    /// The level of upgrade <paramref name="i"/> as the shop reports it; 0 while the game has no shop, so that
+    /// stands and hands built without one still work.
+    /// </summary>
+    public static int Level(int i)
+    {
+        if (ins.Exists()) return ins.GetLevel(i);
+        return MainControl.main.Exists() ? StoredLevel(MainControl.GameScene, i) : 0;
+    }
+
+    // The level is first read while the boot scene is still being created: the root builds the level, and its
+    // hand and brush sources read upgrade levels, before this behaviour's own creation step. The slot is set as
+    // soon as the shop is part of the scene, so that those reads find it.
+    protected override void OnSceneEnter(Scene scene)
+    {
+        base.OnSceneEnter(scene);
+        ins = this;
+    }
+
+    protected override void OnSceneLeave(Scene scene)
+    {
+        if (ins == this) ins = null;
+        base.OnSceneLeave(scene);
+    }
+
+    protected override void OnCreate()
+    {
+        ins = this;
+        Refresh();
+        for (int k = 0; k < btnsList.Count; k++)
+        {
+            int upgrade = k;
+            if (btnsList[k].Exists()) btnsList[k].onClick.AddListener(() => OnBtnClick(upgrade));
+        }
+    }
+
+    /// <summary>The stored level of upgrade <paramref name="i"/>; 0 when it was never written (nothing is written here).</summary>
+    public int GetLevel(int i) => StoredLevel(World, i);
+
+    private static int StoredLevel(Scene scene, int i) => scene.Prefs.GetInt(Key(i), 0);
+
+    private static string Key(int i) => key + i.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>Brings prices, button states and tints up to date.</summary>
+    public void Refresh()
+    {
+        var prefs = World.Prefs;
+        int shown = Math.Min(textList.Count, needMoney.Length);
+        for (int k = 0; k < shown; k++)
+        {
+            if (!prefs.HasKey(Key(k))) prefs.SetInt(Key(k), 0);
+            int level = prefs.GetInt(Key(k));
+            bool canBuy;
+            string label;
+            if (level >= 0 && level < needMoney[k].Length)
+            {
+                int price = needMoney[k][level];
+                label = price.ToString(CultureInfo.InvariantCulture);
+                canBuy = MCoin.Coin >= price;
+            }
+            else
+            {
+                label = MaxLabel;
+                canBuy = false;
+            }
+            if (textList[k].Exists()) textList[k].text = label;
+            if (k < btnsList.Count && btnsList[k].Exists()) btnsList[k].interactable = canBuy;
+            var tint = canBuy ? Affordable : Unaffordable;
+            if (k < imgList.Count && imgList[k].Exists()) imgList[k].color = tint;
+            if (k < imgList2.Count && imgList2[k].Exists()) imgList2[k].color = tint;
+        }
+    }
+
+    /// <summary>
+    /// Buys the next step of upgrade <paramref name="i"/>. A step the balance does not cover, or one past the
+    /// top level, changes nothing: the button's state may be stale, since the balance can change while the
+    /// panel is open and the panel is only brought up to date on a purchase or when the player steps on the spot.
+    /// </summary>
+    public void OnBtnClick(int i)
+    {
+        if (i < 0 || i >= needMoney.Length) return;
+        int level = GetLevel(i);
+        if (level < 0 || level >= needMoney[i].Length) return;
+        int price = needMoney[i][level];
+        if (MCoin.Coin < price) return;
+        MCoin.GetCoin(-price);
+        World.Prefs.SetInt(Key(i), level + 1);
+        Refresh();
+    }
+}
