@@ -91,6 +91,13 @@ internal sealed class Lifecycle(Scene scene)
         Apply();
     }
 
+    public void RefreshTrees(IReadOnlyList<SceneObject> trees)
+    {
+        changed.Clear();
+        foreach (var t in trees) GatherTree(t);
+        Apply();
+    }
+
     private void GatherTree(SceneObject o)
     {
         foreach (var c in o.ComponentList)

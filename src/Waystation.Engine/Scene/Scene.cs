@@ -110,6 +110,25 @@ public sealed class Scene
         Adopt(root);
     }
 
+    /// <summary>
+    /// Adds several trees built outside any scene at the top level at once: all of them are in the scene
+    /// before the first creation step runs, and creation runs across them in execution order.
+    /// </summary>
+    public void AddRoots(IReadOnlyList<SceneObject> newRoots)
+    {
+        foreach (var r in newRoots)
+            if (r.Scene is not null || r.Parent is not null) throw new InvalidOperationException($"'{r.Name}' is not a free-standing tree.");
+        foreach (var r in newRoots)
+        {
+            roots.Add(r);
+            SetScene(r);
+            r.InvalidateTransformForced();
+        }
+        MarkHierarchyChanged();
+        foreach (var r in newRoots) EnterComponents(r);
+        Lifecycle.RefreshTrees(newRoots);
+    }
+
     private void Adopt(SceneObject root)
     {
         SetScene(root);
