@@ -7,7 +7,8 @@ namespace Waystation.Engine.Content;
 /// <summary>
 /// Loads the designer's data by name from an assets folder:
 /// templates from <c>Templates/**/NAME.json</c>, scenes from <c>Scenes/NAME.json</c>,
-/// pictures from <c>Pictures/**/NAME.png</c> and materials from <c>materials.json</c>.
+/// pictures from <c>Pictures/PATH.png</c> (named by PATH, for example "good/suitcase"; the picture's own
+/// name is the file stem) and materials from <c>materials.json</c>.
 /// Everything is loaded on first use and cached; a file that is not valid is refused whole with a
 /// <see cref="ContentException"/>, and a missing name is one too.
 /// </summary>
@@ -39,9 +40,9 @@ public sealed class ResourceLoader
         AssetsFolder = Path.GetFullPath(assetsFolder);
         Types = types;
         Scene = scene;
-        Index("Templates", "*.json", templateFiles);
-        Index("Pictures", "*.png", pictureFiles);
-        Index("Scenes", "*.json", sceneFiles);
+        Index("Templates", "*.json", templateFiles, byPath: false);
+        Index("Pictures", "*.png", pictureFiles, byPath: true);
+        Index("Scenes", "*.json", sceneFiles, byPath: false);
     }
 
     public string AssetsFolder { get; }
@@ -67,13 +68,18 @@ public sealed class ResourceLoader
     public string DisplayName(string fullPath) =>
         Path.GetRelativePath(Path.GetDirectoryName(AssetsFolder) ?? AssetsFolder, fullPath).Replace('\\', '/');
 
-    private void Index(string folder, string pattern, Dictionary<string, string> into)
+    // Templates and scenes are named by file stem, which must be unique. Pictures are named by their path
+    // below Pictures/ ("good/suitcase"), so that a good and a bad picture may share a stem: the stem is
+    // the picture's own name, by which the record book pairs them.
+    private void Index(string folder, string pattern, Dictionary<string, string> into, bool byPath)
     {
         var dir = Path.Combine(AssetsFolder, folder);
         if (!Directory.Exists(dir)) return;
         foreach (var path in Directory.EnumerateFiles(dir, pattern, SearchOption.AllDirectories).Order(StringComparer.Ordinal))
         {
-            var name = Path.GetFileNameWithoutExtension(path);
+            var name = byPath
+                ? Path.ChangeExtension(Path.GetRelativePath(dir, path), null).Replace('\\', '/')
+                : Path.GetFileNameWithoutExtension(path);
             if (into.TryGetValue(name, out var other))
                 throw new ContentException(DisplayName(path), "", $"the name '{name}' is taken by {DisplayName(other)} too");
             into[name] = path;
@@ -187,7 +193,7 @@ public sealed class ResourceLoader
         Picture picture;
         try
         {
-            picture = Png.Decode(name, File.ReadAllBytes(path));
+            picture = Png.Decode(Path.GetFileNameWithoutExtension(path), File.ReadAllBytes(path));
         }
         catch (Exception ex) when (ex is InvalidDataException or IOException)
         {

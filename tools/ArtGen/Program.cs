@@ -1,0 +1,105 @@
+using System.Text.Json.Nodes;
+using Waystation.Engine.Content;
+
+namespace Waystation.ArtGen;
+
+/// <summary>
+/// Writes the game's generated content into the assets folder: pictures (PNG), the character models and
+/// props (template files) and the material list. Run it after changing the looks; commit its output.
+///   dotnet run --project tools/ArtGen [-- path/to/Assets]
+/// </summary>
+internal static class Program
+{
+    private static int Main(string[] args)
+    {
+        if (args.Length == 2 && args[0] == "--sheet")
+        {
+            // A contact sheet of every picture on a checkered ground, for looking them over.
+            File.WriteAllBytes(args[1], Png.Encode(Sheet()));
+            return 0;
+        }
+        var assets = args.Length > 0 ? args[0] : FindAssets();
+        if (assets is null)
+        {
+            Console.Error.WriteLine("artgen: no assets folder given and none found above the current folder");
+            return 2;
+        }
+        int pictures = 0;
+        foreach (var (path, picture) in Art.All())
+        {
+            var file = Path.Combine(assets, "Pictures", path + ".png");
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            File.WriteAllBytes(file, Png.Encode(picture));
+            pictures++;
+        }
+
+        var models = new Models();
+        models.Material("shadow", "#00000050", lit: false);
+        models.Material("face_neutral", "#FFFFFF", "face_neutral", lit: false);
+        models.Material("face_happy", "#FFFFFF", "face_happy", lit: false);
+        models.Material("face_sad", "#FFFFFF", "face_sad", lit: false);
+        int templates = 0;
+        void Write(string folder, JsonObject o)
+        {
+            var file = Path.Combine(assets, "Templates", folder, o["name"]!.GetValue<string>() + ".json");
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            File.WriteAllText(file, Models.Write(o));
+            templates++;
+        }
+        foreach (var l in Cast.Men) Write("People", models.Person(l));
+        foreach (var l in Cast.Women) Write("People", models.Person(l));
+        Write("People", models.PlayerBody(Cast.Player));
+        Write("Props", models.Brush());
+        Write("Props", models.Bed());
+        Write("Props", models.Sewage());
+        Write("Props", models.PhoneBooth());
+        Write("Props", models.Heart());
+        Write("Props", models.Coin());
+
+        var all = new JsonObject();
+        foreach (var (name, m) in models.Materials) all[name] = m.DeepClone();
+        File.WriteAllText(Path.Combine(assets, "materials.json"), Models.Write(all));
+        Console.WriteLine($"artgen: {pictures} pictures, {templates} templates, {models.Materials.Count} materials written to {assets}");
+        return 0;
+    }
+
+    private static Waystation.Engine.Rendering.Picture Sheet()
+    {
+        var all = Art.All().ToList();
+        const int cell = 136, cols = 8;
+        int rows = (all.Count + cols - 1) / cols;
+        int w = cols * cell, h = rows * cell;
+        var px = new byte[w * h * 4];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                byte v = ((x / 8 + y / 8) % 2 == 0) ? (byte)150 : (byte)110;
+                int i = (y * w + x) * 4;
+                px[i] = px[i + 1] = px[i + 2] = v;
+                px[i + 3] = 255;
+            }
+        for (int n = 0; n < all.Count; n++)
+        {
+            var p = all[n].Picture;
+            int ox = n % cols * cell + 4, oy = n / cols * cell + 4;
+            for (int y = 0; y < Math.Min(p.Height, 128); y++)
+                for (int x = 0; x < Math.Min(p.Width, 128); x++)
+                {
+                    int s = (y * p.Width + x) * 4, d = ((oy + y) * w + ox + x) * 4;
+                    float a = p.Rgba[s + 3] / 255f;
+                    for (int k = 0; k < 3; k++) px[d + k] = (byte)(p.Rgba[s + k] * a + px[d + k] * (1 - a));
+                }
+        }
+        return new Waystation.Engine.Rendering.Picture("sheet", w, h, px);
+    }
+
+    private static string? FindAssets()
+    {
+        for (var dir = new DirectoryInfo(Directory.GetCurrentDirectory()); dir is not null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "src", "Waystation.Desktop", "Assets");
+            if (Directory.Exists(Path.Combine(dir.FullName, "src", "Waystation.Desktop"))) return candidate;
+        }
+        return null;
+    }
+}
