@@ -193,8 +193,8 @@ public sealed partial class Animator
                 int ear = left ? ArmL : ArmR, earFore = left ? ForearmL : ForearmR;
                 int free = left ? ArmR : ArmL, freeFore = left ? ForearmR : ForearmL;
                 float side = left ? -1f : 1f;
-                wanted[ear] = new Vector3(-35f, 0, side * 25f);
-                wanted[earFore] = new Vector3(-135f, 0, 0);
+                wanted[ear] = new Vector3(-95f, 0, 0);
+                wanted[earFore] = new Vector3(-140f, 0, -side * 20f);
                 wanted[free] = new Vector3(-30f - MathF.Sin(t * 3.1f) * 25f, 0, -side * (10f + MathF.Sin(t * 2.3f) * 10f));
                 wanted[freeFore] = new Vector3(-50f - MathF.Sin(t * 4.7f) * 20f, 0, 0);
                 wanted[Head] = new Vector3(MathF.Sin(t * 6f) * 6f, side * 20f, side * 12f);

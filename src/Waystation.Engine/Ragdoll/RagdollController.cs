@@ -218,23 +218,46 @@ public sealed class RagdollController : Behaviour
             prev[i] = p;
             pos[i] = p + v + g;
         }
-        // Pin: pull towards the animated place without adding speed, so a released body does not fly.
+        // Pin: pull towards the animated place, and take away as much of the body's own speed, so that a
+        // pinned body holds still and a released one starts from rest rather than flying off.
         float pinK = pin * pin;
         if (pinK > 0)
             for (int i = 0; i < N; i++)
             {
-                var d = (goal[i] - pos[i]) * pinK;
-                pos[i] += d;
-                prev[i] += d * pinK;
+                pos[i] += (goal[i] - pos[i]) * pinK;
+                prev[i] = pos[i] - (pos[i] - prev[i]) * (1f - pinK);
             }
-        // Muscles: keep the animated posture around the pelvis; weak, so the body still folds.
-        float muscleK = muscle * (1f - pinK) * 0.03f;
+        // Muscles: keep the animated posture around the body's centre. The pulls add up to nothing, so
+        // muscles alone never move the body as a whole; they are weak, so a body without pin folds.
+        float muscleK = muscle * muscle * (1f - pinK) * 0.012f;
         if (muscleK > 0)
-            for (int i = 1; i < N; i++)
+        {
+            var simCentre = Vector3.Zero;
+            var goalCentre = Vector3.Zero;
+            for (int i = 0; i < N; i++)
             {
-                var want = pos[Pelvis] + (goal[i] - goal[Pelvis]);
-                pos[i] += (want - pos[i]) * muscleK;
+                simCentre += pos[i];
+                goalCentre += goal[i];
             }
+            simCentre /= N;
+            goalCentre /= N;
+            for (int i = 0; i < N; i++)
+                pos[i] += (simCentre + (goal[i] - goalCentre) - pos[i]) * muscleK;
+        }
+        // A straight chain over the feet balances for ever in exact arithmetic; weak joints buckle instead:
+        // knees forward, chest back, elbows out, as much as the pin and the muscles let go.
+        float slack = (1f - pinK) * (1f - muscle);
+        if (slack > 0)
+        {
+            var fwd = Vector3.Transform(Rotations.Forward, animHips);
+            var right = Vector3.Transform(Rotations.Right, animHips);
+            float push = slack * 0.004f;
+            pos[KneeL] += fwd * push;
+            pos[KneeR] += fwd * push;
+            pos[Chest] -= fwd * push * 0.5f;
+            pos[ElbowL] -= right * push * 0.5f;
+            pos[ElbowR] += right * push * 0.5f;
+        }
         for (int iter = 0; iter < 6; iter++)
         {
             for (int s = 0; s < Sticks.Length; s++)
