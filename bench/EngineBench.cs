@@ -49,20 +49,28 @@ internal static class EngineBench
             var box = v.AddComponent<BoxCollider>();
             box.isTrigger = true;
         }
+        var movers = new Mover[20];
         for (int i = 0; i < 20; i++)
         {
             var b = scene.CreateObject("Body" + i);
             b.LocalPosition = new Vector3(-50 + i * 5, 0, i * 2f);
             b.AddComponent<Body>();
             b.AddComponent<SphereCollider>().radius = 0.4f;
-            b.AddComponent<Mover>();
+            movers[i] = b.AddComponent<Mover>();
         }
 
-        host.RunFrames(600); // warm-up: tiering and every list grown to size
+        // Warm up for a while of wall time, not a number of frames: the JIT promotes hot methods to optimised
+        // code in the background only after a delay, and every list must have grown to its working size.
+        var warmUp = System.Diagnostics.Stopwatch.StartNew();
+        while (warmUp.Elapsed < TimeSpan.FromSeconds(2)) host.RunFrames(100);
         const int frames = 3000;
         double nsPerFrame = Figures.MedianNanoseconds(15, frames / 15, host.RunFrame);
+        int eventsBefore = movers.Sum(m => m.events);
         long bytes = Figures.AllocatedBytes(() => host.RunFrames(frames));
+        int events = movers.Sum(m => m.events) - eventsBefore;
         Figures.Print("engine-frame-us", nsPerFrame / 1000.0, "us");
         Figures.Print("engine-frame-alloc-bytes", (double)bytes / frames, "bytes");
+        // Shows that the bodies really cross the volumes: enter and leave events reaching the bodies per frame.
+        Figures.Print("engine-trigger-events-per-frame", (double)events / frames, "events");
     }
 }

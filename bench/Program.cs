@@ -10,6 +10,8 @@ internal static class Program
     {
         ["engine"] = EngineBench.Run,
         ["content"] = ContentBench.Run,
+        ["storage"] = StorageBench.Run,
+        ["tweens"] = TweenBench.Run,
     };
 
     private static int Main(string[] args)

@@ -157,7 +157,7 @@ public sealed class ResourceLoader
     {
         var tops = ReadScene(name);
         Scene = scene;
-        scene.AddRoots(tops);
+        scene.AddAll(tops);
         return tops;
     }
 

@@ -12,7 +12,7 @@ public sealed class HeadlessHost
 {
     public const float DefaultFrame = 1f / 60f;
 
-    public HeadlessHost(int seed = 0, float frameSeconds = DefaultFrame, PreferenceStore? prefs = null)
+    public HeadlessHost(int seed = 0, float frameSeconds = DefaultFrame, PreferenceStore? prefs = null, Log? log = null, DataFolder? data = null)
     {
         FrameSeconds = frameSeconds;
         Input = new ScriptedInput();
@@ -25,7 +25,20 @@ public sealed class HeadlessHost
             Random = new RandomSource(seed),
             Platform = new PlatformServices { Haptics = Haptics, Analytics = Analytics, ScreenCapture = Capture },
             Prefs = prefs,
+            Log = log,
+            Data = data,
         });
+    }
+
+    /// <summary>
+    /// A host whose preference store and data folder live in a profile directory (DIR/prefs.json and
+    /// DIR/data/), as the program's profile option gives them; the store reports on the scene's log.
+    /// </summary>
+    public static HeadlessHost ForProfile(string profileDirectory, int seed = 0, float frameSeconds = DefaultFrame)
+    {
+        var paths = StoragePaths.ForProfile(profileDirectory);
+        var log = new Log();
+        return new HeadlessHost(seed, frameSeconds, PreferenceStore.Open(paths.PreferencesFile, log), log, new DataFolder(paths.DataFolder, log));
     }
 
     public Scene.Scene Scene { get; }
@@ -39,6 +52,9 @@ public sealed class HeadlessHost
     public RecordingScreenCapture Capture { get; }
 
     public float FrameSeconds { get; }
+
+    /// <summary>The orderly quit: flushes the preference store.</summary>
+    public void Quit() => Scene.Prefs.Close();
 
     public void RunFrame() => Scene.RunFrame(FrameSeconds);
 

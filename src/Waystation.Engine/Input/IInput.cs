@@ -2,6 +2,7 @@ using System.Numerics;
 
 namespace Waystation.Engine.Input;
 
+/// <summary>Where a touch is in its life: it began this frame, moved, stayed, ended or was cancelled.</summary>
 public enum TouchPhase
 {
     Began,
@@ -11,6 +12,7 @@ public enum TouchPhase
     Canceled,
 }
 
+/// <summary>One finger on the screen this frame, in screen pixels (bottom-left origin, y up).</summary>
 public readonly record struct Touch(int FingerId, Vector2 Position, TouchPhase Phase);
 
 /// <summary>Keys the game and the tools look at.</summary>
@@ -33,15 +35,21 @@ public interface IInput
     /// <summary>Called by the frame loop once per frame, before anything reads input.</summary>
     void Sample();
 
+    /// <summary>The primary button (left mouse button or first finger) went down this frame.</summary>
     bool PrimaryDown { get; }
 
+    /// <summary>The primary button is down this frame, including the frame it went down.</summary>
     bool PrimaryHeld { get; }
 
+    /// <summary>The primary button went up this frame.</summary>
     bool PrimaryUp { get; }
 
+    /// <summary>The pointer's position in screen pixels, held or not.</summary>
     Vector2 PointerPosition { get; }
 
+    /// <summary>The fingers on the screen this frame; a finger that ended is reported once, with phase Ended.</summary>
     IReadOnlyList<Touch> Touches { get; }
 
+    /// <summary>The key went down this frame (true for exactly one frame per press).</summary>
     bool KeyDown(Key key);
 }

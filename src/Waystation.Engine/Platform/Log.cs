@@ -37,3 +37,11 @@ public sealed class ConsoleLogSink(TextWriter writer) : ILogSink
 {
     public void Write(string line) => writer.WriteLine(line);
 }
+
+/// <summary>Keeps every line it is given, for tests that check what was logged.</summary>
+public sealed class RecordingLogSink : ILogSink
+{
+    public List<string> Lines { get; } = [];
+
+    public void Write(string line) => Lines.Add(line);
+}

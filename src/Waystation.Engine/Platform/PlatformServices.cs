@@ -26,18 +26,21 @@ public sealed class PlatformServices
     public IScreenCapture ScreenCapture { get; init; } = new RecordingScreenCapture();
 }
 
+/// <summary>Counts the pulses it is asked for.</summary>
 public sealed class RecordingHaptics : IHaptics
 {
     public int Pulses { get; private set; }
     public void Pulse() => Pulses++;
 }
 
+/// <summary>Counts initialisations; sends nothing.</summary>
 public sealed class RecordingAnalytics : IAnalytics
 {
     public int Initialisations { get; private set; }
     public void Initialise() => Initialisations++;
 }
 
+/// <summary>Keeps the requested paths; writes no file.</summary>
 public sealed class RecordingScreenCapture : IScreenCapture
 {
     public List<string> Requests { get; } = [];

@@ -91,10 +91,11 @@ internal sealed class Lifecycle(Scene scene)
         Apply();
     }
 
-    public void RefreshTrees(IReadOnlyList<SceneObject> trees)
+    /// <summary>Brings several trees up together, so their creation steps run in one execution order.</summary>
+    public void RefreshTrees(IReadOnlyList<SceneObject> roots)
     {
         changed.Clear();
-        foreach (var t in trees) GatherTree(t);
+        foreach (var r in roots) GatherTree(r);
         Apply();
     }
 

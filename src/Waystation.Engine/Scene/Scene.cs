@@ -30,9 +30,12 @@ public sealed class Scene
         Log = services.Log ?? new Log();
         Platform = services.Platform ?? new PlatformServices();
         Prefs = services.Prefs ?? new PreferenceStore();
+        Data = services.Data ?? DataFolder.InTemporaryFolder(Log);
         ScreenWidth = services.ScreenWidth;
         ScreenHeight = services.ScreenHeight;
         Lifecycle = new Lifecycle(this);
+        Tweens = new TweenManager(Time, Log);
+        Physics = new PhysicsWorld(this);
     }
 
     public GameTime Time { get; } = new();
@@ -47,9 +50,13 @@ public sealed class Scene
 
     public PreferenceStore Prefs { get; }
 
-    public PhysicsWorld Physics { get; } = new();
+    /// <summary>The per-user data folder for JSON records.</summary>
+    public DataFolder Data { get; }
 
-    public TweenManager Tweens { get; } = new();
+    public PhysicsWorld Physics { get; }
+
+    /// <summary>The scene's tweens, stamped with its game time.</summary>
+    public TweenManager Tweens { get; }
 
     /// <summary>Size of the screen or window in pixels.</summary>
     public int ScreenWidth { get; set; }
@@ -111,21 +118,24 @@ public sealed class Scene
     }
 
     /// <summary>
-    /// Adds several trees built outside any scene at the top level at once: all of them are in the scene
-    /// before the first creation step runs, and creation runs across them in execution order.
+    /// Adds several trees at the top level at once, as a scene file does: every object is in place before
+    /// the first creation step runs, and creation steps run in execution order across all of them.
     /// </summary>
-    public void AddRoots(IReadOnlyList<SceneObject> newRoots)
+    public void AddAll(IReadOnlyList<SceneObject> newRoots)
     {
-        foreach (var r in newRoots)
-            if (r.Scene is not null || r.Parent is not null) throw new InvalidOperationException($"'{r.Name}' is not a free-standing tree.");
-        foreach (var r in newRoots)
+        foreach (var root in newRoots)
         {
-            roots.Add(r);
-            SetScene(r);
-            r.InvalidateTransformForced();
+            if (root.Scene is not null) throw new InvalidOperationException($"'{root.Name}' already belongs to a scene.");
+            if (root.Parent is not null) throw new InvalidOperationException($"'{root.Name}' is not the root of its tree.");
+        }
+        foreach (var root in newRoots)
+        {
+            roots.Add(root);
+            SetScene(root);
+            root.InvalidateTransformForced();
         }
         MarkHierarchyChanged();
-        foreach (var r in newRoots) EnterComponents(r);
+        foreach (var root in newRoots) EnterComponents(root);
         Lifecycle.RefreshTrees(newRoots);
     }
 
@@ -359,6 +369,9 @@ public sealed class Scene
 
         // 7. Destruction.
         DestroyMarked();
+
+        // Unscaled, so changes made while the game is paused reach the disk too.
+        Prefs.Tick(Time.UnscaledNow);
     }
 
     private void RunPhysicsStep()
@@ -423,6 +436,7 @@ public sealed class SceneServices
     public Log? Log { get; init; }
     public PlatformServices? Platform { get; init; }
     public PreferenceStore? Prefs { get; init; }
+    public DataFolder? Data { get; init; }
     public int ScreenWidth { get; init; } = 540;
     public int ScreenHeight { get; init; } = 960;
 }

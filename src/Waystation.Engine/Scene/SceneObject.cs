@@ -58,6 +58,8 @@ public sealed partial class SceneObject
         if (activeSelf == active) return;
         activeSelf = active;
         Scene?.Lifecycle.RefreshTree(this);
+        // Colliders that went inactive lose their overlaps now, so coming back before the next physics step enters afresh.
+        if (!active) Scene?.Physics.DropUnreportedPairs();
     }
 
     // ---- hierarchy ----
@@ -121,6 +123,7 @@ public sealed partial class SceneObject
         {
             Scene.MarkHierarchyChanged();
             Scene.Lifecycle.RefreshTree(this);
+            Scene.Physics.DropUnreportedPairs();
         }
     }
 

@@ -71,7 +71,7 @@ public class TemplateLoadingTests
         Assert.Empty(d.nested[1]);
         Assert.Equal(("Spot", new Vector3(1, 2, 3), new Vector3(2)), (t.Tag, t.LocalPosition, t.LocalScale));
         Assert.False(bed.GetChild(0).ActiveSelf);
-        Assert.True(t.GetComponent<Physics.BoxCollider>()!.isTrigger);
+        Assert.True(t.GetComponent<Engine.Physics.BoxCollider>()!.isTrigger);
     }
 
     [Fact]

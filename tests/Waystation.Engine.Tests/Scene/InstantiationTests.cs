@@ -119,3 +119,22 @@ public class InstantiationTests
         Assert.Equal(["p:Create", "p:Enable"], journal);
     }
 }
+
+public class SceneFileTests
+{
+    [Fact]
+    public void Trees_added_together_are_all_in_place_before_creation_steps_run_in_execution_order()
+    {
+        var scene = new HeadlessHost().Scene;
+        var journal = new Journal();
+        var hud = new SceneObject("HUD");
+        hud.AddComponent(new PlainRecorder { label = "hud", journal = journal });
+        var main = new SceneObject("Main");
+        bool hudInScene = false;
+        main.AddComponent(new RootRecorder { label = "root", journal = journal, onCreate = _ => hudInScene = hud.Scene == scene });
+        scene.AddAll([hud, main]);
+        Assert.True(hudInScene);
+        Assert.Equal(["root:Create", "root:Enable", "hud:Create", "hud:Enable"], journal);
+        Assert.Equal([hud, main], scene.Roots);
+    }
+}

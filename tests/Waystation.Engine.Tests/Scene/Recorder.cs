@@ -10,13 +10,14 @@ public class Recorder : Behaviour
 {
     public string label = "";
     public Journal? journal;
+    public Action<Recorder>? onCreate;
     public Action<Recorder>? onFrame;
     public Action<Recorder>? onPhysics;
     public Action<Recorder>? onFirstActive;
 
     private void Write(string step) => journal?.Add($"{label}:{step}");
 
-    protected override void OnCreate() => Write("Create");
+    protected override void OnCreate() { Write("Create"); onCreate?.Invoke(this); }
     protected override void OnEnable() => Write("Enable");
     protected override void OnFirstActive() { Write("FirstActive"); onFirstActive?.Invoke(this); }
     protected override void OnPhysicsStep() { Write("Physics"); onPhysics?.Invoke(this); }

@@ -1,0 +1,83 @@
+namespace Waystation.Engine.Storage;
+
+/// <summary>
+/// Where the preference store and the data folder live. The store sits outside the data folder, so
+/// clearing the data folder never erases it. A profile directory moves both (tests, second profiles).
+/// </summary>
+public sealed record StoragePaths(string PreferencesFile, string DataFolder)
+{
+    public const string AppName = "Waystation";
+
+    public const string PreferencesFileName = "prefs.json";
+
+    /// <summary>The data folder's name inside a profile directory.</summary>
+    public const string ProfileDataFolderName = "data";
+
+    /// <summary>Both locations inside one directory: DIR/prefs.json and DIR/data/.</summary>
+    public static StoragePaths ForProfile(string directory)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(directory);
+        var dir = Path.GetFullPath(directory);
+        return new StoragePaths(Path.Combine(dir, PreferencesFileName), Path.Combine(dir, ProfileDataFolderName));
+    }
+
+    /// <summary>The profile directory when one is given, the current user's locations otherwise.</summary>
+    public static StoragePaths Resolve(string? profileDirectory) =>
+        profileDirectory is null ? ForCurrentUser() : ForProfile(profileDirectory);
+
+    /// <summary>The current user's locations on this operating system.</summary>
+    public static StoragePaths ForCurrentUser()
+    {
+        var os = OperatingSystem.IsWindows() ? HostOs.Windows : OperatingSystem.IsMacOS() ? HostOs.MacOS : HostOs.Unix;
+        return ForUser(os, Environment.GetEnvironmentVariable, f => Environment.GetFolderPath(f, Environment.SpecialFolderOption.DoNotVerify));
+    }
+
+    internal enum HostOs
+    {
+        Unix,
+        MacOS,
+        Windows,
+    }
+
+    internal static StoragePaths ForUser(HostOs os, Func<string, string?> env, Func<Environment.SpecialFolder, string> folder)
+    {
+        switch (os)
+        {
+            case HostOs.Windows:
+                // Settings roam with the user; bulky data stays on the machine.
+                return new StoragePaths(
+                    Path.Combine(folder(Environment.SpecialFolder.ApplicationData), AppName, PreferencesFileName),
+                    Path.Combine(folder(Environment.SpecialFolder.LocalApplicationData), AppName, "Data"));
+            case HostOs.MacOS:
+            {
+                var home = Home(env, folder);
+                return new StoragePaths(
+                    Path.Combine(home, "Library", "Preferences", AppName, PreferencesFileName),
+                    Path.Combine(home, "Library", "Application Support", AppName));
+            }
+            default:
+            {
+                var home = Home(env, folder);
+                var config = XdgBase(env, "XDG_CONFIG_HOME") ?? Path.Combine(home, ".config");
+                var data = XdgBase(env, "XDG_DATA_HOME") ?? Path.Combine(home, ".local", "share");
+                return new StoragePaths(Path.Combine(config, AppName, PreferencesFileName), Path.Combine(data, AppName));
+            }
+        }
+    }
+
+    // The base directory rules: an unset or empty variable means the default, and a relative path is
+    // invalid and ignored.
+    private static string? XdgBase(Func<string, string?> env, string name)
+    {
+        var v = env(name);
+        return string.IsNullOrEmpty(v) || !Path.IsPathRooted(v) ? null : v;
+    }
+
+    private static string Home(Func<string, string?> env, Func<Environment.SpecialFolder, string> folder)
+    {
+        var home = env("HOME");
+        if (string.IsNullOrEmpty(home)) home = folder(Environment.SpecialFolder.UserProfile);
+        // With no home at all the files go beside the program rather than into the root directory.
+        return string.IsNullOrEmpty(home) ? AppContext.BaseDirectory : home;
+    }
+}

@@ -1,0 +1,136 @@
+using System.Numerics;
+using Waystation.Engine.Hosting;
+using Waystation.Engine.Input;
+using Waystation.Engine.Scene;
+
+namespace Waystation.Engine.Tests.Hosting;
+
+public class PlayScriptTests
+{
+    [Fact]
+    public void Every_command_parses_and_comments_and_blank_lines_are_skipped()
+    {
+        var script = PlayScript.Parse("""
+            # warm up
+            frames 10
+            seconds 1.5   # trailing comment
+
+            down 270 480
+            move 300.5 400
+            up
+            key C
+            key 3
+            walk -2 4.5
+            walk-to Level1/Beds/Bed1
+            dump out/state.json
+            """);
+        Assert.Equal<ScriptCommand>(
+            [
+                new ScriptCommand.Frames(2, 10),
+                new ScriptCommand.Seconds(3, 1.5),
+                new ScriptCommand.Down(5, 270, 480),
+                new ScriptCommand.Move(6, 300.5f, 400),
+                new ScriptCommand.Up(7),
+                new ScriptCommand.KeyPress(8, Key.C),
+                new ScriptCommand.KeyPress(9, Key.Digit3),
+                new ScriptCommand.Walk(10, -2, 4.5f),
+                new ScriptCommand.WalkTo(11, "Level1/Beds/Bed1"),
+                new ScriptCommand.Dump(12, "out/state.json"),
+            ],
+            script.Commands);
+    }
+
+    [Theory]
+    [InlineData("jump 3", "play.txt:2: unknown command 'jump'")]
+    [InlineData("frames", "play.txt:2: 'frames': expected 'frames N'")]
+    [InlineData("frames -1", "play.txt:2: 'frames -1': expected 'frames N'")]
+    [InlineData("frames 2.5", "play.txt:2: 'frames 2.5': expected 'frames N'")]
+    [InlineData("seconds soon", "play.txt:2: 'seconds soon': expected 'seconds S'")]
+    [InlineData("down 10", "play.txt:2: 'down 10': expected 'down X Y'")]
+    [InlineData("move 1 2 3", "play.txt:2: 'move 1 2 3': expected 'move X Y'")]
+    [InlineData("up now", "play.txt:2: 'up now': expected 'up'")]
+    [InlineData("key Ctrl", "play.txt:2: 'key Ctrl': expected 'key K (a letter, a digit, F1 to F12, Space, Enter, Escape, Tab)'")]
+    [InlineData("key 42", "play.txt:2: 'key 42': expected 'key K (a letter, a digit, F1 to F12, Space, Enter, Escape, Tab)'")]
+    [InlineData("walk 1 NaN", "play.txt:2: 'walk 1 NaN': expected 'walk X Z'")]
+    [InlineData("dump", "play.txt:2: 'dump': expected 'dump FILE'")]
+    public void A_bad_line_stops_the_script_with_its_line_number(string line, string message)
+    {
+        var e = Assert.Throws<ScriptException>(() => PlayScript.Parse("frames 1\n" + line + "\nframes 1", "play.txt"));
+        Assert.Equal(message, e.Message);
+        Assert.Equal(2, e.Line);
+    }
+
+    /// <summary>Steps along the pointer's drag from where it was pressed, as a joystick-driven walker would.</summary>
+    private sealed class DragWalker : Behaviour
+    {
+        private Vector2 pressedAt;
+
+        // Input edges belong to frames (a frame may run no physics step), so the press is caught here.
+        protected override void OnFrame()
+        {
+            if (World.Input.PrimaryDown) pressedAt = World.Input.PointerPosition;
+        }
+
+        protected override void OnPhysicsStep()
+        {
+            var input = World.Input;
+            if (!input.PrimaryHeld) return;
+            var drag = (input.PointerPosition - pressedAt) / 90f;
+            if (drag.Length() > 1) drag = Vector2.Normalize(drag);
+            Owner.Position += new Vector3(drag.X, 0, drag.Y) * 0.1f;
+        }
+    }
+
+    [Fact]
+    public void Walking_steers_by_dragging_the_pointer_until_the_player_is_within_reach()
+    {
+        var host = new HeadlessHost();
+        var player = host.Scene.CreateObject("PlayerRoot");
+        player.AddComponent<DragWalker>();
+        var runner = new ScriptRunner(host, new StateDump()) { PlayerPosition = () => player.Position };
+        runner.Run(PlayScript.Parse("walk 3 -4"));
+        Assert.True(Vector2.Distance(new Vector2(player.Position.X, player.Position.Z), new Vector2(3, -4)) <= 0.3f);
+        Assert.False(host.Input.PrimaryHeld);
+    }
+
+    [Fact]
+    public void A_walk_that_cannot_arrive_fails_with_its_line_after_30_seconds_of_game_time()
+    {
+        var host = new HeadlessHost();
+        var statue = host.Scene.CreateObject("PlayerRoot");
+        var runner = new ScriptRunner(host, new StateDump()) { PlayerPosition = () => statue.Position };
+        var e = Assert.Throws<ScriptException>(() => runner.Run(PlayScript.Parse("frames 1\nwalk 5 5", "s.txt")));
+        Assert.StartsWith("s.txt:2: walk did not reach (5, 5) within 30 s", e.Message);
+        Assert.InRange(host.Scene.Time.Now, 30, 30.1);
+    }
+
+    [Fact]
+    public void Pointer_commands_use_window_pixels_with_the_origin_at_the_top_left()
+    {
+        var host = new HeadlessHost();
+        new ScriptRunner(host, new StateDump()).Run(PlayScript.Parse("down 100 200\nframes 1"));
+        Assert.Equal(new Vector2(100, 760), host.Input.PointerPosition);
+        Assert.True(host.Input.PrimaryHeld);
+    }
+
+    [Fact]
+    public void The_same_script_gives_the_same_dump()
+    {
+        string RunOnce()
+        {
+            var host = new HeadlessHost(seed: 5);
+            host.Scene.CreateObject("Walker").AddComponent<DragWalker>();
+            host.Scene.Prefs.SetInt("Coin", 3);
+            host.Scene.Log.Line("hello");
+            var dump = new StateDump();
+            dump.AddSection("hud", w => { w.WriteStartObject(); w.WriteString("coin", "3"); w.WriteEndObject(); });
+            new ScriptRunner(host, dump).Run(PlayScript.Parse("down 270 700\nmove 330 650\nseconds 2\nup\nframes 3"));
+            return dump.ToJson(host);
+        }
+        var first = RunOnce();
+        Assert.Equal(first, RunOnce());
+        Assert.Contains("\"Coin\": 3", first);
+        Assert.Contains("\"coin\": \"3\"", first);
+        Assert.Contains("\"path\": \"Walker\"", first);
+    }
+}
