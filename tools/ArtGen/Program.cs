@@ -38,6 +38,8 @@ internal static class Program
         models.Material("face_neutral", "#FFFFFF", "face_neutral", lit: false);
         models.Material("face_happy", "#FFFFFF", "face_happy", lit: false);
         models.Material("face_sad", "#FFFFFF", "face_sad", lit: false);
+        models.Material("ground_grass", "#9BD17A");
+        models.Material("ground_path", "#E9D8A6");
         int templates = 0;
         void Write(string folder, JsonObject o)
         {
