@@ -18,6 +18,17 @@ internal static class Program
             File.WriteAllBytes(args[1], Png.Encode(Sheet()));
             return 0;
         }
+        if (args.Length == 3 && args[0] == "--preview")
+        {
+            // A software picture of a show scene ("lineup" or "struck"), for looking at the models without a window.
+            var host = new Waystation.Engine.Hosting.HeadlessHost();
+            var loader = new ResourceLoader(FindAssets()!, new ComponentTypes(typeof(Waystation.Engine.Scene.Component).Assembly, typeof(Waystation.Game.People.GetFace).Assembly), host.Scene);
+            if (args[1] == "lineup") Waystation.Game.People.Lineup.Build(host.Scene, loader);
+            else Waystation.Game.People.Lineup.BuildStruckDown(host.Scene, loader);
+            host.RunSeconds(args[1] == "lineup" ? 0.7 : 4);
+            File.WriteAllBytes(args[2], Png.Encode(new Preview(540, 960).Render(host.Scene, "preview")));
+            return 0;
+        }
         var assets = args.Length > 0 ? args[0] : FindAssets();
         if (assets is null)
         {

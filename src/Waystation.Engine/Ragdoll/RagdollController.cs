@@ -40,7 +40,10 @@ public sealed class RagdollController : Behaviour
     /// <summary>0 to 1: how strongly the body keeps the animated posture around its pelvis.</summary>
     public float muscleWeight = 1f;
 
-    /// <summary>World height of the floor; NaN takes the height of the feet when the simulation starts.</summary>
+    /// <summary>
+    /// World height of the floor. NaN (the default): the height of the feet when the simulation starts,
+    /// measured from the ragdoll's object and moving with it.
+    /// </summary>
     public float floorHeight = float.NaN;
 
     public float gravity = 9.81f;
@@ -60,6 +63,14 @@ public sealed class RagdollController : Behaviour
         (KneeL, KneeR), (ElbowL, ElbowR),
     ];
 
+    // Joint limits as struts that may shorten only so far: knees and hips do not fold flat, so a body
+    // that goes down lies stretched out instead of kneeling on its heels.
+    private static readonly (int A, int B, float MinShare)[] Struts =
+    [
+        (Pelvis, FootL, 0.85f), (Pelvis, FootR, 0.85f), (Chest, KneeL, 0.85f), (Chest, KneeR, 0.85f),
+    ];
+
+    private readonly float[] strutLength = new float[Struts.Length];
     private readonly Vector3[] pos = new Vector3[N];
     private readonly Vector3[] prev = new Vector3[N];
     private readonly Vector3[] goal = new Vector3[N];
@@ -70,6 +81,7 @@ public sealed class RagdollController : Behaviour
     private bool seeded;
     private SimulationMode lastMode = SimulationMode.Disabled;
     private float floor;
+    private float floorOffset;
     private Animator? animator;
 
     // Character parts, as named by the animator's rig.
@@ -170,9 +182,12 @@ public sealed class RagdollController : Behaviour
         {
             if (lastMode != SimulationMode.Active)
             {
-                floor = float.IsNaN(floorHeight) ? MathF.Min(goal[FootL].Y, goal[FootR].Y) : floorHeight;
-                for (int i = 0; i < Sticks.Length; i++) restLength[i] = Vector3.Distance(goal[Sticks[i].A], goal[Sticks[i].B]);
+                floorOffset = MathF.Min(goal[FootL].Y, goal[FootR].Y) - Owner.Position.Y;
+                MeasureRest();
             }
+            // The floor is where the feet stood, carried along with the ragdoll: a guest lifted onto a bed
+            // lies on it, one left where it fell lies on the ground.
+            floor = float.IsNaN(floorHeight) ? Owner.Position.Y + floorOffset : floorHeight;
             Simulate(Time.DeltaTime);
         }
         else
@@ -186,8 +201,19 @@ public sealed class RagdollController : Behaviour
     private void Seed()
     {
         for (int i = 0; i < N; i++) pos[i] = prev[i] = goal[i];
-        for (int i = 0; i < Sticks.Length; i++) restLength[i] = Vector3.Distance(goal[Sticks[i].A], goal[Sticks[i].B]);
+        MeasureRest();
         WriteBodies();
+    }
+
+    private void MeasureRest()
+    {
+        for (int i = 0; i < Sticks.Length; i++) restLength[i] = Vector3.Distance(goal[Sticks[i].A], goal[Sticks[i].B]);
+        // A strut's shortest length is a share of the straight chain through the joint it limits.
+        float D(int a, int b) => Vector3.Distance(goal[a], goal[b]);
+        strutLength[0] = Struts[0].MinShare * (D(Pelvis, KneeL) + D(KneeL, FootL));
+        strutLength[1] = Struts[1].MinShare * (D(Pelvis, KneeR) + D(KneeR, FootR));
+        strutLength[2] = Struts[2].MinShare * (D(Pelvis, Chest) + D(Pelvis, KneeL));
+        strutLength[3] = Struts[3].MinShare * (D(Pelvis, Chest) + D(Pelvis, KneeR));
     }
 
     private void TakeOutsideMoves()
@@ -245,18 +271,20 @@ public sealed class RagdollController : Behaviour
                 pos[i] += (simCentre + (goal[i] - goalCentre) - pos[i]) * muscleK;
         }
         // A straight chain over the feet balances for ever in exact arithmetic; weak joints buckle instead:
-        // knees forward, chest back, elbows out, as much as the pin and the muscles let go.
+        // the knees give a little, the chest and head sink back, the elbows fall out, as far as pin and muscles let go.
         float slack = (1f - pinK) * (1f - muscle);
         if (slack > 0)
         {
             var fwd = Vector3.Transform(Rotations.Forward, animHips);
             var right = Vector3.Transform(Rotations.Right, animHips);
             float push = slack * 0.004f;
-            pos[KneeL] += fwd * push;
-            pos[KneeR] += fwd * push;
-            pos[Chest] -= fwd * push * 0.5f;
-            pos[ElbowL] -= right * push * 0.5f;
-            pos[ElbowR] += right * push * 0.5f;
+            // Only points still off the floor are pushed, so a body that lies down comes to rest.
+            Push(KneeL, fwd * push * 0.4f);
+            Push(KneeR, fwd * push * 0.4f);
+            Push(Chest, -fwd * push);
+            Push(HeadP, -fwd * push);
+            Push(ElbowL, -right * push * 0.5f);
+            Push(ElbowR, right * push * 0.5f);
         }
         for (int iter = 0; iter < 6; iter++)
         {
@@ -267,6 +295,16 @@ public sealed class RagdollController : Behaviour
                 float len = delta.Length();
                 if (len < 1e-6f) continue;
                 var fix = delta * (0.5f * (len - restLength[s]) / len);
+                pos[a] += fix;
+                pos[b] -= fix;
+            }
+            for (int s = 0; s < Struts.Length; s++)
+            {
+                var (a, b, _) = Struts[s];
+                var delta = pos[b] - pos[a];
+                float len = delta.Length();
+                if (len < 1e-6f || len >= strutLength[s]) continue;
+                var fix = delta * (0.5f * (len - strutLength[s]) / len);
                 pos[a] += fix;
                 pos[b] -= fix;
             }
@@ -283,6 +321,11 @@ public sealed class RagdollController : Behaviour
                 }
             }
         }
+    }
+
+    private void Push(int i, Vector3 by)
+    {
+        if (pos[i].Y > floor + Radius + 0.05f) pos[i] += by;
     }
 
     private void WriteBodies()
@@ -303,9 +346,11 @@ public sealed class RagdollController : Behaviour
         float map = Math.Clamp(mappingWeight, 0f, 1f);
         ReadGoals();
         if (!seeded || mode != SimulationMode.Active || map <= 0f || hips is null || torso is null) return;
-        var fwd = Vector3.Transform(Rotations.Forward, animHips);
         var chest = pos[Chest];
         var up = MathUtil.SafeNormalize(chest - pos[Pelvis]);
+        // The body's facing comes from the simulated points: right is from the left limbs to the right ones.
+        var fwd = Vector3.Cross(pos[ElbowR] - pos[ElbowL] + pos[KneeR] - pos[KneeL], up);
+        if (fwd.LengthSquared() < 1e-6f) fwd = Vector3.Transform(Rotations.Forward, animHips);
         var hipsRot = Frame(up, fwd, animHips);
         hips.Position = Vector3.Lerp(hips.Position, pos[Pelvis], map);
         hips.Rotation = Quaternion.Slerp(animHips, hipsRot, map);

@@ -34,13 +34,13 @@ public static class Lineup
     public static List<SceneObject> Build(Scene scene, ResourceLoader loader)
     {
         Ground(scene, loader);
-        AddCamera(scene, new Vector3(0, 5.2f, -7.2f), new Vector3(26, 0, 0));
+        AddCamera(scene, new Vector3(0, 7.5f, -6.5f), new Vector3(40, 0, 0), 55);
         var people = new List<SceneObject>();
         foreach (var (model, pose, row, column) in Cast)
         {
             var o = scene.Instantiate(loader.LoadTemplate(model));
             o.Name = model;
-            o.LocalPosition = new Vector3(column * 1.4f, 0, row * 2.2f);
+            o.LocalPosition = new Vector3(column * 1.2f, 0, row * 2.0f);
             o.LocalEulerAngles = new Vector3(0, 180, 0);
             var anm = o.GetComponent<Animator>() ?? o.GetChild(2).GetComponent<Animator>()!;
             anm.phase = people.Count * 0.37f;
@@ -59,8 +59,8 @@ public static class Lineup
         }
         var props = new (string Name, Vector3 At, float Yaw)[]
         {
-            ("Bed", new(-3.6f, 0, 7.5f), 180), ("PhoneBooth", new(3.4f, 0, 7.5f), 180),
-            ("Heart", new(-3.4f, 0, 1), 0), ("CoinPickup", new(3.4f, 0, 1), 0),
+            ("Bed", new(-3.2f, 0, 7f), 180), ("PhoneBooth", new(3.0f, 0, 7f), 180),
+            ("Heart", new(-2.6f, 0, -1.2f), 0), ("CoinPickup", new(2.6f, 0, -1.2f), 0), ("Brush", new(0, 0, -1.4f), 30),
         };
         foreach (var (name, at, yaw) in props)
         {
@@ -78,7 +78,8 @@ public static class Lineup
     public static SceneObject BuildStruckDown(Scene scene, ResourceLoader loader, string model = "Man0")
     {
         Ground(scene, loader);
-        AddCamera(scene, new Vector3(1.8f, 2.6f, -3.2f), new Vector3(28, -25, 0));
+        var eye = new Vector3(1.3f, 2.6f, -1.2f);
+        AddCamera(scene, eye, Rotations.ToEuler(Rotations.LookRotation(new Vector3(-0.4f, 0.1f, 0.6f) - eye)));
         var o = scene.Instantiate(loader.LoadTemplate(model));
         o.LocalEulerAngles = new Vector3(0, 160, 0);
         var ragdoll = o.GetChild(1).GetComponent<RagdollController>()!;
@@ -98,12 +99,12 @@ public static class Lineup
         path.AddComponent(new MeshRenderer { mesh = PrimitiveMesh.Plane, material = loader.LoadMaterial("ground_path"), size = new Vector3(6.5f, 1, 40) });
     }
 
-    private static void AddCamera(Scene scene, Vector3 at, Vector3 euler)
+    private static void AddCamera(Scene scene, Vector3 at, Vector3 euler, float fieldOfView = 50)
     {
         var cam = scene.CreateObject("Camera");
         cam.LocalPosition = at;
         cam.LocalRotation = Rotations.Euler(euler);
-        cam.AddComponent(new Camera { isMain = true, fieldOfView = 50 });
+        cam.AddComponent(new Camera { isMain = true, fieldOfView = fieldOfView });
     }
 
     /// <summary>Fades the ragdoll's pin and muscles as a struck-down guest's do.</summary>
