@@ -1,4 +1,3 @@
-using System.Text.Json.Nodes;
 using Waystation.Engine.Content;
 
 namespace Waystation.ArtGen;
@@ -35,44 +34,15 @@ internal static class Program
             Console.Error.WriteLine("artgen: no assets folder given and none found above the current folder");
             return 2;
         }
-        int pictures = 0;
-        foreach (var (path, picture) in Art.All())
+        int count = 0;
+        foreach (var (relative, bytes) in Generator.Files())
         {
-            var file = Path.Combine(assets, "Pictures", path + ".png");
+            var file = Path.Combine(assets, relative);
             Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-            File.WriteAllBytes(file, Png.Encode(picture));
-            pictures++;
+            File.WriteAllBytes(file, bytes);
+            count++;
         }
-
-        var models = new Models();
-        models.Material("shadow", "#00000050", lit: false);
-        models.Material("face_neutral", "#FFFFFF", "face_neutral", lit: false);
-        models.Material("face_happy", "#FFFFFF", "face_happy", lit: false);
-        models.Material("face_sad", "#FFFFFF", "face_sad", lit: false);
-        models.Material("ground_grass", "#9BD17A");
-        models.Material("ground_path", "#E9D8A6");
-        int templates = 0;
-        void Write(string folder, JsonObject o)
-        {
-            var file = Path.Combine(assets, "Templates", folder, o["name"]!.GetValue<string>() + ".json");
-            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-            File.WriteAllText(file, Models.Write(o));
-            templates++;
-        }
-        foreach (var l in Cast.Men) Write("People", models.Person(l));
-        foreach (var l in Cast.Women) Write("People", models.Person(l));
-        Write("People", models.PlayerBody(Cast.Player));
-        Write("Props", models.Brush());
-        Write("Props", models.Bed());
-        Write("Props", models.Sewage());
-        Write("Props", models.PhoneBooth());
-        Write("Props", models.Heart());
-        Write("Props", models.Coin());
-
-        var all = new JsonObject();
-        foreach (var (name, m) in models.Materials) all[name] = m.DeepClone();
-        File.WriteAllText(Path.Combine(assets, "materials.json"), Models.Write(all));
-        Console.WriteLine($"artgen: {pictures} pictures, {templates} templates, {models.Materials.Count} materials written to {assets}");
+        Console.WriteLine($"artgen: {count} files written to {assets}");
         return 0;
     }
 
