@@ -74,27 +74,27 @@ public sealed partial class Animator
             case AnimatorRig.Bed:
                 if (CurrentState == "Shake")
                 {
+                    moving = true;
                     float t = T * 25f;
                     Owner.LocalPosition = ownRestPosition + new Vector3(MathF.Sin(t) * 0.04f, MathF.Abs(MathF.Sin(t * 0.7f)) * 0.05f, MathF.Cos(t * 1.3f) * 0.03f);
                     Owner.LocalRotation = ownRestRotation * Rotations.Euler(MathF.Sin(t * 0.9f) * 1.5f, 0, MathF.Sin(t * 1.1f) * 2.5f);
                 }
                 else
                 {
-                    Owner.LocalPosition = ownRestPosition;
-                    Owner.LocalRotation = ownRestRotation;
+                    Rest();
                 }
                 break;
             case AnimatorRig.Cleaner:
                 if (CurrentState == "rush")
                 {
+                    moving = true;
                     float t = T;
                     Owner.LocalPosition = ownRestPosition + new Vector3(MathF.Sin(t * 12f) * 0.25f, MathF.Abs(MathF.Sin(t * 24f)) * 0.05f, MathF.Cos(t * 9f) * 0.15f);
                     Owner.LocalRotation = ownRestRotation * Rotations.Euler(MathF.Sin(t * 24f) * 10f, t * 540f % 360f, 0);
                 }
                 else
                 {
-                    Owner.LocalPosition = ownRestPosition;
-                    Owner.LocalRotation = ownRestRotation;
+                    Rest();
                 }
                 break;
             case AnimatorRig.Spin:
@@ -102,6 +102,17 @@ public sealed partial class Animator
                 Owner.LocalRotation = ownRestRotation * Rotations.Euler(0, T * 120f % 360f, 0);
                 break;
         }
+    }
+
+    // A still prop is put back to its rest placement once, then left alone for tweens and game code.
+    private bool moving;
+
+    private void Rest()
+    {
+        if (!moving) return;
+        moving = false;
+        Owner.LocalPosition = ownRestPosition;
+        Owner.LocalRotation = ownRestRotation;
     }
 
     private void ApplyBody()
@@ -128,7 +139,7 @@ public sealed partial class Animator
             case "Run":
             {
                 bool run = CurrentState == "Run";
-                float amount = rig == AnimatorRig.Player && GetFloat("Speed") > 0 ? Math.Clamp(GetFloat("Speed"), 0.3f, 1f) : 1f;
+                float amount = GetFloat("Speed") > 0 ? Math.Clamp(GetFloat("Speed"), 0.3f, 1f) : 1f;
                 float freq = (run ? 2.4f : 1.6f) * (0.6f + 0.4f * amount);
                 float swing = (run ? 50f : 30f) * amount;
                 float s = MathF.Sin(t * tau * freq);

@@ -126,8 +126,8 @@ public sealed partial class Animator : Behaviour
             GetBool("Right") ? "Right" :
             GetBool("Happy") ? "Happy" :
             GetBool("Sad") ? "Sad" :
-            GetBool("Run") ? "Run" :
-            GetBool("Walk") ? "Walk" : "Idle",
+            GetBool("Run") || GetFloat("Speed") > 0.6f ? "Run" :
+            GetBool("Walk") || GetFloat("Speed") > 0.05f ? "Walk" : "Idle",
         AnimatorRig.Player =>
             GetBool("Right") ? "Right" :
             GetBool("Wrong") ? "Wrong" :

@@ -40,6 +40,8 @@ public class AnimatorTests
     [InlineData(AnimatorRig.Person, "Left", "Left")]
     [InlineData(AnimatorRig.Person, "Right", "Right")]
     [InlineData(AnimatorRig.Person, "Hand Walk", "Walk")]
+    [InlineData(AnimatorRig.Person, "Speed=0.3", "Walk")]
+    [InlineData(AnimatorRig.Person, "Speed=0.9", "Run")]
     [InlineData(AnimatorRig.Player, "Speed=0.3", "Walk")]
     [InlineData(AnimatorRig.Player, "Speed=0.9", "Run")]
     [InlineData(AnimatorRig.Player, "Speed=0.9 Right", "Right")]
@@ -165,6 +167,10 @@ public class AnimatorTests
         anm.SetBool("Shake", false);
         host.RunFrame();
         Assert.Equal(rest, bed.LocalPosition);
+        // At rest the animator leaves the placement to others (tweens, the station).
+        bed.LocalPosition = new Vector3(5, 0, 0);
+        host.RunFrames(3);
+        Assert.Equal(new Vector3(5, 0, 0), bed.LocalPosition);
     }
 
     [Fact]
