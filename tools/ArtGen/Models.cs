@@ -175,10 +175,11 @@ internal sealed class Models
         return Obj("Ragdoll", null, null, A(new JsonObject { ["type"] = "RagdollController", ["target"] = "Character" }), A(pelvis));
     }
 
-    /// <summary>A guest model: root with GetFace; child 0 a shadow, 1 the ragdoll, 2 the animated character.</summary>
+    /// <summary>A guest model: root with GetFace; child 0 an anchor, 1 the ragdoll, 2 the animated character.</summary>
     public JsonObject Person(Look l)
     {
-        var shadow = Obj("Shadow", [0, 0.01f, 0], null, A(Mesh("Cylinder", "shadow", [0, 0, 0], [0.75f * l.Build, 0.01f, 0.6f * l.Build])));
+        // Child 0 is not addressed by anyone; an empty anchor at the feet keeps the ragdoll and the character at 1 and 2.
+        var shadow = Obj("Base");
         var character = Obj("Character", null, null,
             A(new JsonObject { ["type"] = "Animator", ["rig"] = "Person" }), A(Body(l)));
         var getFace = new JsonObject
