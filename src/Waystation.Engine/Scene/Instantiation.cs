@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Collections.Concurrent;
+using System.Linq.Expressions;
 using System.Reflection;
 
 namespace Waystation.Engine.Scene;
@@ -37,8 +38,7 @@ internal static class Instantiation
         foreach (var c in source.ComponentList)
         {
             if (c.IsDestroyed) continue;
-            var cc = (Component)(Activator.CreateInstance(c.GetType(), nonPublic: true)
-                ?? throw new InvalidOperationException($"{c.GetType().Name} cannot be created."));
+            var cc = Copier(c.GetType()).Create();
             cc.Attach(o);
             o.ComponentList.Add(cc);
             map[c] = cc;
@@ -62,14 +62,48 @@ internal static class Instantiation
             .Where(f => !f.IsInitOnly && !f.IsLiteral)
             .ToArray());
 
-    private static void CopyFields(Component source, Component target, Dictionary<object, object> map)
+    private static void CopyFields(Component source, Component target, Dictionary<object, object> map) =>
+        Copier(source.GetType()).CopyFields(source, target, map);
+
+    // Instantiation runs often (every person, heart and brush), so each component type gets a compiled
+    // constructor call and a compiled field copy instead of reflection. The rules are those of Remap.
+    private sealed record TypeCopier(Func<Component> Create, Action<Component, Component, Dictionary<object, object>> CopyFields);
+
+    private static readonly ConcurrentDictionary<Type, TypeCopier> Copiers = new();
+
+    private static TypeCopier Copier(Type type) => Copiers.GetOrAdd(type, Compile);
+
+    private static TypeCopier Compile(Type type)
     {
-        foreach (var f in DesignerFields(source.GetType()))
+        var ctor = type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)
+            ?? throw new InvalidOperationException($"{type.Name} cannot be created: it has no parameterless constructor.");
+        var create = Expression.Lambda<Func<Component>>(Expression.Convert(Expression.New(ctor), typeof(Component))).Compile();
+
+        var src = Expression.Parameter(typeof(Component), "source");
+        var dst = Expression.Parameter(typeof(Component), "target");
+        var map = Expression.Parameter(typeof(Dictionary<object, object>), "map");
+        var s = Expression.Variable(type, "s");
+        var d = Expression.Variable(type, "d");
+        var body = new List<Expression> { Expression.Assign(s, Expression.Convert(src, type)), Expression.Assign(d, Expression.Convert(dst, type)) };
+        var remap = typeof(Instantiation).GetMethod(nameof(Remap), BindingFlags.Static | BindingFlags.NonPublic)!;
+        foreach (var f in DesignerFields(type))
         {
-            var value = f.GetValue(source);
-            f.SetValue(target, Remap(value, f.FieldType, map));
+            Expression value = Expression.Field(s, f);
+            if (!IsShared(f.FieldType))
+                value = Expression.Convert(
+                    Expression.Call(remap, Expression.Convert(value, typeof(object)), Expression.Constant(f.FieldType, typeof(Type)), map),
+                    f.FieldType);
+            body.Add(Expression.Assign(Expression.Field(d, f), value));
         }
+        var copy = Expression.Lambda<Action<Component, Component, Dictionary<object, object>>>(Expression.Block([s, d], body), src, dst, map).Compile();
+        return new TypeCopier(create, copy);
     }
+
+    /// <summary>Types whose values Remap always passes through unchanged, so they can be copied directly.</summary>
+    private static bool IsShared(Type t) =>
+        t.IsValueType ||
+        (t.IsSealed && t != typeof(SceneObject) && !t.IsSubclassOf(typeof(Component)) && !t.IsArray &&
+         !(t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>)));
 
     private static object? Remap(object? value, Type declared, Dictionary<object, object> map)
     {

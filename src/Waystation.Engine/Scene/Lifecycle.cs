@@ -113,7 +113,9 @@ internal sealed class Lifecycle(Scene scene)
         var work = scratch.Count == 0 ? scratch : [];
         work.AddRange(changed);
         changed.Clear();
-        if (work.Count > 1) SortByOrder(work);
+        // Gathered in hierarchy order, so a stable sort by priority gives execution order without
+        // rebuilding the whole scene's order for every instantiated tree.
+        if (work.Count > 1) SortByPriority(work);
         foreach (var b in work)
         {
             if (b.IsDestroyed) continue;
@@ -144,6 +146,32 @@ internal sealed class Lifecycle(Scene scene)
             }
         }
         work.Clear();
+    }
+
+    private long[] priorityKeys = new long[16];
+    private Behaviour[] priorityItems = new Behaviour[16];
+
+    private void SortByPriority(List<Behaviour> list)
+    {
+        int n = list.Count;
+        if (priorityKeys.Length < n)
+        {
+            priorityKeys = new long[Math.Max(n, priorityKeys.Length * 2)];
+            priorityItems = new Behaviour[priorityKeys.Length];
+        }
+        bool sorted = true;
+        for (int i = 0; i < n; i++)
+        {
+            priorityKeys[i] = ((long)list[i].ExecutionOrder << 32) + i;
+            priorityItems[i] = list[i];
+            if (i > 0 && priorityKeys[i] < priorityKeys[i - 1]) sorted = false;
+        }
+        if (!sorted)
+        {
+            Array.Sort(priorityKeys, priorityItems, 0, n);
+            for (int i = 0; i < n; i++) list[i] = priorityItems[i];
+        }
+        Array.Clear(priorityItems, 0, n);
     }
 
     private void SortByOrder(List<Behaviour> list)

@@ -1,0 +1,275 @@
+using System.Text.Json;
+using Waystation.Engine.Rendering;
+using Waystation.Engine.Scene;
+
+namespace Waystation.Engine.Content;
+
+/// <summary>
+/// Loads the designer's data by name from an assets folder:
+/// templates from <c>Templates/**/NAME.json</c>, scenes from <c>Scenes/NAME.json</c>,
+/// pictures from <c>Pictures/PATH.png</c> (named by PATH, for example "good/suitcase"; the picture's own
+/// name is the file stem) and materials from <c>materials.json</c>.
+/// Everything is loaded on first use and cached; a file that is not valid is refused whole with a
+/// <see cref="ContentException"/>, and a missing name is one too.
+/// </summary>
+/// <remarks>
+/// Object references in a file are paths. "Child/Part" (or "#2/Part" by child index; "." for the root)
+/// is relative to the file's root object, or in a scene file to the top-level object it lies in.
+/// "/Top/Child" is absolute: in a scene file it names that file's own objects; in a template file it
+/// names an object of the boot scene (<see cref="Scene"/>) and is resolved when the template is
+/// loaded, so templates that use absolute paths are loaded after the boot scene is built.
+/// </remarks>
+public sealed class ResourceLoader
+{
+    private static readonly JsonDocumentOptions JsonOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+
+    private readonly Dictionary<string, string> templateFiles = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> pictureFiles = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> sceneFiles = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, SceneObject> templates = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Picture> pictures = new(StringComparer.Ordinal);
+    private Dictionary<string, Material>? materials;
+
+    // Templates being read in the current top-level load: committed to the cache only if all of them succeed.
+    private Dictionary<string, SceneObject>? batch;
+
+    public ResourceLoader(string assetsFolder, ComponentTypes types, Scene.Scene? scene = null)
+    {
+        if (!Directory.Exists(assetsFolder))
+            throw new ContentException(assetsFolder, "", "the assets folder does not exist");
+        AssetsFolder = Path.GetFullPath(assetsFolder);
+        Types = types;
+        Scene = scene;
+        Index("Templates", "*.json", templateFiles, byPath: false);
+        Index("Pictures", "*.png", pictureFiles, byPath: true);
+        Index("Scenes", "*.json", sceneFiles, byPath: false);
+    }
+
+    public string AssetsFolder { get; }
+
+    public ComponentTypes Types { get; }
+
+    /// <summary>The boot scene, against which absolute paths in template files are resolved.</summary>
+    public Scene.Scene? Scene { get; set; }
+
+    public IReadOnlyCollection<string> TemplateNames => templateFiles.Keys;
+
+    public IReadOnlyCollection<string> PictureNames => pictureFiles.Keys;
+
+    public IReadOnlyCollection<string> SceneNames => sceneFiles.Keys;
+
+    public IReadOnlyCollection<string> MaterialNames => Materials().Keys;
+
+    public bool HasTemplate(string name) => templateFiles.ContainsKey(name);
+
+    private string MaterialsFile => Path.Combine(AssetsFolder, "materials.json");
+
+    /// <summary>How a file is named in messages: relative to the assets folder's parent, "Assets/Templates/Bed.json".</summary>
+    public string DisplayName(string fullPath) =>
+        Path.GetRelativePath(Path.GetDirectoryName(AssetsFolder) ?? AssetsFolder, fullPath).Replace('\\', '/');
+
+    // Templates and scenes are named by file stem, which must be unique. Pictures are named by their path
+    // below Pictures/ ("good/suitcase"), so that a good and a bad picture may share a stem: the stem is
+    // the picture's own name, by which the record book pairs them.
+    private void Index(string folder, string pattern, Dictionary<string, string> into, bool byPath)
+    {
+        var dir = Path.Combine(AssetsFolder, folder);
+        if (!Directory.Exists(dir)) return;
+        foreach (var path in Directory.EnumerateFiles(dir, pattern, SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        {
+            var name = byPath
+                ? Path.ChangeExtension(Path.GetRelativePath(dir, path), null).Replace('\\', '/')
+                : Path.GetFileNameWithoutExtension(path);
+            if (into.TryGetValue(name, out var other))
+                throw new ContentException(DisplayName(path), "", $"the name '{name}' is taken by {DisplayName(other)} too");
+            into[name] = path;
+        }
+    }
+
+    // ---- templates ----
+
+    /// <summary>The template <paramref name="name"/>: a tree outside any scene, to copy with <c>scene.Instantiate</c>. Do not change it.</summary>
+    public SceneObject LoadTemplate(string name)
+    {
+        if (templates.TryGetValue(name, out var cached)) return cached;
+        bool outermost = batch is null;
+        batch ??= new Dictionary<string, SceneObject>(StringComparer.Ordinal);
+        try
+        {
+            var result = LoadTemplateFor(name);
+            if (outermost)
+                foreach (var (k, v) in batch) templates[k] = v;
+            return result;
+        }
+        finally
+        {
+            if (outermost) batch = null;
+        }
+    }
+
+    internal SceneObject LoadTemplateFor(string name)
+    {
+        if (templates.TryGetValue(name, out var cached)) return cached;
+        if (batch is null) return LoadTemplate(name);
+        // A template that refers to itself, or to one that refers back, gets the tree being read.
+        if (batch.TryGetValue(name, out var inProgress)) return inProgress;
+        if (!templateFiles.TryGetValue(name, out var path))
+            throw new ContentException(DisplayName(Path.Combine(AssetsFolder, "Templates")), "", $"no template named '{name}'");
+        var file = DisplayName(path);
+        using var doc = Parse(path, file);
+        var reader = new TemplateReader(this, file, isScene: false);
+        return reader.ReadTemplate(doc.RootElement, name, root => batch[name] = root);
+    }
+
+    private static JsonDocument Parse(string path, string file)
+    {
+        string text;
+        try
+        {
+            text = File.ReadAllText(path);
+        }
+        catch (IOException ex)
+        {
+            throw new ContentException(file, "", $"cannot be read: {ex.Message}", ex);
+        }
+        try
+        {
+            return JsonDocument.Parse(text, JsonOptions);
+        }
+        catch (JsonException ex)
+        {
+            var where = ex.LineNumber is { } line ? $"line {line + 1}, column {(ex.BytePositionInLine ?? 0) + 1}" : "";
+            var reason = ex.Message;
+            int cut = reason.IndexOf(" LineNumber:", StringComparison.Ordinal);
+            if (cut > 0) reason = reason[..cut].TrimEnd('.', ' ');
+            throw new ContentException(file, where, $"malformed JSON: {reason}", ex);
+        }
+    }
+
+    // ---- scenes ----
+
+    /// <summary>
+    /// Builds the scene file <paramref name="name"/> into <paramref name="scene"/>: every top-level object is
+    /// made and checked first, then all are added at once, so their creation steps run in execution order
+    /// and see the whole scene. The scene becomes the one templates resolve absolute paths against.
+    /// </summary>
+    public IReadOnlyList<SceneObject> BuildScene(Scene.Scene scene, string name = "Boot")
+    {
+        var tops = ReadScene(name);
+        Scene = scene;
+        scene.AddAll(tops);
+        return tops;
+    }
+
+    /// <summary>Reads and checks a scene file without adding it anywhere.</summary>
+    public List<SceneObject> ReadScene(string name)
+    {
+        if (!sceneFiles.TryGetValue(name, out var path))
+            throw new ContentException(DisplayName(Path.Combine(AssetsFolder, "Scenes")), "", $"no scene named '{name}'");
+        var file = DisplayName(path);
+        bool outermost = batch is null;
+        batch ??= new Dictionary<string, SceneObject>(StringComparer.Ordinal);
+        try
+        {
+            using var doc = Parse(path, file);
+            var tops = new TemplateReader(this, file, isScene: true).ReadScene(doc.RootElement);
+            if (outermost)
+                foreach (var (k, v) in batch) templates[k] = v;
+            return tops;
+        }
+        finally
+        {
+            if (outermost) batch = null;
+        }
+    }
+
+    // ---- pictures and materials ----
+
+    public Picture LoadPicture(string name)
+    {
+        if (pictures.TryGetValue(name, out var cached)) return cached;
+        if (!pictureFiles.TryGetValue(name, out var path))
+            throw new ContentException(DisplayName(Path.Combine(AssetsFolder, "Pictures")), "", $"no picture named '{name}'");
+        Picture picture;
+        try
+        {
+            picture = Png.Decode(Path.GetFileNameWithoutExtension(path), File.ReadAllBytes(path));
+        }
+        catch (Exception ex) when (ex is InvalidDataException or IOException)
+        {
+            throw new ContentException(DisplayName(path), "", $"picture cannot be read: {ex.Message}", ex);
+        }
+        pictures[name] = picture;
+        return picture;
+    }
+
+    public Material LoadMaterial(string name)
+    {
+        if (Materials().TryGetValue(name, out var m)) return m;
+        throw new ContentException(DisplayName(MaterialsFile), "", $"no material named '{name}'");
+    }
+
+    private Dictionary<string, Material> Materials()
+    {
+        if (materials is not null) return materials;
+        var result = new Dictionary<string, Material>(StringComparer.Ordinal);
+        if (!File.Exists(MaterialsFile)) return materials = result;
+        var file = DisplayName(MaterialsFile);
+        using var doc = Parse(MaterialsFile, file);
+        if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new ContentException(file, "$", "expected an object of materials by name");
+        foreach (var entry in doc.RootElement.EnumerateObject())
+        {
+            var jp = "$." + entry.Name;
+            if (entry.Value.ValueKind != JsonValueKind.Object) throw new ContentException(file, jp, "a material is an object { \"color\": ..., \"picture\": ..., \"lit\": ... }");
+            var color = Color.White;
+            Picture? picture = null;
+            bool lit = true;
+            foreach (var p in entry.Value.EnumerateObject())
+            {
+                var pjp = $"{jp}.{p.Name}";
+                switch (p.Name)
+                {
+                    case "color" when p.Value.ValueKind == JsonValueKind.String && Color.TryParseHex(p.Value.GetString()!, out var c):
+                        color = c;
+                        break;
+                    case "color":
+                        throw new ContentException(file, pjp, "expected a colour (\"#RRGGBB\" or \"#RRGGBBAA\")");
+                    case "picture" when p.Value.ValueKind == JsonValueKind.String:
+                        try
+                        {
+                            picture = LoadPicture(p.Value.GetString()!);
+                        }
+                        catch (ContentException ex)
+                        {
+                            throw new ContentException(file, pjp, ex.Problem, ex);
+                        }
+                        break;
+                    case "lit" when p.Value.ValueKind is JsonValueKind.True or JsonValueKind.False:
+                        lit = p.Value.GetBoolean();
+                        break;
+                    case "picture" or "lit":
+                        throw new ContentException(file, pjp, p.Name == "lit" ? "expected true or false" : "expected a picture name");
+                    default:
+                        throw new ContentException(file, pjp, $"unknown key '{p.Name}' (a material has color, picture, lit)");
+                }
+            }
+            result[entry.Name] = new Material(entry.Name, color, picture) { Lit = lit };
+        }
+        return materials = result;
+    }
+
+    // ---- everything ----
+
+    /// <summary>
+    /// Loads every picture, material and template, and reads every scene file except the boot scene's
+    /// own (which is built, not read twice). Throws on the first file that is not valid.
+    /// </summary>
+    public void LoadAll()
+    {
+        foreach (var name in pictureFiles.Keys) LoadPicture(name);
+        Materials();
+        foreach (var name in templateFiles.Keys) LoadTemplate(name);
+        foreach (var name in sceneFiles.Keys)
+            if (Scene is null || name != "Boot") ReadScene(name);
+    }
+}

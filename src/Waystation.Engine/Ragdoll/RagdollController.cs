@@ -1,0 +1,394 @@
+using System.Numerics;
+using Waystation.Engine.Animation;
+using Waystation.Engine.Mathematics;
+using Waystation.Engine.Scene;
+
+namespace Waystation.Engine.Ragdoll;
+
+/// <summary>Whether a ragdoll simulates.</summary>
+public enum SimulationMode
+{
+    /// <summary>The bodies follow the animated pose exactly and nothing is simulated.</summary>
+    Disabled,
+
+    /// <summary>The bodies fall under gravity, pinned to the animated pose by the pin weight.</summary>
+    Active,
+}
+
+/// <summary>
+/// A small verlet ragdoll (pelvis, chest, head, elbows, hands, knees, feet) under gravity over a floor.
+/// Its first child is the root body (the pelvis); the other bodies are children of it, named after the
+/// points above ("Chest", "Head", "ElbowL", "HandL", ... "FootR"). Each body follows the matching joint
+/// of the animated character (<see cref="target"/>) as far as <see cref="pinWeight"/> says, keeps its
+/// posture as far as <see cref="muscleWeight"/> says, and the character shows the simulated pose as far
+/// as <see cref="mappingWeight"/> says. A body moved from outside (a tween on the head, the root put
+/// back) takes the simulated point with it.
+/// </summary>
+public sealed class RagdollController : Behaviour
+{
+    /// <summary>The animated character whose body parts the ragdoll follows and moves.</summary>
+    public SceneObject? target;
+
+    public SimulationMode mode = SimulationMode.Disabled;
+
+    /// <summary>0 to 1: how far the simulated pose is shown on the character.</summary>
+    public float mappingWeight = 1f;
+
+    /// <summary>0 to 1: how strongly each body is pulled to its animated place.</summary>
+    public float pinWeight = 1f;
+
+    /// <summary>0 to 1: how strongly the body keeps the animated posture around its pelvis.</summary>
+    public float muscleWeight = 1f;
+
+    /// <summary>
+    /// World height of the floor. NaN (the default): the height of the feet when the simulation starts,
+    /// measured from the ragdoll's object and moving with it.
+    /// </summary>
+    public float floorHeight = float.NaN;
+
+    public float gravity = 9.81f;
+
+    /// <summary>The names of the simulated points, root body first.</summary>
+    public static readonly string[] BodyNames = ["Pelvis", "Chest", "Head", "ElbowL", "HandL", "ElbowR", "HandR", "KneeL", "FootL", "KneeR", "FootR"];
+
+    private const int Pelvis = 0, Chest = 1, HeadP = 2, ElbowL = 3, HandL = 4, ElbowR = 5, HandR = 6, KneeL = 7, FootL = 8, KneeR = 9, FootR = 10;
+    private const int N = 11;
+    private const float Radius = 0.08f;
+
+    private static readonly (int A, int B)[] Sticks =
+    [
+        (Pelvis, Chest), (Chest, HeadP), (Pelvis, HeadP),
+        (Chest, ElbowL), (ElbowL, HandL), (Chest, ElbowR), (ElbowR, HandR),
+        (Pelvis, KneeL), (KneeL, FootL), (Pelvis, KneeR), (KneeR, FootR),
+        (KneeL, KneeR), (ElbowL, ElbowR),
+    ];
+
+    // Joint limits as struts that may shorten only so far: knees and hips do not fold flat, so a body
+    // that goes down lies stretched out instead of kneeling on its heels.
+    private static readonly (int A, int B, float MinShare)[] Struts =
+    [
+        (Pelvis, FootL, 0.85f), (Pelvis, FootR, 0.85f), (Chest, KneeL, 0.85f), (Chest, KneeR, 0.85f),
+    ];
+
+    private readonly float[] strutLength = new float[Struts.Length];
+    private readonly Vector3[] pos = new Vector3[N];
+    private readonly Vector3[] prev = new Vector3[N];
+    private readonly Vector3[] goal = new Vector3[N];
+    private readonly Vector3[] written = new Vector3[N];
+    private readonly float[] restLength = new float[Sticks.Length];
+    private readonly SceneObject?[] bodies = new SceneObject?[N];
+    private bool hasGoal;
+    private bool seeded;
+    private SimulationMode lastMode = SimulationMode.Disabled;
+    private float floor;
+    private float floorOffset;
+    private Animator? animator;
+
+    // Character parts, as named by the animator's rig.
+    private SceneObject? hips, torso, head, armL, foreL, armR, foreR, legL, shinL, legR, shinR;
+    private Quaternion animHips, animTorso, animHead;
+    private readonly Quaternion[] animLimb = new Quaternion[8];
+    private Vector3 animHipsPos;
+
+    /// <summary>Simulation mode, as a property for code that prefers one.</summary>
+    public SimulationMode Mode { get => mode; set => mode = value; }
+
+    public float MappingWeight { get => mappingWeight; set => mappingWeight = Math.Clamp(value, 0f, 1f); }
+
+    public float PinWeight { get => pinWeight; set => pinWeight = Math.Clamp(value, 0f, 1f); }
+
+    public float MuscleWeight { get => muscleWeight; set => muscleWeight = Math.Clamp(value, 0f, 1f); }
+
+    /// <summary>The ragdoll's root body: the first child.</summary>
+    public SceneObject? RootBody => Owner.ChildCount > 0 ? Owner.GetChild(0) : null;
+
+    /// <summary>World position of a simulated point ("Pelvis", "Head", "FootL", ...).</summary>
+    public Vector3 PointPosition(string name) => pos[Array.IndexOf(BodyNames, name)];
+
+    /// <summary>The floor the simulation uses.</summary>
+    public float Floor => floor;
+
+    protected override void OnCreate()
+    {
+        target ??= Owner.Parent is { ChildCount: > 2 } p ? p.GetChild(2) : null;
+        var root = RootBody;
+        if (root is not null)
+        {
+            bodies[0] = root;
+            for (int i = 1; i < N; i++) bodies[i] = root.Find(BodyNames[i]);
+        }
+        if (target is not null)
+        {
+            animator = target.GetComponent<Animator>();
+            hips = Part("Hips"); torso = Part("Torso"); head = Part("Head");
+            armL = Part("ArmL"); foreL = Part("ForearmL"); armR = Part("ArmR"); foreR = Part("ForearmR");
+            legL = Part("LegL"); shinL = Part("ShinL"); legR = Part("LegR"); shinR = Part("ShinR");
+        }
+    }
+
+    private SceneObject? Part(string name) => animator?.Part(name) ?? FindBelow(target!, name);
+
+    private static SceneObject? FindBelow(SceneObject o, string name)
+    {
+        foreach (var c in o.Children)
+        {
+            if (c.Name == name) return c;
+            var f = FindBelow(c, name);
+            if (f is not null) return f;
+        }
+        return null;
+    }
+
+    /// <summary>The world place of each point in the animated pose, read from the character's parts.</summary>
+    private void ReadGoals()
+    {
+        if (hips is null || torso is null) return;
+        goal[Pelvis] = hips.Position;
+        goal[Chest] = head?.Position ?? torso.TransformPoint(new Vector3(0, 0.5f, 0));
+        goal[HeadP] = head?.TransformPoint(new Vector3(0, 0.2f, 0)) ?? goal[Chest] + Vector3.UnitY * 0.2f;
+        Limb(armL, foreL, ElbowL, HandL);
+        Limb(armR, foreR, ElbowR, HandR);
+        Limb(legL, shinL, KneeL, FootL);
+        Limb(legR, shinR, KneeR, FootR);
+        animHipsPos = hips.LocalPosition;
+        animHips = hips.Rotation;
+        animTorso = torso.Rotation;
+        animHead = head?.Rotation ?? animTorso;
+        Quaternion R(SceneObject? o) => o?.Rotation ?? Quaternion.Identity;
+        animLimb[0] = R(armL); animLimb[1] = R(foreL); animLimb[2] = R(armR); animLimb[3] = R(foreR);
+        animLimb[4] = R(legL); animLimb[5] = R(shinL); animLimb[6] = R(legR); animLimb[7] = R(shinR);
+        hasGoal = true;
+    }
+
+    private void Limb(SceneObject? upper, SceneObject? lower, int mid, int end)
+    {
+        if (upper is null || lower is null) return;
+        goal[mid] = lower.Position;
+        // The lower segment is as long as the upper one (the models are built so).
+        goal[end] = lower.TransformPoint(lower.LocalPosition);
+    }
+
+    protected override void OnPhysicsStep()
+    {
+        if (!hasGoal) ReadGoals();
+        if (!hasGoal) return;
+        if (!seeded)
+        {
+            Seed();
+            seeded = true;
+        }
+        TakeOutsideMoves();
+        if (mode == SimulationMode.Active)
+        {
+            if (lastMode != SimulationMode.Active)
+            {
+                floorOffset = MathF.Min(goal[FootL].Y, goal[FootR].Y) - Owner.Position.Y;
+                MeasureRest();
+            }
+            // The floor is where the feet stood, carried along with the ragdoll: a guest lifted onto a bed
+            // lies on it, one left where it fell lies on the ground.
+            floor = float.IsNaN(floorHeight) ? Owner.Position.Y + floorOffset : floorHeight;
+            Simulate(Time.DeltaTime);
+        }
+        else
+        {
+            for (int i = 0; i < N; i++) pos[i] = prev[i] = goal[i];
+        }
+        lastMode = mode;
+        WriteBodies();
+    }
+
+    private void Seed()
+    {
+        for (int i = 0; i < N; i++) pos[i] = prev[i] = goal[i];
+        MeasureRest();
+        WriteBodies();
+    }
+
+    private void MeasureRest()
+    {
+        for (int i = 0; i < Sticks.Length; i++) restLength[i] = Vector3.Distance(goal[Sticks[i].A], goal[Sticks[i].B]);
+        // A strut's shortest length is a share of the straight chain through the joint it limits.
+        float D(int a, int b) => Vector3.Distance(goal[a], goal[b]);
+        strutLength[0] = Struts[0].MinShare * (D(Pelvis, KneeL) + D(KneeL, FootL));
+        strutLength[1] = Struts[1].MinShare * (D(Pelvis, KneeR) + D(KneeR, FootR));
+        strutLength[2] = Struts[2].MinShare * (D(Pelvis, Chest) + D(Pelvis, KneeL));
+        strutLength[3] = Struts[3].MinShare * (D(Pelvis, Chest) + D(Pelvis, KneeR));
+    }
+
+    private void TakeOutsideMoves()
+    {
+        for (int i = 0; i < N; i++)
+        {
+            var b = bodies[i];
+            if (b is null) continue;
+            var now = b.Position;
+            if (Vector3.DistanceSquared(now, written[i]) > 1e-8f)
+            {
+                var d = now - pos[i];
+                pos[i] += d;
+                prev[i] += d;
+            }
+        }
+    }
+
+    private void Simulate(float dt)
+    {
+        float pin = Math.Clamp(pinWeight, 0f, 1f);
+        float muscle = Math.Clamp(muscleWeight, 0f, 1f);
+        var g = new Vector3(0, -gravity * dt * dt, 0);
+        for (int i = 0; i < N; i++)
+        {
+            var p = pos[i];
+            var v = (p - prev[i]) * 0.985f;
+            prev[i] = p;
+            pos[i] = p + v + g;
+        }
+        // Pin: pull towards the animated place, and take away as much of the body's own speed, so that a
+        // pinned body holds still and a released one starts from rest rather than flying off.
+        float pinK = pin * pin;
+        if (pinK > 0)
+            for (int i = 0; i < N; i++)
+            {
+                pos[i] += (goal[i] - pos[i]) * pinK;
+                prev[i] = pos[i] - (pos[i] - prev[i]) * (1f - pinK);
+            }
+        // Muscles: keep the animated posture around the body's centre. The pulls add up to nothing, so
+        // muscles alone never move the body as a whole; they are weak, so a body without pin folds.
+        float muscleK = muscle * muscle * (1f - pinK) * 0.012f;
+        if (muscleK > 0)
+        {
+            var simCentre = Vector3.Zero;
+            var goalCentre = Vector3.Zero;
+            for (int i = 0; i < N; i++)
+            {
+                simCentre += pos[i];
+                goalCentre += goal[i];
+            }
+            simCentre /= N;
+            goalCentre /= N;
+            for (int i = 0; i < N; i++)
+                pos[i] += (simCentre + (goal[i] - goalCentre) - pos[i]) * muscleK;
+        }
+        // A straight chain over the feet balances for ever in exact arithmetic; weak joints buckle instead:
+        // the knees give a little, the chest and head sink back, the elbows fall out, as far as pin and muscles let go.
+        float slack = (1f - pinK) * (1f - muscle);
+        if (slack > 0)
+        {
+            var fwd = Vector3.Transform(Rotations.Forward, animHips);
+            var right = Vector3.Transform(Rotations.Right, animHips);
+            float push = slack * 0.004f;
+            // Only points still off the floor are pushed, so a body that lies down comes to rest.
+            Push(KneeL, fwd * push * 0.4f);
+            Push(KneeR, fwd * push * 0.4f);
+            Push(Chest, -fwd * push);
+            Push(HeadP, -fwd * push);
+            Push(ElbowL, -right * push * 0.5f);
+            Push(ElbowR, right * push * 0.5f);
+        }
+        for (int iter = 0; iter < 6; iter++)
+        {
+            for (int s = 0; s < Sticks.Length; s++)
+            {
+                var (a, b) = Sticks[s];
+                var delta = pos[b] - pos[a];
+                float len = delta.Length();
+                if (len < 1e-6f) continue;
+                var fix = delta * (0.5f * (len - restLength[s]) / len);
+                pos[a] += fix;
+                pos[b] -= fix;
+            }
+            for (int s = 0; s < Struts.Length; s++)
+            {
+                var (a, b, _) = Struts[s];
+                var delta = pos[b] - pos[a];
+                float len = delta.Length();
+                if (len < 1e-6f || len >= strutLength[s]) continue;
+                var fix = delta * (0.5f * (len - strutLength[s]) / len);
+                pos[a] += fix;
+                pos[b] -= fix;
+            }
+            for (int i = 0; i < N; i++)
+            {
+                float low = floor + Radius;
+                if (pos[i].Y < low)
+                {
+                    pos[i].Y = low;
+                    // Friction on the floor: most of the sideways motion is lost.
+                    prev[i].X = pos[i].X + (prev[i].X - pos[i].X) * 0.4f;
+                    prev[i].Z = pos[i].Z + (prev[i].Z - pos[i].Z) * 0.4f;
+                    if (prev[i].Y < low) prev[i].Y = low;
+                }
+            }
+        }
+    }
+
+    private void Push(int i, Vector3 by)
+    {
+        if (pos[i].Y > floor + Radius + 0.05f) pos[i] += by;
+    }
+
+    private void WriteBodies()
+    {
+        for (int i = 0; i < N; i++)
+        {
+            var b = bodies[i];
+            if (b is null) continue;
+            b.Position = pos[i];
+        }
+        for (int i = 0; i < N; i++)
+            if (bodies[i] is { } b) written[i] = b.Position;
+    }
+
+    protected override void OnAfterFrame()
+    {
+        // The animator has posed the character in this frame's frame step: that pose is the goal.
+        float map = Math.Clamp(mappingWeight, 0f, 1f);
+        ReadGoals();
+        if (!seeded || mode != SimulationMode.Active || map <= 0f || hips is null || torso is null) return;
+        var chest = pos[Chest];
+        var up = MathUtil.SafeNormalize(chest - pos[Pelvis]);
+        // The body's facing comes from the simulated points: right is from the left limbs to the right ones.
+        var fwd = Vector3.Cross(pos[ElbowR] - pos[ElbowL] + pos[KneeR] - pos[KneeL], up);
+        if (fwd.LengthSquared() < 1e-6f) fwd = Vector3.Transform(Rotations.Forward, animHips);
+        var hipsRot = Frame(up, fwd, animHips);
+        hips.Position = Vector3.Lerp(hips.Position, pos[Pelvis], map);
+        hips.Rotation = Quaternion.Slerp(animHips, hipsRot, map);
+        torso.Rotation = Quaternion.Slerp(animTorso, hipsRot, map);
+        if (head is not null)
+            head.Rotation = Quaternion.Slerp(animHead, Frame(MathUtil.SafeNormalize(pos[HeadP] - chest), fwd, animHead), map);
+        Bone(armL, pos[ElbowL], animLimb[0], fwd, map);
+        Bone(foreL, pos[HandL], animLimb[1], fwd, map);
+        Bone(armR, pos[ElbowR], animLimb[2], fwd, map);
+        Bone(foreR, pos[HandR], animLimb[3], fwd, map);
+        Bone(legL, pos[KneeL], animLimb[4], fwd, map);
+        Bone(shinL, pos[FootL], animLimb[5], fwd, map);
+        Bone(legR, pos[KneeR], animLimb[6], fwd, map);
+        Bone(shinR, pos[FootR], animLimb[7], fwd, map);
+        _ = animHipsPos;
+    }
+
+    /// <summary>Turns a hanging segment (its local -Y runs along it) so that it points at <paramref name="to"/>.</summary>
+    private static void Bone(SceneObject? bone, Vector3 to, Quaternion anim, Vector3 fwd, float map)
+    {
+        if (bone is null) return;
+        var along = to - bone.Position;
+        if (along.LengthSquared() < 1e-8f) return;
+        var rot = Frame(-Vector3.Normalize(along), fwd, anim);
+        bone.Rotation = Quaternion.Slerp(anim, rot, map);
+    }
+
+    /// <summary>A rotation whose local +Y is <paramref name="up"/> and whose forward is as near <paramref name="fwd"/> as it can be.</summary>
+    private static Quaternion Frame(Vector3 up, Vector3 fwd, Quaternion fallback)
+    {
+        if (up.LengthSquared() < 1e-8f) return fallback;
+        var f = fwd - Vector3.Dot(fwd, up) * up;
+        if (f.LengthSquared() < 1e-4f)
+        {
+            var alt = Vector3.Transform(Rotations.Up, fallback);
+            f = alt - Vector3.Dot(alt, up) * up;
+            if (f.LengthSquared() < 1e-4f) return fallback;
+        }
+        return Rotations.LookRotation(Vector3.Normalize(f), up);
+    }
+}

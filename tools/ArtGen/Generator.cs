@@ -1,0 +1,39 @@
+using System.Text;
+using System.Text.Json.Nodes;
+using Waystation.Engine.Content;
+
+namespace Waystation.ArtGen;
+
+/// <summary>Every generated file, by its path inside the assets folder.</summary>
+internal static class Generator
+{
+    public static IEnumerable<(string Path, byte[] Bytes)> Files()
+    {
+        foreach (var (path, picture) in Art.All())
+            yield return ($"Pictures/{path}.png", Png.Encode(picture));
+
+        var models = new Models();
+        models.Material("shadow", "#00000050", lit: false);
+        models.Material("face_neutral", "#FFFFFF", "face_neutral", lit: false);
+        models.Material("face_happy", "#FFFFFF", "face_happy", lit: false);
+        models.Material("face_sad", "#FFFFFF", "face_sad", lit: false);
+        models.Material("ground_grass", "#9BD17A");
+        models.Material("ground_path", "#E9D8A6");
+        var templates = new List<(string, JsonObject)>();
+        foreach (var l in Cast.Men) templates.Add(("People", models.Person(l)));
+        foreach (var l in Cast.Women) templates.Add(("People", models.Person(l)));
+        templates.Add(("People", models.PlayerBody(Cast.Player)));
+        templates.Add(("Props", models.Brush()));
+        templates.Add(("Props", models.Bed()));
+        templates.Add(("Props", models.Sewage()));
+        templates.Add(("Props", models.PhoneBooth()));
+        templates.Add(("Props", models.Heart()));
+        templates.Add(("Props", models.Coin()));
+        foreach (var (folder, o) in templates)
+            yield return ($"Templates/{folder}/{o["name"]!.GetValue<string>()}.json", Encoding.UTF8.GetBytes(Models.Write(o)));
+
+        var all = new JsonObject();
+        foreach (var (name, m) in models.Materials) all[name] = m.DeepClone();
+        yield return ("materials.json", Encoding.UTF8.GetBytes(Models.Write(all)));
+    }
+}

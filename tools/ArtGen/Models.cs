@@ -1,0 +1,311 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+
+namespace Waystation.ArtGen;
+
+/// <summary>Writes the character models, the props and the material list as template files.</summary>
+internal sealed class Models
+{
+    private readonly SortedDictionary<string, JsonObject> materials = new(StringComparer.Ordinal);
+
+    public IReadOnlyDictionary<string, JsonObject> Materials => materials;
+
+    public string Material(string name, string colour, string? picture = null, bool lit = true)
+    {
+        var m = new JsonObject { ["color"] = colour };
+        if (picture is not null) m["picture"] = picture;
+        if (!lit) m["lit"] = false;
+        materials[name] = m;
+        return name;
+    }
+
+    private static JsonArray V(params float[] v)
+    {
+        var a = new JsonArray();
+        foreach (var x in v) a.Add(JsonValue.Create(MathF.Round(x, 4)));
+        return a;
+    }
+
+    private static JsonObject Obj(string name, float[]? pos = null, float[]? rot = null, JsonArray? comps = null, JsonArray? children = null, bool active = true, float[]? scale = null)
+    {
+        var o = new JsonObject { ["name"] = name };
+        if (pos is not null) o["position"] = V(pos);
+        if (rot is not null) o["rotation"] = V(rot);
+        if (scale is not null) o["scale"] = V(scale);
+        if (!active) o["active"] = false;
+        if (comps is not null && comps.Count > 0) o["components"] = comps;
+        if (children is not null && children.Count > 0) o["children"] = children;
+        return o;
+    }
+
+    private static JsonObject Mesh(string kind, string material, float[] offset, float[] size) => new()
+    {
+        ["type"] = "MeshRenderer",
+        ["mesh"] = kind,
+        ["material"] = material,
+        ["offset"] = V(offset),
+        ["size"] = V(size),
+    };
+
+    private static JsonArray A(params JsonNode?[] items)
+    {
+        var a = new JsonArray();
+        foreach (var i in items)
+            if (i is not null) a.Add(i);
+        return a;
+    }
+
+    // ---- people ----
+
+    /// <summary>The animated body (Hips and everything under it) of a look.</summary>
+    private JsonObject Body(Look l)
+    {
+        float h = l.Height, w = l.Build;
+        string skin = Material($"{l.Name}_skin", l.Skin);
+        string shirt = Material($"{l.Name}_shirt", l.Shirt);
+        string legs = Material($"{l.Name}_legs", l.Legs);
+        string shoes = Material($"{l.Name}_shoes", l.Shoes);
+        string hair = Material($"{l.Name}_hair", l.HairColour);
+        string accent = Material($"{l.Name}_accent", l.Accent);
+        float upperArm = 0.3f * h, leg = 0.42f * h;
+        float torsoH = 0.52f * h;
+        float shoulderX = 0.19f * w + 0.05f;
+
+        var headComps = A(Mesh("Sphere", skin, [0, 0.17f, 0], [0.27f, 0.31f, 0.28f]),
+            Mesh("Sphere", skin, [0, 0.15f, 0.14f], [0.05f, 0.06f, 0.05f])); // nose
+        AddHair(l, headComps, hair);
+        AddHat(l, headComps);
+        if (l.Beard) headComps.Add(Mesh("Sphere", hair, [0, 0.07f, 0.07f], [0.24f, 0.16f, 0.18f]));
+        if (l.Moustache) headComps.Add(Mesh("Box", hair, [0, 0.115f, 0.14f], [0.12f, 0.03f, 0.03f]));
+        if (l.Glasses) headComps.Add(Mesh("Box", Material("glasses", "#202020"), [0, 0.2f, 0.145f], [0.2f, 0.035f, 0.02f]));
+        var face = Obj("Face", [0, 0.17f, 0.142f], [90, 0, 0], A(Mesh("Plane", "face_neutral", [0, 0, 0], [0.22f, 1, 0.22f])));
+        var head = Obj("Head", [0, 0.55f * h, 0], null, headComps, A(face));
+
+        JsonObject Arm(string side, float sx)
+        {
+            var fore = Obj($"Forearm{side}", [0, -upperArm, 0], null,
+                A(Mesh("Capsule", l.Woman && !l.Skirt ? shirt : skin, [0, -upperArm * 0.45f, 0], [0.085f, upperArm, 0.085f]),
+                  Mesh("Sphere", skin, [0, -upperArm, 0], [0.1f, 0.11f, 0.1f])));
+            return Obj($"Arm{side}", [sx, 0.48f * h, 0], null,
+                A(Mesh("Capsule", shirt, [0, -upperArm * 0.45f, 0], [0.105f, upperArm + 0.06f, 0.105f])), A(fore));
+        }
+        JsonObject Leg(string side, float sx)
+        {
+            var shin = Obj($"Shin{side}", [0, -leg, 0], null,
+                A(Mesh("Capsule", l.Skirt ? skin : legs, [0, -leg * 0.48f, 0], [0.11f, leg, 0.11f]),
+                  Mesh("Box", shoes, [0, -leg + 0.03f, 0.045f], [0.13f, 0.07f, 0.25f])));
+            return Obj($"Leg{side}", [sx, -0.05f, 0], null,
+                A(Mesh("Capsule", legs, [0, -leg * 0.45f, 0], [0.14f * MathF.Sqrt(w), leg + 0.04f, 0.14f * MathF.Sqrt(w)])), A(shin));
+        }
+
+        var torsoComps = A(Mesh("Box", shirt, [0, torsoH / 2, 0], [0.38f * w, torsoH, 0.22f * w]),
+            Mesh("Sphere", shirt, [0, torsoH - 0.02f, 0], [0.4f * w, 0.12f, 0.23f * w]));
+        if (l.Tie) torsoComps.Add(Mesh("Box", accent, [0, torsoH * 0.6f, 0.112f * w], [0.06f, torsoH * 0.6f, 0.01f]));
+        if (l.Name == "PlayerBody") torsoComps.Add(Mesh("Box", accent, [0, torsoH * 0.35f, 0.113f * w], [0.3f * w, torsoH * 0.7f, 0.01f]));
+        var torso = Obj("Torso", [0, 0.05f, 0], null, torsoComps, A(head, Arm("L", -shoulderX), Arm("R", shoulderX)));
+
+        var hipsComps = A(Mesh("Box", legs, [0, 0, 0], [0.36f * w, 0.18f, 0.22f * w]));
+        if (l.Skirt) hipsComps.Add(Mesh("Cone", legs, [0, -0.16f * h, 0], [0.5f * w, 0.42f * h, 0.36f * w]));
+        return Obj("Hips", [0, 0.9f * h, 0], null, hipsComps,
+            A(torso, Leg("L", -0.09f * w), Leg("R", 0.09f * w)));
+    }
+
+    private static void AddHair(Look l, JsonArray c, string hair)
+    {
+        switch (l.Hair)
+        {
+            case Hair.Short:
+                c.Add(Mesh("Sphere", hair, [0, 0.23f, -0.015f], [0.29f, 0.22f, 0.3f]));
+                break;
+            case Hair.Spiky:
+                c.Add(Mesh("Sphere", hair, [0, 0.24f, -0.01f], [0.29f, 0.2f, 0.3f]));
+                c.Add(Mesh("Cone", hair, [-0.06f, 0.35f, 0], [0.08f, 0.12f, 0.08f]));
+                c.Add(Mesh("Cone", hair, [0.06f, 0.35f, 0.02f], [0.08f, 0.12f, 0.08f]));
+                c.Add(Mesh("Cone", hair, [0, 0.37f, -0.05f], [0.08f, 0.13f, 0.08f]));
+                break;
+            case Hair.Fringe:
+                c.Add(Mesh("Box", hair, [0, 0.16f, -0.05f], [0.29f, 0.12f, 0.2f]));
+                break;
+            case Hair.Long:
+                c.Add(Mesh("Sphere", hair, [0, 0.23f, -0.02f], [0.3f, 0.24f, 0.31f]));
+                c.Add(Mesh("Box", hair, [0, 0.02f, -0.08f], [0.3f, 0.36f, 0.14f]));
+                break;
+            case Hair.Bob:
+                c.Add(Mesh("Sphere", hair, [0, 0.19f, -0.02f], [0.34f, 0.3f, 0.33f]));
+                break;
+            case Hair.Ponytail:
+                c.Add(Mesh("Sphere", hair, [0, 0.23f, -0.02f], [0.29f, 0.22f, 0.3f]));
+                c.Add(Mesh("Capsule", hair, [0, 0.12f, -0.2f], [0.09f, 0.3f, 0.09f]));
+                break;
+            case Hair.Bun:
+                c.Add(Mesh("Sphere", hair, [0, 0.23f, -0.02f], [0.29f, 0.22f, 0.3f]));
+                c.Add(Mesh("Sphere", hair, [0, 0.36f, -0.06f], [0.15f, 0.14f, 0.15f]));
+                break;
+        }
+    }
+
+    private void AddHat(Look l, JsonArray c)
+    {
+        if (l.Hat == Hat.None) return;
+        string hat = Material($"{l.Name}_hat", l.HatColour);
+        switch (l.Hat)
+        {
+            case Hat.Cap:
+                c.Add(Mesh("Sphere", hat, [0, 0.27f, 0], [0.3f, 0.17f, 0.31f]));
+                c.Add(Mesh("Box", hat, [0, 0.28f, 0.17f], [0.22f, 0.025f, 0.14f]));
+                break;
+            case Hat.Straw:
+                c.Add(Mesh("Cylinder", hat, [0, 0.28f, 0], [0.56f, 0.025f, 0.56f]));
+                c.Add(Mesh("Cylinder", hat, [0, 0.35f, 0], [0.28f, 0.14f, 0.28f]));
+                c.Add(Mesh("Cylinder", Material("hat_band", "#8A3A1E"), [0, 0.3f, 0], [0.285f, 0.03f, 0.285f]));
+                break;
+            case Hat.SunHat:
+                c.Add(Mesh("Cylinder", hat, [0, 0.3f, 0], [0.62f, 0.02f, 0.62f]));
+                c.Add(Mesh("Sphere", hat, [0, 0.33f, 0], [0.3f, 0.16f, 0.3f]));
+                break;
+        }
+    }
+
+    private static JsonObject Ragdoll()
+    {
+        var bodies = new JsonArray();
+        foreach (var n in new[] { "Chest", "Head", "ElbowL", "HandL", "ElbowR", "HandR", "KneeL", "FootL", "KneeR", "FootR" })
+            bodies.Add(Obj(n));
+        var pelvis = Obj("Pelvis", null, null, null, bodies);
+        return Obj("Ragdoll", null, null, A(new JsonObject { ["type"] = "RagdollController", ["target"] = "Character" }), A(pelvis));
+    }
+
+    /// <summary>A guest model: root with GetFace; child 0 an anchor, 1 the ragdoll, 2 the animated character.</summary>
+    public JsonObject Person(Look l)
+    {
+        // Child 0 is not addressed by anyone; an empty anchor at the feet keeps the ragdoll and the character at 1 and 2.
+        var shadow = Obj("Base");
+        var character = Obj("Character", null, null,
+            A(new JsonObject { ["type"] = "Animator", ["rig"] = "Person" }), A(Body(l)));
+        var getFace = new JsonObject
+        {
+            ["type"] = "GetFace",
+            ["face"] = "Character/Hips/Torso/Head/Face",
+            ["headJoint"] = "Ragdoll/Pelvis/Head",
+            ["invBody"] = "Character/Hips",
+        };
+        return Obj(l.Name, null, null, A(getFace), A(shadow, Ragdoll(), character));
+    }
+
+    /// <summary>The player's body model: it carries the animator; child "Stack" is where carried items hang.</summary>
+    public JsonObject PlayerBody(Look l)
+    {
+        var stack = Obj("Stack", [0, 1.05f, 0.42f]);
+        return Obj(l.Name, null, null,
+            A(new JsonObject { ["type"] = "Animator", ["rig"] = "Player" }),
+            A(Body(l), stack));
+    }
+
+    // ---- props ----
+
+    public JsonObject Brush()
+    {
+        string wood = Material("wood", "#A8743F");
+        string bristle = Material("bristle", "#F4D35E");
+        string head = Material("brush_head", "#2F7FD8");
+        return Obj("Brush", null, null, null, A(
+            Obj("Visual", [0, 0.12f, 0], [0, 0, 0], A(
+                Mesh("Box", head, [0, 0, 0], [0.42f, 0.1f, 0.18f]),
+                Mesh("Box", bristle, [0, -0.08f, 0], [0.38f, 0.07f, 0.15f]),
+                Mesh("Capsule", wood, [0, 0.16f, 0], [0.08f, 0.3f, 0.08f])))));
+    }
+
+    /// <summary>The bed model: child 0 the frame with the shaking animator; its child 0 holds the cover.</summary>
+    public JsonObject Bed()
+    {
+        string wood = Material("bed_wood", "#9B5E34");
+        string sheet = Material("bed_sheet", "#F5F1E6");
+        string pillow = Material("pillow", "#FFFFFF");
+        string quilt = Material("quilt", "#D9534F");
+        var cover = Obj("Cover", [0, 1.0f, -0.2f], null,
+            A(Mesh("Box", quilt, [0, 0, 0], [2.5f, 0.35f, 2.6f]),
+              Mesh("Box", Material("quilt_trim", "#F7C948"), [0, 0.18f, 0], [2.3f, 0.02f, 2.4f])), active: false);
+        var holder = Obj("CoverHolder", null, null, null, A(cover));
+        var frame = Obj("Frame", null, null,
+            A(new JsonObject { ["type"] = "Animator", ["rig"] = "Bed" },
+              Mesh("Box", wood, [0, 0.3f, 0], [2.6f, 0.3f, 3.0f]),
+              Mesh("Box", sheet, [0, 0.55f, 0], [2.5f, 0.22f, 2.9f]),
+              Mesh("Box", wood, [0, 0.8f, -1.45f], [2.6f, 1.0f, 0.12f]),
+              Mesh("Box", pillow, [-0.6f, 0.72f, -1.1f], [0.9f, 0.14f, 0.5f]),
+              Mesh("Box", pillow, [0.6f, 0.72f, -1.1f], [0.9f, 0.14f, 0.5f]),
+              Mesh("Box", wood, [-1.2f, 0.08f, 1.35f], [0.15f, 0.16f, 0.15f]),
+              Mesh("Box", wood, [1.2f, 0.08f, 1.35f], [0.15f, 0.16f, 0.15f])),
+            A(holder));
+        return Obj("Bed", null, null, null, A(frame));
+    }
+
+    /// <summary>A soiled-bed mess: child 0 holds the cleaning visual (state "rush") and an inactive splash.</summary>
+    public JsonObject Sewage()
+    {
+        string mud = Material("mud", "#7A5A32");
+        string foam = Material("foam", "#E9F6FF");
+        var cleaner = Obj("Cleaner", [0, 0.6f, 0], null,
+            A(new JsonObject { ["type"] = "Animator", ["rig"] = "Cleaner" },
+              Mesh("Box", Material("sponge", "#FFD23F"), [0, 0, 0], [0.5f, 0.18f, 0.3f]),
+              Mesh("Sphere", foam, [0.25f, 0.1f, 0.1f], [0.2f, 0.2f, 0.2f]),
+              Mesh("Sphere", foam, [-0.2f, 0.12f, -0.1f], [0.16f, 0.16f, 0.16f])));
+        var splash = Obj("Splash", [0, 0.7f, 0], null,
+            A(Mesh("Sphere", foam, [0, 0.2f, 0], [0.5f, 0.5f, 0.5f]),
+              Mesh("Sphere", foam, [0.4f, 0.1f, 0.2f], [0.3f, 0.3f, 0.3f]),
+              Mesh("Sphere", foam, [-0.35f, 0.15f, -0.2f], [0.28f, 0.28f, 0.28f])), active: false);
+        var mess = Obj("Mess", null, null,
+            A(Mesh("Cylinder", mud, [0, 0.68f, 0], [1.6f, 0.04f, 1.3f]),
+              Mesh("Cylinder", mud, [0.7f, 0.68f, 0.6f], [0.5f, 0.04f, 0.4f])), A(cleaner, splash));
+        return Obj("Sewage", null, null, null, A(mess));
+    }
+
+    /// <summary>The phone booth: child 0 the frame; its child 0 the door, hinged at its left edge.</summary>
+    public JsonObject PhoneBooth()
+    {
+        string red = Material("booth_red", "#D7263D");
+        string glass = Material("booth_glass", "#BFE6FF80");
+        string dark = Material("phone_dark", "#222831");
+        var door = Obj("Door", [-0.8f, 0, 0.8f], null,
+            A(Mesh("Box", red, [0.8f, 1.2f, 0], [1.6f, 2.3f, 0.06f]),
+              Mesh("Box", glass, [0.8f, 1.35f, 0.04f], [1.2f, 1.4f, 0.02f])));
+        var frame = Obj("Frame", null, null,
+            A(Mesh("Box", red, [0, 0.05f, 0], [1.8f, 0.1f, 1.8f]),
+              Mesh("Box", red, [0, 2.45f, 0], [1.9f, 0.2f, 1.9f]),
+              Mesh("Box", Material("booth_sign", "#FFF3B0"), [0, 2.3f, 0.9f], [1.2f, 0.14f, 0.05f]),
+              Mesh("Box", red, [0, 1.25f, -0.85f], [1.8f, 2.3f, 0.1f]),
+              Mesh("Box", red, [-0.85f, 1.25f, 0], [0.1f, 2.3f, 1.8f]),
+              Mesh("Box", red, [0.85f, 1.25f, 0], [0.1f, 2.3f, 1.8f]),
+              Mesh("Box", dark, [0, 1.4f, -0.75f], [0.35f, 0.5f, 0.12f]),
+              Mesh("Capsule", dark, [0.12f, 1.45f, -0.66f], [0.06f, 0.22f, 0.06f])),
+            A(door));
+        return Obj("PhoneBooth", null, null, null, A(frame));
+    }
+
+    /// <summary>A heart pickup: the root can be tweened; its child "Visual" turns and bobs.</summary>
+    public JsonObject Heart()
+    {
+        string red = Material("heart_red", "#FF3B5C");
+        return Obj("Heart", null, null, null, A(
+            Obj("Visual", null, null,
+                A(new JsonObject { ["type"] = "Animator", ["rig"] = "Spin" },
+                  Mesh("Sphere", red, [-0.13f, 0.42f, 0], [0.3f, 0.3f, 0.2f]),
+                  Mesh("Sphere", red, [0.13f, 0.42f, 0], [0.3f, 0.3f, 0.2f])),
+                A(Obj("Tip", [0, 0.28f, 0], [180, 0, 0], A(Mesh("Cone", red, [0, 0.1f, 0], [0.52f, 0.36f, 0.2f])))))));
+    }
+
+    public JsonObject Coin()
+    {
+        string gold = Material("coin_gold", "#FFC83D");
+        return Obj("CoinPickup", null, null, null, A(
+            Obj("Visual", null, null,
+                A(new JsonObject { ["type"] = "Animator", ["rig"] = "Spin" }),
+                A(Obj("Face", [0, 0.35f, 0], [90, 0, 0], A(
+                    Mesh("Cylinder", gold, [0, 0, 0], [0.45f, 0.07f, 0.45f]),
+                    Mesh("Cylinder", Material("coin_rim", "#E0A21B"), [0, 0, 0], [0.3f, 0.08f, 0.3f])))))));
+    }
+
+    public static string Write(JsonNode node) =>
+        node.ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true }).Replace("\r\n", "\n", StringComparison.Ordinal) + "\n";
+
+    public static string F(float v) => v.ToString("0.###", CultureInfo.InvariantCulture);
+}
