@@ -1,3 +1,4 @@
+using Waystation.Engine.Animation;
 using System.Numerics;
 using Waystation.Engine.Scene;
 using Waystation.Engine.Tweening;
@@ -29,10 +30,10 @@ public sealed class PlayerHand : Behaviour
     /// <summary>The number of carried items.</summary>
     public int HandItemNum => Owner.ChildCount;
 
-    /// <summary>
-    /// The animator's "Hand" parameter: true while at least one item is carried, updated each frame step.
-    /// (The character's animator reads it once the engine has animators.)
-    /// </summary>
+    /// <summary>The character's animator that receives "Hand".</summary>
+    public Animator? anm;
+
+    /// <summary>The "Hand" parameter: true while at least one item is carried, updated each frame step.</summary>
     public bool Hand { get; private set; }
 
     /// <summary>The carried items, bottom first.</summary>
@@ -48,7 +49,11 @@ public sealed class PlayerHand : Behaviour
         if (ins == this) ins = null;
     }
 
-    protected override void OnFrame() => Hand = HandItemNum > 0;
+    protected override void OnFrame()
+    {
+        Hand = HandItemNum > 0;
+        if (anm.Exists()) anm.SetBool("Hand", Hand);
+    }
 
     public bool CanGet() => HandItemNum < MaxItmeNum;
 
