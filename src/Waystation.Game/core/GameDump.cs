@@ -1,0 +1,65 @@
+using System.Text.Json;
+using Waystation.Engine.Hosting;
+using Waystation.Engine.Scene;
+using Waystation.Game.Economy;
+using Waystation.Game.Player;
+
+namespace Waystation.Game.Core;
+
+/// <summary>The game's sections of the headless state dump.</summary>
+public static class GameDump
+{
+    public static StateDump Create(Scene scene)
+    {
+        var dump = new StateDump();
+        dump.AddSection("hud", w =>
+        {
+            w.WriteStartObject();
+            w.WriteString("coin", UI_Manager.CoinText?.text ?? "");
+            w.WriteString("level", MainControl.main?.ui?.levelText?.text ?? "");
+            w.WriteEndObject();
+        });
+        dump.AddSection("player", w =>
+        {
+            w.WriteStartObject();
+            if (FindPlayer(scene) is { } player) StateDump.WriteVector(w, "position", player.Position);
+            else w.WriteNull("position");
+            w.WriteBoolean("walking", PlayerMove.playerMove is { } move && move.Exists() && move.move);
+            w.WriteNumber("carried", PlayerHand.ins is { } hand && hand.Exists() ? hand.HandItemNum : 0);
+            w.WriteEndObject();
+        });
+        dump.AddSection("joystick", w =>
+        {
+            w.WriteStartObject();
+            w.WriteBoolean("visible", UI_Rocker.ui_Control is { } stick && stick.Exists() && stick.IsVisible);
+            w.WriteEndObject();
+        });
+        dump.AddSection("upgrades", w =>
+        {
+            w.WriteStartArray();
+            for (int i = 0; i < LevelUpUI.UpgradeCount; i++) w.WriteNumberValue(LevelUpUI.Level(i));
+            w.WriteEndArray();
+        });
+        dump.AddSection("brushes", w =>
+        {
+            w.WriteStartObject();
+            w.WriteStartArray("pile");
+            var sources = new List<BrushSpawner>();
+            foreach (var root in scene.Roots) root.GetComponentsInChildren(sources);
+            foreach (var s in sources) w.WriteNumberValue(s.Count);
+            w.WriteEndArray();
+            w.WriteEndObject();
+        });
+        dump.AddSection("tweens", w =>
+        {
+            w.WriteStartObject();
+            w.WriteNumber("live", scene.Tweens.LiveCount);
+            w.WriteEndObject();
+        });
+        return dump;
+    }
+
+    /// <summary>The player character's root.</summary>
+    public static SceneObject? FindPlayer(Scene scene) =>
+        PlayerMove.playerMove is { } move && move.Exists() ? move.Owner : scene.FindByName("PlayerRoot");
+}
