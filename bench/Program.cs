@@ -9,6 +9,7 @@ internal static class Program
     private static readonly Dictionary<string, Action> Benches = new()
     {
         ["engine"] = EngineBench.Run,
+        ["render"] = RenderBench.Run,
     };
 
     private static int Main(string[] args)

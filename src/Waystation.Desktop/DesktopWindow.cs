@@ -31,7 +31,8 @@ public sealed class DesktopWindow : IDisposable
     public DesktopWindow(int width, int height, bool fullscreen, int targetFps = 60, bool vsync = true)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        var flags = ConfigFlags.ResizableWindow;
+        if (Environment.GetEnvironmentVariable("WS_MSAA") == "1") flags |= ConfigFlags.Msaa4xHint;
         if (vsync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(width, height, "Waystation");

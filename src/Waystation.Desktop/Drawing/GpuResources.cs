@@ -17,13 +17,15 @@ public sealed unsafe class GpuResources : IDisposable
     {
         Box = Raylib.GenMeshCube(1, 1, 1);
         // Low segment counts: software rendering pays per triangle, and flat shading reads well.
-        Sphere = Raylib.GenMeshSphere(0.5f, 8, 12);
-        Cylinder = Raylib.GenMeshCylinder(0.5f, 1f, 14);
-        Cone = Raylib.GenMeshCone(0.5f, 1f, 14);
+        Sphere = PrimitiveMeshes.Sphere(7, 12);
+        Cylinder = PrimitiveMeshes.Cylinder(14);
+        Cone = PrimitiveMeshes.Cone(14);
         Plane = Raylib.GenMeshPlane(1, 1, 1, 1);
-        Hemisphere = Raylib.GenMeshHemiSphere(0.5f, 5, 12);
+        Hemisphere = PrimitiveMeshes.Sphere(4, 12, upperHalfOnly: true);
 
         Shader = Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
+        // Solids are drawn instanced: the per-instance model matrix arrives where raylib sends instance transforms.
+        Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
         Material = Raylib.LoadMaterialDefault();
         Material.Shader = Shader;
         Locations = new LitShader.Locations(Shader);
@@ -69,12 +71,13 @@ public sealed unsafe class GpuResources : IDisposable
         return t;
     }
 
-    /// <summary>Draws a shared mesh with the lit material in a colour and a texture.</summary>
-    public void DrawMesh(Mesh mesh, Matrix4x4 rlTransform, RlColor color, Texture2D texture)
+    /// <summary>Draws many copies of a shared mesh with the lit material in one colour and texture, one call for all.</summary>
+    public void DrawInstanced(Mesh mesh, ReadOnlySpan<Matrix4x4> rlTransforms, RlColor color, Texture2D texture)
     {
+        if (rlTransforms.IsEmpty) return;
         Material.Maps[(int)MaterialMapIndex.Albedo].Color = color;
         Material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
-        Raylib.DrawMesh(mesh, Material, rlTransform);
+        fixed (Matrix4x4* m = rlTransforms) Raylib.DrawMeshInstanced(mesh, Material, m, rlTransforms.Length);
     }
 
     public void Dispose()
@@ -88,7 +91,7 @@ public sealed unsafe class GpuResources : IDisposable
     }
 }
 
-/// <summary>A directional light with hemisphere ambient, a soft highlight and distance haze, in GLSL 330.</summary>
+/// <summary>A directional light with hemisphere ambient, a soft highlight and distance haze, in GLSL 330, for instanced solids.</summary>
 public static class LitShader
 {
     public const string Vertex = """
@@ -96,18 +99,19 @@ public static class LitShader
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
+        in mat4 instanceTransform;
         uniform mat4 mvp;
-        uniform mat4 matModel;
-        uniform mat4 matNormal;
         out vec3 fragPosition;
         out vec2 fragTexCoord;
         out vec3 fragNormal;
         void main()
         {
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            fragPosition = world.xyz;
             fragTexCoord = vertexTexCoord;
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            // Exact for the primitives' axis-aligned faces under any scale, close enough for curved ones.
+            fragNormal = normalize(mat3(instanceTransform) * vertexNormal);
+            gl_Position = mvp * world;
         }
         """;
 

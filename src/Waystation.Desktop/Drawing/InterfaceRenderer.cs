@@ -179,11 +179,10 @@ public sealed class InterfaceRenderer(GpuResources gpu, Fonts fonts)
             -uy.X, -uy.Y, 0, 0,
             0, 0, 1, 0,
             start.X, start.Y, 0, 1);
-        Rlgl.DrawRenderBatchActive();
+        // rlgl applies a pushed matrix to each vertex as it is given, so no flush of the batch is needed.
         Rlgl.PushMatrix();
         Rlgl.MultMatrixf(Matrix4x4.Transpose(m));
         TextDrawing.DrawRuns(fonts, runs, size, color, alignX, r.Width, size * pixelsPerUnit);
         Rlgl.PopMatrix();
-        Rlgl.DrawRenderBatchActive();
     }
 }

@@ -6,6 +6,7 @@ using Waystation.Engine.Scene;
 using Waystation.Engine.UI;
 using Camera = Waystation.Engine.Rendering.Camera;
 using EColor = Waystation.Engine.Rendering.Color;
+using Material = Waystation.Engine.Rendering.Material;
 using RlColor = Raylib_cs.Color;
 
 namespace Waystation.Desktop.Drawing;
@@ -130,54 +131,100 @@ public sealed unsafe class SceneRenderer(GpuResources gpu, Fonts fonts)
         Raylib.SetShaderValue(gpu.Shader, gpu.Locations.Lit, v, ShaderUniformDataType.Float);
     }
 
-    private static readonly Matrix4x4 HalfDown = Matrix4x4.CreateTranslation(0, -0.5f, 0);
     private static readonly Matrix4x4 FlipUpsideDown = Matrix4x4.CreateRotationX(MathF.PI);
+
+    // Solids are grouped by mesh and material and each group is drawn with one instanced call: software
+    // rendering pays dearly per draw call, and a scene repeats few materials many times.
+    private readonly Dictionary<(Kind Kind, Material? Material), List<Matrix4x4>> batches = [];
+    private readonly List<(Kind Kind, Material? Material)> batchOrder = [];
+
+    private enum Kind
+    {
+        Box,
+        Sphere,
+        Cylinder,
+        Cone,
+        Plane,
+        Hemisphere,
+    }
+
+    private void Add(Kind kind, Material? material, Matrix4x4 engineMatrix)
+    {
+        var key = (kind, material);
+        if (!batches.TryGetValue(key, out var list))
+        {
+            list = [];
+            batches[key] = list;
+        }
+        if (list.Count == 0) batchOrder.Add(key);
+        list.Add(Coords.ModelToRl(engineMatrix));
+    }
 
     private void DrawMeshes(Camera cam)
     {
-        currentLit = -1;
         int drawn = 0;
         var camPos = cam.Owner.Position;
         var camFwd = cam.Owner.Forward;
         foreach (var m in meshes)
         {
             if (!m.IsActiveAndEnabled) continue;
-            var world = m.Owner.LocalToWorld;
             // Cull what lies well behind the camera: cheap, and software rendering pays for every triangle.
             var pos = m.Owner.Position;
             if (Vector3.Dot(pos - camPos, camFwd) < -Math.Max(m.size.Length() * m.Owner.LossyScale.Length(), 2f)) continue;
-            var mat = m.material;
-            var color = Coords.ToRl(mat?.Color ?? EColor.White);
-            var tex = gpu.TextureOf(mat?.Picture);
-            SetLit(mat?.Lit ?? true);
+            var world = m.Owner.LocalToWorld;
             var local = Matrix4x4.CreateScale(m.size) * Matrix4x4.CreateTranslation(m.offset);
+            var mat = m.material;
             switch (m.mesh)
             {
-                case PrimitiveMesh.Box: gpu.DrawMesh(gpu.Box, Coords.ModelToRl(local * world), color, tex); break;
-                case PrimitiveMesh.Sphere: gpu.DrawMesh(gpu.Sphere, Coords.ModelToRl(local * world), color, tex); break;
-                case PrimitiveMesh.Cylinder: gpu.DrawMesh(gpu.Cylinder, Coords.ModelToRl(HalfDown * local * world), color, tex); break;
-                case PrimitiveMesh.Cone: gpu.DrawMesh(gpu.Cone, Coords.ModelToRl(HalfDown * local * world), color, tex); break;
-                case PrimitiveMesh.Plane: gpu.DrawMesh(gpu.Plane, Coords.ModelToRl(local * world), color, tex); break;
-                case PrimitiveMesh.Capsule: DrawCapsule(m, world, color, tex); break;
+                case PrimitiveMesh.Box: Add(Kind.Box, mat, local * world); break;
+                case PrimitiveMesh.Sphere: Add(Kind.Sphere, mat, local * world); break;
+                case PrimitiveMesh.Cylinder: Add(Kind.Cylinder, mat, local * world); break;
+                case PrimitiveMesh.Cone: Add(Kind.Cone, mat, local * world); break;
+                case PrimitiveMesh.Plane: Add(Kind.Plane, mat, local * world); break;
+                case PrimitiveMesh.Capsule: AddCapsule(m, world); break;
             }
             drawn++;
         }
         DrawnMeshes = drawn;
+
+        // Floors last: most of their pixels are then hidden by solids already drawn and never shaded.
+        batchOrder.Sort(static (a, b) => (a.Kind == Kind.Plane).CompareTo(b.Kind == Kind.Plane));
+        currentLit = -1;
+        foreach (var key in batchOrder)
+        {
+            var list = batches[key];
+            var mat = key.Material;
+            SetLit(mat?.Lit ?? true);
+            gpu.DrawInstanced(MeshOf(key.Kind), System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list), Coords.ToRl(mat?.Color ?? EColor.White), gpu.TextureOf(mat?.Picture));
+            list.Clear();
+        }
+        batchOrder.Clear();
+        // Materials that are no longer used should not keep their lists for ever.
+        if (batches.Count > 256) batches.Clear();
         SetLit(true);
     }
 
-    private void DrawCapsule(MeshRenderer m, Matrix4x4 world, RlColor color, Texture2D tex)
+    private Raylib_cs.Mesh MeshOf(Kind kind) => kind switch
+    {
+        Kind.Box => gpu.Box,
+        Kind.Sphere => gpu.Sphere,
+        Kind.Cylinder => gpu.Cylinder,
+        Kind.Cone => gpu.Cone,
+        Kind.Plane => gpu.Plane,
+        _ => gpu.Hemisphere,
+    };
+
+    private void AddCapsule(MeshRenderer m, Matrix4x4 world)
     {
         // A capsule of the renderer's size: round caps as wide as the thinner side, a cylinder between them.
         var s = m.size;
         float diameter = MathF.Min(MathF.Min(s.X, s.Z), s.Y);
         float body = MathF.Max(0, s.Y - diameter);
         var place = Matrix4x4.CreateTranslation(m.offset) * world;
-        var cyl = HalfDown * Matrix4x4.CreateScale(s.X, body, s.Z) * place;
-        if (body > 0) gpu.DrawMesh(gpu.Cylinder, Coords.ModelToRl(cyl), color, tex);
+        if (body > 0) Add(Kind.Cylinder, m.material, Matrix4x4.CreateScale(s.X, body, s.Z) * place);
         var capScale = Matrix4x4.CreateScale(s.X, diameter, s.Z);
-        gpu.DrawMesh(gpu.Hemisphere, Coords.ModelToRl(capScale * Matrix4x4.CreateTranslation(0, body * 0.5f, 0) * place), color, tex);
-        gpu.DrawMesh(gpu.Hemisphere, Coords.ModelToRl(FlipUpsideDown * capScale * Matrix4x4.CreateTranslation(0, -body * 0.5f, 0) * place), color, tex);
+        Add(Kind.Hemisphere, m.material, capScale * Matrix4x4.CreateTranslation(0, body * 0.5f, 0) * place);
+        Add(Kind.Hemisphere, m.material, FlipUpsideDown * capScale * Matrix4x4.CreateTranslation(0, -body * 0.5f, 0) * place);
     }
 
     private void DrawShadows(DirectionalLight? light)
@@ -367,7 +414,6 @@ public sealed unsafe class SceneRenderer(GpuResources gpu, Fonts fonts)
             {
                 world = Matrix4x4.CreateTranslation(l.offset) * l.Owner.LocalToWorld;
             }
-            Rlgl.DrawRenderBatchActive();
             Rlgl.PushMatrix();
             Rlgl.MultMatrixf(Coords.LocalToRl(toLocal * world));
             // A dark copy a little down and right keeps light text readable over any background.
@@ -377,8 +423,8 @@ public sealed unsafe class SceneRenderer(GpuResources gpu, Fonts fonts)
             Rlgl.PopMatrix();
             TextDrawing.DrawRuns(fonts, runs, atlas, l.color, align, width);
             Rlgl.PopMatrix();
-            Rlgl.DrawRenderBatchActive();
         }
+        Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
     }
 }
