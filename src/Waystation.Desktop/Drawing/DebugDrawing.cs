@@ -83,18 +83,9 @@ public sealed class DebugDrawing(Fonts fonts) : IImmediateDraw
         }
     }
 
-    /// <summary>Draws what was recorded and forgets it.</summary>
+    /// <summary>Draws what was recorded and forgets it: screen items first, then world lines over everything.</summary>
     public void Flush(Camera3D camera, int screenHeight)
     {
-        if (worldLines.Count > 0)
-        {
-            Raylib.BeginMode3D(camera);
-            Rlgl.DisableDepthTest();
-            foreach (var (a, b, c) in worldLines) Raylib.DrawLine3D(Coords.ToRl(a), Coords.ToRl(b), Coords.ToRl(c));
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.EnableDepthTest();
-            Raylib.EndMode3D();
-        }
         foreach (var (min, size, c) in rects)
         {
             var top = Coords.ScreenToRl(min + new Vector2(0, size.Y), screenHeight);
@@ -104,6 +95,15 @@ public sealed class DebugDrawing(Fonts fonts) : IImmediateDraw
         {
             var top = Coords.ScreenToRl(p, screenHeight);
             Raylib.DrawTextEx(fonts.For(size), text, top, size, fonts.Spacing(size), Coords.ToRl(c));
+        }
+        if (worldLines.Count > 0)
+        {
+            Raylib.BeginMode3D(camera);
+            Rlgl.DisableDepthTest();
+            foreach (var (a, b, c) in worldLines) Raylib.DrawLine3D(Coords.ToRl(a), Coords.ToRl(b), Coords.ToRl(c));
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthTest();
+            Raylib.EndMode3D();
         }
         worldLines.Clear();
         texts.Clear();

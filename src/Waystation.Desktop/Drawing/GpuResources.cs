@@ -139,12 +139,15 @@ public static class LitShader
             vec3 l = -normalize(lightDir);
             float diffuse = max(dot(n, l), 0.0);
             vec3 ambient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
-            vec3 v = normalize(viewPos - fragPosition);
-            vec3 h = normalize(l + v);
-            float spec = diffuse > 0.0 ? pow(max(dot(n, h), 0.0), 24.0) * 0.18 : 0.0;
+            vec3 toEye = viewPos - fragPosition;
+            float d = length(toEye);
+            vec3 h = normalize(l + toEye / d);
+            // A soft highlight: the 16th power by squaring, far cheaper than pow on a software renderer.
+            float spec = max(dot(n, h), 0.0);
+            spec *= spec; spec *= spec; spec *= spec; spec *= spec;
+            spec *= diffuse > 0.0 ? 0.16 : 0.0;
             vec3 shaded = base.rgb * (ambient + lightColor * diffuse) + lightColor * spec;
             vec3 c = mix(base.rgb, shaded, lit);
-            float d = length(viewPos - fragPosition);
             float fog = clamp((d - fogStart) / max(fogEnd - fogStart, 0.001), 0.0, 1.0);
             finalColor = vec4(mix(c, fogColor, fog * fog), base.a);
         }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Waystation.Engine.Physics;
 using Waystation.Engine.Rendering;
 using Waystation.Engine.Scene;
 using Waystation.Engine.UI;
@@ -38,8 +39,12 @@ public static class TestScene
         Solid(scene, "Ground", PrimitiveMesh.Plane, new Vector3(0, 0, 20), new Vector3(90, 1, 90), new Color(0.45f, 0.66f, 0.36f), shadow: false);
         Solid(scene, "Path", PrimitiveMesh.Box, new Vector3(0, 0.01f, 20), new Vector3(2.4f, 0.02f, 70), new Color(0.82f, 0.72f, 0.55f), shadow: false);
 
-        Solid(scene, RedBoxName, PrimitiveMesh.Box, new Vector3(-2.4f, 0.6f, 0), new Vector3(1.2f, 1.2f, 1.2f), new Color(0.9f, 0.16f, 0.14f));
-        Solid(scene, "BlueSphere", PrimitiveMesh.Sphere, new Vector3(0, 0.7f, 0.4f), new Vector3(1.4f, 1.4f, 1.4f), new Color(0.2f, 0.45f, 0.95f));
+        Solid(scene, RedBoxName, PrimitiveMesh.Box, new Vector3(-2.4f, 0.6f, 0), new Vector3(1.2f, 1.2f, 1.2f), new Color(0.9f, 0.16f, 0.14f))
+            .AddComponent<BoxCollider>().size = new Vector3(1.2f, 1.2f, 1.2f);
+        var sphere = Solid(scene, "BlueSphere", PrimitiveMesh.Sphere, new Vector3(0, 0.7f, 0.4f), new Vector3(1.4f, 1.4f, 1.4f), new Color(0.2f, 0.45f, 0.95f));
+        var trigger = sphere.AddComponent<SphereCollider>();
+        trigger.radius = 1.1f;
+        trigger.isTrigger = true;
         var cylinder = Solid(scene, "YellowCylinder", PrimitiveMesh.Cylinder, new Vector3(2.4f, 0.7f, 0), new Vector3(1.1f, 1.4f, 1.1f), new Color(0.98f, 0.8f, 0.15f));
         cylinder.AddComponent<Spin>();
         Solid(scene, "PurpleCapsule", PrimitiveMesh.Capsule, new Vector3(-1.5f, 1f, 3f), new Vector3(0.9f, 2f, 0.9f), new Color(0.6f, 0.3f, 0.85f));
