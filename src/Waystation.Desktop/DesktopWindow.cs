@@ -30,6 +30,9 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>Opens the window. Flags: resizable, vsync; <paramref name="targetFps"/> 0 runs unthrottled (benchmarks).</summary>
     public DesktopWindow(int width, int height, bool fullscreen, int targetFps = 60, bool vsync = true)
     {
+        // raylib carries on after the windowing system fails to start and then crashes, so look first.
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new InvalidOperationException("there is no display to open the window on (DISPLAY is not set; try xvfb-run)");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (Environment.GetEnvironmentVariable("WS_MSAA") == "1") flags |= ConfigFlags.Msaa4xHint;

@@ -66,7 +66,16 @@ internal static class Program
         {
             var capture = new RaylibScreenCapture(log);
             var scene = window.CreateScene(options.Seed, prefs, capture, log);
-            build(scene);
+            try
+            {
+                build(scene);
+            }
+            catch (InvalidDataException e)
+            {
+                // A scene builder reports bad content (a level or template file) this way: one line, no half-built game.
+                Console.Error.WriteLine($"waystation: {e.Message}");
+                return 1;
+            }
             int frame = 0;
             while (true)
             {

@@ -73,5 +73,15 @@ public class OptionsTests
         Assert.StartsWith("Waystation 0.1.0", version.Stdout);
     }
 
+    [Fact]
+    public void Without_a_display_the_program_says_so_in_one_line_instead_of_crashing()
+    {
+        var r = ProgramRunner.Run(onScreen: false, withoutDisplay: true, "--frames", "1");
+        Assert.Equal(1, r.ExitCode);
+        var lines = r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines);
+        Assert.Contains("no display", lines[0]);
+    }
+
     private static string[] Split(string line) => line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
 }

@@ -18,9 +18,16 @@ internal static class ProgramRunner
     public sealed record Result(int ExitCode, string Stdout, string Stderr);
 
     /// <summary>Runs the program; with <paramref name="onScreen"/> under xvfb-run unless a display is already there.</summary>
-    public static Result Run(bool onScreen, params string[] args)
+    public static Result Run(bool onScreen, params string[] args) => Run(onScreen, withoutDisplay: false, args);
+
+    public static Result Run(bool onScreen, bool withoutDisplay, params string[] args)
     {
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (withoutDisplay)
+        {
+            psi.Environment.Remove("DISPLAY");
+            psi.Environment.Remove("WAYLAND_DISPLAY");
+        }
         if (onScreen && !HasDisplay)
         {
             psi.FileName = XvfbRun!;
