@@ -7,7 +7,8 @@ namespace Waystation.Desktop.Platform;
 
 /// <summary>
 /// The real mouse, touch screen and keyboard. The primary pointer is mouse button 0, or the first finger
-/// when the platform reports touches. Positions are turned to the engine's bottom-left origin here, once.
+/// when the platform reports touches; a gamepad's left stick stands in for a finger on the joystick.
+/// Positions are turned to the engine's bottom-left origin here, once.
 /// </summary>
 public sealed class RaylibInput : IInput
 {
@@ -53,7 +54,22 @@ public sealed class RaylibInput : IInput
         foreach (var (id, p) in nowTouches) lastTouches[id] = p;
 
         bool held = Raylib.IsMouseButtonDown(MouseButton.Left) || count > 0;
-        PointerPosition = count > 0 ? touches[0].Position : Coords.ScreenFromRl(Raylib.GetMousePosition(), height);
+        var position = count > 0 ? touches[0].Position : Coords.ScreenFromRl(Raylib.GetMousePosition(), height);
+        if (!held && GamepadStick() is { } stick)
+        {
+            // The left stick drives the same path as a finger: a press at a fixed point in the lower part of
+            // the screen, then the pointer pushed away from it as far as the stick leans.
+            held = true;
+            int width = Raylib.GetScreenWidth();
+            var anchor = new Vector2(width * 0.5f, height * 0.3f);
+            position = wasHeld && usingStick ? anchor + stick * (Math.Min(width, height) * 0.12f) : anchor;
+            usingStick = true;
+        }
+        else
+        {
+            usingStick = false;
+        }
+        PointerPosition = position;
         PrimaryDown = held && !wasHeld;
         PrimaryUp = !held && wasHeld;
         PrimaryHeld = held;
@@ -62,6 +78,17 @@ public sealed class RaylibInput : IInput
         keysThisFrame.Clear();
         foreach (var (key, rl) in KeyMap)
             if (Raylib.IsKeyPressed(rl)) keysThisFrame.Add(key);
+    }
+
+    private bool usingStick;
+
+    /// <summary>The left stick of the first gamepad (y up), or null when there is none or it rests in its dead zone.</summary>
+    private static Vector2? GamepadStick()
+    {
+        if (!Raylib.IsGamepadAvailable(0)) return null;
+        var v = new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
+        if (v.Length() < 0.2f) return null;
+        return v.Length() > 1f ? Vector2.Normalize(v) : v;
     }
 
     private static (Key, KeyboardKey)[] BuildKeyMap()
