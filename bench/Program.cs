@@ -14,6 +14,7 @@ internal static class Program
         ["tweens"] = TweenBench.Run,
         ["player"] = PlayerBench.Run,
         ["carry"] = CarryBench.Run,
+        ["render"] = RenderBench.Run,
     };
 
     private static int Main(string[] args)

@@ -1,4 +1,8 @@
-using Raylib_cs;
+using System.Reflection;
+using Waystation.Desktop.Platform;
+using Waystation.Desktop.Scenes;
+using Waystation.Engine.Platform;
+using Waystation.Engine.Storage;
 
 namespace Waystation.Desktop;
 
@@ -6,32 +10,91 @@ internal static class Program
 {
     private static int Main(string[] args)
     {
-        int frames = -1;
-        for (int i = 0; i < args.Length; i++)
+        var parsed = OptionParser.Parse(args, SceneCatalog.Names);
+        if (parsed.Options is not { } options)
         {
-            if (args[i] == "--frames" && i + 1 < args.Length && int.TryParse(args[++i], out var n) && n > 0) frames = n;
-            else
+            Console.Error.WriteLine($"waystation: {parsed.Error}");
+            return 2;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(OptionParser.Usage);
+            return 0;
+        }
+        if (options.Version)
+        {
+            Console.WriteLine($"Waystation {Version}");
+            return 0;
+        }
+        return Run(options);
+    }
+
+    private static string Version =>
+        typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0] ?? "0.0.0";
+
+    private static int Run(DesktopOptions options)
+    {
+        if (options.Profile is { } profile)
+        {
+            try
             {
-                Console.Error.WriteLine($"waystation: unknown option '{args[i]}'");
+                Directory.CreateDirectory(profile);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                Console.Error.WriteLine($"waystation: --profile: cannot use the folder '{profile}': {e.Message}");
                 return 2;
             }
         }
+        SceneCatalog.TryGet(options.Scene, out var build);
 
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(540, 960, "Waystation");
-        Raylib.SetTargetFPS(60);
-        Console.WriteLine("Waystation: the engine runs; the game is not built yet.");
-        int frame = 0;
-        while (!Raylib.WindowShouldClose() && (frames < 0 || frame < frames))
+        var log = new Log();
+        log.AddSink(new ConsoleLogSink(Console.Out));
+        var prefs = new PreferenceStore();
+        DesktopWindow window;
+        try
         {
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(new Color(140, 190, 240, 255));
-            Raylib.DrawText("Waystation", 40, 40, 40, Color.White);
-            Raylib.EndDrawing();
-            frame++;
+            window = new DesktopWindow(options.Width, options.Height, options.Fullscreen);
         }
-        Raylib.CloseWindow();
+        catch (Exception e) when (e is InvalidOperationException or DllNotFoundException)
+        {
+            Console.Error.WriteLine($"waystation: {e.Message}");
+            return 1;
+        }
+
+        using (window)
+        {
+            var capture = new RaylibScreenCapture(log);
+            var scene = window.CreateScene(options.Seed, prefs, capture, log);
+            try
+            {
+                build(scene);
+            }
+            catch (InvalidDataException e)
+            {
+                // A scene builder reports bad content (a level or template file) this way: one line, no half-built game.
+                Console.Error.WriteLine($"waystation: {e.Message}");
+                return 1;
+            }
+            int frame = 0;
+            while (true)
+            {
+                bool closing = window.CloseRequested;
+                bool last = closing || (options.Frames is { } n && frame + 1 >= n);
+                // The requested screenshot is of the last frame: the Nth, or the one drawn as the window closes.
+                if (last && options.Screenshot is { } shot) capture.Request(shot);
+                window.Frame(scene, capture);
+                frame++;
+                if (last) break;
+            }
+            // An orderly quit keeps the store.
+            prefs.Flush();
+            if (options.Screenshot is not null && capture.Saved == 0)
+            {
+                Console.Error.WriteLine($"waystation: the screenshot could not be saved to '{options.Screenshot}'");
+                return 1;
+            }
+        }
         return 0;
     }
 }

@@ -18,7 +18,7 @@ public interface IImmediateDraw
     /// <summary>A wire sphere of three great circles.</summary>
     void WireSphere(Vector3 center, float radius, Color color);
 
-    /// <summary>Text at a screen point (bottom-left origin), <paramref name="size"/> pixels high.</summary>
+    /// <summary>Text with its top-left corner at a screen point (bottom-left origin), <paramref name="size"/> pixels high.</summary>
     void ScreenText(Vector2 screenPoint, string text, float size, Color color);
 
     /// <summary>A filled screen rectangle; <paramref name="min"/> is its bottom-left corner.</summary>

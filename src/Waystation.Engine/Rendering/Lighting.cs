@@ -10,11 +10,11 @@ namespace Waystation.Engine.Rendering;
 public sealed class DirectionalLight : Component
 {
     public Color color = new(1f, 0.97f, 0.9f);
-    public float intensity = 1f;
+    public float intensity = 0.8f;
 
     /// <summary>Light from the sky half, blended by a surface's upward facing with <see cref="groundAmbient"/>.</summary>
-    public Color skyAmbient = new(0.52f, 0.58f, 0.68f);
-    public Color groundAmbient = new(0.32f, 0.3f, 0.28f);
+    public Color skyAmbient = new(0.46f, 0.5f, 0.6f);
+    public Color groundAmbient = new(0.26f, 0.25f, 0.24f);
 
     /// <summary>Darkness of the blob shadows under shadow-casting renderers, 0 to 1.</summary>
     public float shadowStrength = 0.45f;

@@ -69,7 +69,14 @@ public sealed class ParticleEffect : Behaviour
     /// <summary>Whether anything is left to draw.</summary>
     public bool IsAlive => IsPlaying || particles.Count > 0;
 
-    protected override void OnCreate() => random = new Random(Owner.Name.GetHashCode(StringComparison.Ordinal) ^ 0x5EED);
+    // Seeded from the object's name with a hash that is the same in every process (string hashes are not),
+    // so an effect looks the same on every run.
+    protected override void OnCreate()
+    {
+        uint h = 2166136261;
+        foreach (char c in Owner.Name) h = (h ^ c) * 16777619;
+        random = new Random((int)h);
+    }
 
     protected override void OnEnable()
     {

@@ -158,7 +158,7 @@ public class PointerTests
         var ui = new UIFixture();
         var button = ui.AddButton("Buy", Vector2.Zero, new Vector2(100, 100));
         var image = button.Owner.GetComponent<Image>()!;
-        image.color = new Rendering.Color(1, 0.5f, 0.5f);
+        image.color = new Engine.Rendering.Color(1, 0.5f, 0.5f);
         int clicks = 0;
         button.onClick.AddListener(() => clicks++);
 

@@ -1,0 +1,124 @@
+using System.Diagnostics;
+using Raylib_cs;
+using Waystation.Desktop.Drawing;
+using Waystation.Desktop.Platform;
+using Waystation.Desktop.Scenes;
+using Waystation.Engine.Platform;
+using Waystation.Engine.Rendering;
+using Waystation.Engine.Scene;
+using Waystation.Engine.Storage;
+using Waystation.Engine.UI;
+using Color = Waystation.Engine.Rendering.Color;
+
+namespace Waystation.Desktop;
+
+/// <summary>
+/// The window and its frame loop: sample input and run the scene's frame, draw the world, the interface,
+/// the GUI and debug passes, write screen captures, show the frame. F11 toggles fullscreen, F3 the overlay.
+/// </summary>
+public sealed class DesktopWindow : IDisposable
+{
+    private readonly GpuResources gpu;
+    private readonly Fonts fonts;
+    private readonly SceneRenderer sceneRenderer;
+    private readonly InterfaceRenderer interfaceRenderer;
+    private readonly DebugDrawing debug;
+    private readonly Stopwatch frameWatch = new();
+    private double lastFrameMs;
+    private double smoothedFrameMs;
+
+    /// <summary>Opens the window. Flags: resizable, vsync; <paramref name="targetFps"/> 0 runs unthrottled (benchmarks).</summary>
+    public DesktopWindow(int width, int height, bool fullscreen, int targetFps = 60, bool vsync = true)
+    {
+        // raylib carries on after the windowing system fails to start and then crashes, so look first.
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new InvalidOperationException("there is no display to open the window on (DISPLAY is not set; try xvfb-run)");
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        if (Environment.GetEnvironmentVariable("WS_MSAA") == "1") flags |= ConfigFlags.Msaa4xHint;
+        if (vsync) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(width, height, "Waystation");
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is there a display?)");
+        Raylib.SetTargetFPS(targetFps);
+        // Escape belongs to the game; the window closes through its close button.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        if (fullscreen) Raylib.ToggleBorderlessWindowed();
+
+        gpu = new GpuResources();
+        fonts = new Fonts();
+        TextMetrics.Install(fonts.Measure);
+        sceneRenderer = new SceneRenderer(gpu, fonts);
+        interfaceRenderer = new InterfaceRenderer(gpu, fonts);
+        debug = new DebugDrawing(fonts);
+        Input = new RaylibInput();
+    }
+
+    public RaylibInput Input { get; }
+
+    public Fonts Fonts => fonts;
+
+    /// <summary>Whether the F3 overlay (frame time, collider outlines) is shown.</summary>
+    public bool ShowOverlay { get; set; }
+
+    /// <summary>Time the last frame took from its start to the moment it was shown, in milliseconds.</summary>
+    public double LastFrameMs => lastFrameMs;
+
+    public bool CloseRequested => Raylib.WindowShouldClose();
+
+    /// <summary>A scene wired to this window: real input, haptics and capture, the given random seed and store.</summary>
+    public Scene CreateScene(int seed, PreferenceStore? prefs, RaylibScreenCapture capture, Log log)
+    {
+        var scene = new Scene(new SceneServices
+        {
+            Input = Input,
+            Random = new RandomSource(seed),
+            Log = log,
+            Prefs = prefs,
+            Platform = new PlatformServices { Haptics = new GamepadHaptics(), ScreenCapture = capture },
+            ScreenWidth = Raylib.GetScreenWidth(),
+            ScreenHeight = Raylib.GetScreenHeight(),
+        });
+        ImmediateDraw.Register(scene, debug);
+        return scene;
+    }
+
+    /// <summary>Runs one frame of <paramref name="scene"/> and shows it; captures are written before the frame is shown.</summary>
+    public void Frame(Scene scene, RaylibScreenCapture capture)
+    {
+        frameWatch.Restart();
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+        if (Raylib.IsKeyPressed(KeyboardKey.F3)) ShowOverlay = !ShowOverlay;
+
+        scene.ScreenWidth = Math.Max(1, Raylib.GetScreenWidth());
+        scene.ScreenHeight = Math.Max(1, Raylib.GetScreenHeight());
+        scene.RunFrame(Raylib.GetFrameTime());
+
+        Raylib.BeginDrawing();
+        sceneRenderer.Draw(scene);
+        interfaceRenderer.Draw(scene);
+        scene.RunGuiPass();
+        scene.RunDebugDrawPass();
+        if (ShowOverlay) DrawOverlay(scene);
+        debug.Flush(sceneRenderer.RlCamera, scene.ScreenHeight);
+        capture.WritePending();
+        Raylib.EndDrawing();
+        lastFrameMs = frameWatch.Elapsed.TotalMilliseconds;
+    }
+
+    private void DrawOverlay(Scene scene)
+    {
+        debug.Colliders(scene);
+        smoothedFrameMs = smoothedFrameMs <= 0 ? lastFrameMs : smoothedFrameMs * 0.9 + lastFrameMs * 0.1;
+        var text = FormattableString.Invariant($"{smoothedFrameMs:0.0} ms  {Raylib.GetFPS()} fps  {sceneRenderer.DrawnMeshes} solids  {scene.ScreenWidth}x{scene.ScreenHeight}");
+        debug.ScreenRect(new System.Numerics.Vector2(0, scene.ScreenHeight - 30), new System.Numerics.Vector2(scene.ScreenWidth, 30), new Color(0, 0, 0, 0.6f));
+        debug.ScreenText(new System.Numerics.Vector2(8, scene.ScreenHeight - 5), text, 20, new Color(0.7f, 1f, 0.7f));
+    }
+
+    public void Dispose()
+    {
+        fonts.Dispose();
+        gpu.Dispose();
+        Raylib.CloseWindow();
+    }
+}

@@ -1,0 +1,169 @@
+using System.Numerics;
+using Raylib_cs;
+using Picture = Waystation.Engine.Rendering.Picture;
+using RlColor = Raylib_cs.Color;
+
+namespace Waystation.Desktop.Drawing;
+
+/// <summary>
+/// What the drawing code shares: one low-poly mesh per primitive kind, the lit shader and its material,
+/// soft round textures for shadows and particles, and the textures of pictures (uploaded once each).
+/// </summary>
+public sealed unsafe class GpuResources : IDisposable
+{
+    private readonly Dictionary<Picture, Texture2D> textures = new(ReferenceEqualityComparer.Instance);
+
+    public GpuResources()
+    {
+        Box = Raylib.GenMeshCube(1, 1, 1);
+        // Low segment counts: software rendering pays per triangle, and flat shading reads well.
+        Sphere = PrimitiveMeshes.Sphere(7, 12);
+        Cylinder = PrimitiveMeshes.Cylinder(14);
+        Cone = PrimitiveMeshes.Cone(14);
+        Plane = Raylib.GenMeshPlane(1, 1, 1, 1);
+        Hemisphere = PrimitiveMeshes.Sphere(4, 12, upperHalfOnly: true);
+
+        Shader = Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
+        // Solids are drawn instanced: the per-instance model matrix arrives where raylib sends instance transforms.
+        Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
+        Material = Raylib.LoadMaterialDefault();
+        Material.Shader = Shader;
+        Locations = new LitShader.Locations(Shader);
+
+        var shadow = Raylib.GenImageGradientRadial(64, 64, 0.15f, new RlColor(0, 0, 0, 255), new RlColor(0, 0, 0, 0));
+        ShadowTexture = Raylib.LoadTextureFromImage(shadow);
+        Raylib.UnloadImage(shadow);
+        Raylib.SetTextureFilter(ShadowTexture, TextureFilter.Bilinear);
+
+        var soft = Raylib.GenImageGradientRadial(64, 64, 0.25f, new RlColor(255, 255, 255, 255), new RlColor(255, 255, 255, 0));
+        SoftTexture = Raylib.LoadTextureFromImage(soft);
+        Raylib.UnloadImage(soft);
+        Raylib.SetTextureFilter(SoftTexture, TextureFilter.Bilinear);
+
+        WhiteTexture = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+    }
+
+    public Mesh Box { get; }
+    public Mesh Sphere { get; }
+    public Mesh Cylinder { get; }
+    public Mesh Cone { get; }
+    public Mesh Plane { get; }
+    public Mesh Hemisphere { get; }
+    public Shader Shader { get; }
+    public Material Material;
+    public LitShader.Locations Locations { get; }
+    public Texture2D ShadowTexture { get; }
+    public Texture2D SoftTexture { get; }
+    public Texture2D WhiteTexture { get; }
+
+    /// <summary>The texture of a picture, uploaded on first use; white for none.</summary>
+    public Texture2D TextureOf(Picture? picture)
+    {
+        if (picture is null) return WhiteTexture;
+        if (textures.TryGetValue(picture, out var t)) return t;
+        fixed (byte* data = picture.Rgba)
+        {
+            var image = new Image { Data = data, Width = picture.Width, Height = picture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            t = Raylib.LoadTextureFromImage(image);
+        }
+        Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
+        textures[picture] = t;
+        return t;
+    }
+
+    /// <summary>Draws many copies of a shared mesh with the lit material in one colour and texture, one call for all.</summary>
+    public void DrawInstanced(Mesh mesh, ReadOnlySpan<Matrix4x4> rlTransforms, RlColor color, Texture2D texture)
+    {
+        if (rlTransforms.IsEmpty) return;
+        Material.Maps[(int)MaterialMapIndex.Albedo].Color = color;
+        Material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
+        fixed (Matrix4x4* m = rlTransforms) Raylib.DrawMeshInstanced(mesh, Material, m, rlTransforms.Length);
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in textures.Values) Raylib.UnloadTexture(t);
+        textures.Clear();
+        Raylib.UnloadTexture(ShadowTexture);
+        Raylib.UnloadTexture(SoftTexture);
+        foreach (var m in new[] { Box, Sphere, Cylinder, Cone, Plane, Hemisphere }) Raylib.UnloadMesh(m);
+        Raylib.UnloadShader(Shader);
+    }
+}
+
+/// <summary>A directional light with hemisphere ambient, a soft highlight and distance haze, in GLSL 330, for instanced solids.</summary>
+public static class LitShader
+{
+    public const string Vertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec3 fragNormal;
+        void main()
+        {
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            fragPosition = world.xyz;
+            fragTexCoord = vertexTexCoord;
+            // Exact for the primitives' axis-aligned faces under any scale, close enough for curved ones.
+            fragNormal = normalize(mat3(instanceTransform) * vertexNormal);
+            gl_Position = mvp * world;
+        }
+        """;
+
+    public const string Fragment = """
+        #version 330
+        in vec3 fragPosition;
+        in vec2 fragTexCoord;
+        in vec3 fragNormal;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 skyAmbient;
+        uniform vec3 groundAmbient;
+        uniform vec3 viewPos;
+        uniform vec3 fogColor;
+        uniform float fogStart;
+        uniform float fogEnd;
+        uniform float lit;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 base = texture(texture0, fragTexCoord) * colDiffuse;
+            vec3 n = normalize(fragNormal);
+            vec3 l = -normalize(lightDir);
+            float diffuse = max(dot(n, l), 0.0);
+            vec3 ambient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
+            vec3 toEye = viewPos - fragPosition;
+            float d = length(toEye);
+            vec3 h = normalize(l + toEye / d);
+            // A soft highlight: the 16th power by squaring, far cheaper than pow on a software renderer.
+            float spec = max(dot(n, h), 0.0);
+            spec *= spec; spec *= spec; spec *= spec; spec *= spec;
+            spec *= diffuse > 0.0 ? 0.16 : 0.0;
+            vec3 shaded = base.rgb * (ambient + lightColor * diffuse) + lightColor * spec;
+            vec3 c = mix(base.rgb, shaded, lit);
+            float fog = clamp((d - fogStart) / max(fogEnd - fogStart, 0.001), 0.0, 1.0);
+            finalColor = vec4(mix(c, fogColor, fog * fog), base.a);
+        }
+        """;
+
+    /// <summary>Uniform locations of the lit shader.</summary>
+    public sealed class Locations(Shader shader)
+    {
+        public int LightDir { get; } = Raylib.GetShaderLocation(shader, "lightDir");
+        public int LightColor { get; } = Raylib.GetShaderLocation(shader, "lightColor");
+        public int SkyAmbient { get; } = Raylib.GetShaderLocation(shader, "skyAmbient");
+        public int GroundAmbient { get; } = Raylib.GetShaderLocation(shader, "groundAmbient");
+        public int ViewPos { get; } = Raylib.GetShaderLocation(shader, "viewPos");
+        public int FogColor { get; } = Raylib.GetShaderLocation(shader, "fogColor");
+        public int FogStart { get; } = Raylib.GetShaderLocation(shader, "fogStart");
+        public int FogEnd { get; } = Raylib.GetShaderLocation(shader, "fogEnd");
+        public int Lit { get; } = Raylib.GetShaderLocation(shader, "lit");
+    }
+}

@@ -1,0 +1,147 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Waystation.Desktop.Drawing;
+
+/// <summary>
+/// Low-poly indexed meshes of the unit primitives, centred on the origin. raylib's own cylinder and cone
+/// have eight stacks and no index; software rendering shades every vertex on one thread, so these are
+/// built lean: one stack for cylinders and cones, few rings for spheres.
+/// </summary>
+public static unsafe class PrimitiveMeshes
+{
+    private sealed class Builder
+    {
+        public readonly List<Vector3> Positions = [];
+        public readonly List<Vector3> Normals = [];
+        public readonly List<Vector2> Uvs = [];
+        public readonly List<int> Indices = [];
+
+        public int Vertex(Vector3 p, Vector3 n, Vector2 uv)
+        {
+            Positions.Add(p);
+            Normals.Add(Vector3.Normalize(n));
+            Uvs.Add(uv);
+            return Positions.Count - 1;
+        }
+
+        /// <summary>Adds a triangle wound counter-clockwise seen from the side its vertex normals point to.</summary>
+        public void Triangle(int a, int b, int c)
+        {
+            var face = Vector3.Cross(Positions[b] - Positions[a], Positions[c] - Positions[a]);
+            var n = Normals[a] + Normals[b] + Normals[c];
+            if (Vector3.Dot(face, n) < 0) (b, c) = (c, b);
+            Indices.Add(a);
+            Indices.Add(b);
+            Indices.Add(c);
+        }
+
+        public Mesh Upload()
+        {
+            var mesh = new Mesh { VertexCount = Positions.Count, TriangleCount = Indices.Count / 3 };
+            mesh.Vertices = (float*)Raylib.MemAlloc((uint)(Positions.Count * 3 * sizeof(float)));
+            mesh.Normals = (float*)Raylib.MemAlloc((uint)(Positions.Count * 3 * sizeof(float)));
+            mesh.TexCoords = (float*)Raylib.MemAlloc((uint)(Positions.Count * 2 * sizeof(float)));
+            mesh.Indices = (ushort*)Raylib.MemAlloc((uint)(Indices.Count * sizeof(ushort)));
+            for (int i = 0; i < Positions.Count; i++)
+            {
+                mesh.Vertices[i * 3] = Positions[i].X;
+                mesh.Vertices[i * 3 + 1] = Positions[i].Y;
+                mesh.Vertices[i * 3 + 2] = Positions[i].Z;
+                mesh.Normals[i * 3] = Normals[i].X;
+                mesh.Normals[i * 3 + 1] = Normals[i].Y;
+                mesh.Normals[i * 3 + 2] = Normals[i].Z;
+                mesh.TexCoords[i * 2] = Uvs[i].X;
+                mesh.TexCoords[i * 2 + 1] = Uvs[i].Y;
+            }
+            for (int i = 0; i < Indices.Count; i++) mesh.Indices[i] = checked((ushort)Indices[i]);
+            Raylib.UploadMesh(ref mesh, false);
+            return mesh;
+        }
+    }
+
+    private static Vector3 Around(float angle, float radius, float y) => new(MathF.Cos(angle) * radius, y, MathF.Sin(angle) * radius);
+
+    /// <summary>Diameter 1, height 1.</summary>
+    public static Mesh Cylinder(int slices)
+    {
+        var b = new Builder();
+        for (int i = 0; i < slices; i++)
+        {
+            float a0 = i * MathF.Tau / slices, a1 = (i + 1) * MathF.Tau / slices;
+            var n0 = Around(a0, 1, 0);
+            var n1 = Around(a1, 1, 0);
+            int p = b.Vertex(Around(a0, 0.5f, -0.5f), n0, new(i / (float)slices, 1));
+            int q = b.Vertex(Around(a0, 0.5f, 0.5f), n0, new(i / (float)slices, 0));
+            int r = b.Vertex(Around(a1, 0.5f, -0.5f), n1, new((i + 1) / (float)slices, 1));
+            int s = b.Vertex(Around(a1, 0.5f, 0.5f), n1, new((i + 1) / (float)slices, 0));
+            b.Triangle(p, q, r);
+            b.Triangle(r, q, s);
+        }
+        Cap(b, slices, 0.5f, Vector3.UnitY);
+        Cap(b, slices, -0.5f, -Vector3.UnitY);
+        return b.Upload();
+    }
+
+    /// <summary>Base diameter 1 at y = -0.5, apex at y = 0.5.</summary>
+    public static Mesh Cone(int slices)
+    {
+        var b = new Builder();
+        for (int i = 0; i < slices; i++)
+        {
+            float a0 = i * MathF.Tau / slices, a1 = (i + 1) * MathF.Tau / slices, am = (a0 + a1) * 0.5f;
+            // Side normals lean up by the slope: radius 0.5 over height 1.
+            var n0 = Around(a0, 1, 0.5f);
+            var n1 = Around(a1, 1, 0.5f);
+            int p = b.Vertex(Around(a0, 0.5f, -0.5f), n0, new(i / (float)slices, 1));
+            int r = b.Vertex(Around(a1, 0.5f, -0.5f), n1, new((i + 1) / (float)slices, 1));
+            int apex = b.Vertex(new Vector3(0, 0.5f, 0), Around(am, 1, 0.5f), new((i + 0.5f) / slices, 0));
+            b.Triangle(p, apex, r);
+        }
+        Cap(b, slices, -0.5f, -Vector3.UnitY);
+        return b.Upload();
+    }
+
+    private static void Cap(Builder b, int slices, float y, Vector3 normal)
+    {
+        int centre = b.Vertex(new Vector3(0, y, 0), normal, new(0.5f, 0.5f));
+        int first = -1, prev = -1;
+        for (int i = 0; i <= slices; i++)
+        {
+            float a = i * MathF.Tau / slices;
+            int v = i == slices ? first : b.Vertex(Around(a, 0.5f, y), normal, new(0.5f + MathF.Cos(a) * 0.5f, 0.5f + MathF.Sin(a) * 0.5f));
+            if (i == 0) first = v;
+            else b.Triangle(centre, prev, v);
+            prev = v;
+        }
+    }
+
+    /// <summary>Diameter 1; <paramref name="upperHalfOnly"/> gives the dome above y = 0 (the caps of capsules).</summary>
+    public static Mesh Sphere(int rings, int slices, bool upperHalfOnly = false)
+    {
+        var b = new Builder();
+        float top = MathF.PI / 2, bottom = upperHalfOnly ? 0 : -MathF.PI / 2;
+        for (int r = 0; r <= rings; r++)
+        {
+            float lat = top + (bottom - top) * r / rings;
+            for (int s = 0; s <= slices; s++)
+            {
+                float lon = s * MathF.Tau / slices;
+                var n = new Vector3(MathF.Cos(lat) * MathF.Cos(lon), MathF.Sin(lat), MathF.Cos(lat) * MathF.Sin(lon));
+                b.Vertex(n * 0.5f, n, new(s / (float)slices, r / (float)rings));
+            }
+        }
+        int row = slices + 1;
+        for (int r = 0; r < rings; r++)
+        {
+            for (int s = 0; s < slices; s++)
+            {
+                int a = r * row + s, c = a + row;
+                // The rows at the poles collapse to a point: one triangle per slice there.
+                if (r != 0) b.Triangle(a, c, a + 1);
+                if (r != rings - 1 || upperHalfOnly) b.Triangle(a + 1, c, c + 1);
+            }
+        }
+        return b.Upload();
+    }
+}

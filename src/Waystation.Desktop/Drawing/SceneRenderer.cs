@@ -1,0 +1,430 @@
+using System.Numerics;
+using Raylib_cs;
+using Waystation.Engine.Mathematics;
+using Waystation.Engine.Rendering;
+using Waystation.Engine.Scene;
+using Waystation.Engine.UI;
+using Camera = Waystation.Engine.Rendering.Camera;
+using EColor = Waystation.Engine.Rendering.Color;
+using Material = Waystation.Engine.Rendering.Material;
+using RlColor = Raylib_cs.Color;
+
+namespace Waystation.Desktop.Drawing;
+
+/// <summary>
+/// Draws the world through the scene's main camera: every active mesh renderer with the lit shader, blob
+/// shadows where solids meet the ground, polylines, particles, billboards and world labels. What to draw is
+/// gathered again only when the scene tree changes.
+/// </summary>
+public sealed unsafe class SceneRenderer(GpuResources gpu, Fonts fonts)
+{
+    private readonly List<MeshRenderer> meshes = [];
+    private readonly List<LineRenderer> lines = [];
+    private readonly List<WorldLabel> labels = [];
+    private readonly List<Billboard> billboards = [];
+    private readonly List<ParticleEffect> effects = [];
+    private readonly List<Vector3> scratch = [];
+    private Scene? gatheredScene;
+    private long gatheredVersion = -1;
+
+    /// <summary>The raylib camera of the last frame drawn.</summary>
+    public Camera3D RlCamera { get; private set; }
+
+    /// <summary>Mesh renderers drawn in the last frame.</summary>
+    public int DrawnMeshes { get; private set; }
+
+    /// <summary>The raylib camera for an engine camera.</summary>
+    public static Camera3D ToRlCamera(Camera cam) => new()
+    {
+        Position = Coords.ToRl(cam.Owner.Position),
+        Target = Coords.ToRl(cam.Owner.Position + cam.Owner.Forward),
+        Up = Coords.ToRl(cam.Owner.Up),
+        FovY = cam.fieldOfView,
+        Projection = CameraProjection.Perspective,
+    };
+
+    public void Draw(Scene scene)
+    {
+        Gather(scene);
+        var cam = scene.MainCamera;
+        if (cam is null)
+        {
+            Raylib.ClearBackground(new RlColor(40, 44, 52, 255));
+            return;
+        }
+        Raylib.ClearBackground(Coords.ToRl(cam.background));
+        var rl = ToRlCamera(cam);
+        RlCamera = rl;
+        var light = DirectionalLight.Find(scene);
+        SetLight(light, cam);
+
+        Raylib.BeginMode3D(rl);
+        DrawMeshes(cam);
+        DrawShadows(light);
+        Rlgl.DisableBackfaceCulling();
+        DrawLines(cam);
+        DrawBillboards(cam);
+        DrawLabels(cam);
+        DrawEffects(cam);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Raylib.EndMode3D();
+    }
+
+    private void Gather(Scene scene)
+    {
+        if (gatheredScene == scene && gatheredVersion == scene.HierarchyVersion) return;
+        meshes.Clear();
+        lines.Clear();
+        labels.Clear();
+        billboards.Clear();
+        effects.Clear();
+        foreach (var r in scene.Roots) Collect(r);
+        gatheredScene = scene;
+        gatheredVersion = scene.HierarchyVersion;
+    }
+
+    private void Collect(SceneObject o)
+    {
+        if (o.IsDestroyed) return;
+        // Interface trees are drawn by the interface renderer, in canvas space.
+        if (o.GetComponent<Canvas>() is not null) return;
+        foreach (var c in o.Components)
+        {
+            switch (c)
+            {
+                case MeshRenderer m: meshes.Add(m); break;
+                case LineRenderer l: lines.Add(l); break;
+                case WorldLabel w: labels.Add(w); break;
+                case Billboard b: billboards.Add(b); break;
+                case ParticleEffect p: effects.Add(p); break;
+            }
+        }
+        foreach (var child in o.Children) Collect(child);
+    }
+
+    private void SetLight(DirectionalLight? light, Camera cam)
+    {
+        var loc = gpu.Locations;
+        var shader = gpu.Shader;
+        var dir = light?.Direction ?? Vector3.Normalize(new Vector3(-0.35f, -1f, 0.55f));
+        var lc = light is null ? new Vector3(0.8f, 0.78f, 0.72f) : new Vector3(light.color.R, light.color.G, light.color.B) * light.intensity;
+        var sky = light?.skyAmbient ?? new EColor(0.46f, 0.5f, 0.6f);
+        var ground = light?.groundAmbient ?? new EColor(0.26f, 0.25f, 0.24f);
+        Raylib.SetShaderValue(shader, loc.LightDir, Coords.ToRl(Vector3.Normalize(dir)), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, loc.LightColor, lc, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, loc.SkyAmbient, new Vector3(sky.R, sky.G, sky.B), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, loc.GroundAmbient, new Vector3(ground.R, ground.G, ground.B), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, loc.ViewPos, Coords.ToRl(cam.Owner.Position), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, loc.FogColor, new Vector3(cam.background.R, cam.background.G, cam.background.B), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, loc.FogStart, cam.farClip * 0.35f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(shader, loc.FogEnd, cam.farClip, ShaderUniformDataType.Float);
+    }
+
+    private float currentLit = -1;
+
+    private void SetLit(bool lit)
+    {
+        float v = lit ? 1f : 0f;
+        if (v == currentLit) return;
+        currentLit = v;
+        Raylib.SetShaderValue(gpu.Shader, gpu.Locations.Lit, v, ShaderUniformDataType.Float);
+    }
+
+    private static readonly Matrix4x4 FlipUpsideDown = Matrix4x4.CreateRotationX(MathF.PI);
+
+    // Solids are grouped by mesh and material and each group is drawn with one instanced call: software
+    // rendering pays dearly per draw call, and a scene repeats few materials many times.
+    private readonly Dictionary<(Kind Kind, Material? Material), List<Matrix4x4>> batches = [];
+    private readonly List<(Kind Kind, Material? Material)> batchOrder = [];
+
+    private enum Kind
+    {
+        Box,
+        Sphere,
+        Cylinder,
+        Cone,
+        Plane,
+        Hemisphere,
+    }
+
+    private void Add(Kind kind, Material? material, Matrix4x4 engineMatrix)
+    {
+        var key = (kind, material);
+        if (!batches.TryGetValue(key, out var list))
+        {
+            list = [];
+            batches[key] = list;
+        }
+        if (list.Count == 0) batchOrder.Add(key);
+        list.Add(Coords.ModelToRl(engineMatrix));
+    }
+
+    private void DrawMeshes(Camera cam)
+    {
+        int drawn = 0;
+        var camPos = cam.Owner.Position;
+        var camFwd = cam.Owner.Forward;
+        foreach (var m in meshes)
+        {
+            if (!m.IsActiveAndEnabled) continue;
+            // Cull what lies well behind the camera: cheap, and software rendering pays for every triangle.
+            var pos = m.Owner.Position;
+            if (Vector3.Dot(pos - camPos, camFwd) < -Math.Max(m.size.Length() * m.Owner.LossyScale.Length(), 2f)) continue;
+            var world = m.Owner.LocalToWorld;
+            var local = Matrix4x4.CreateScale(m.size) * Matrix4x4.CreateTranslation(m.offset);
+            var mat = m.material;
+            switch (m.mesh)
+            {
+                case PrimitiveMesh.Box: Add(Kind.Box, mat, local * world); break;
+                case PrimitiveMesh.Sphere: Add(Kind.Sphere, mat, local * world); break;
+                case PrimitiveMesh.Cylinder: Add(Kind.Cylinder, mat, local * world); break;
+                case PrimitiveMesh.Cone: Add(Kind.Cone, mat, local * world); break;
+                case PrimitiveMesh.Plane: Add(Kind.Plane, mat, local * world); break;
+                case PrimitiveMesh.Capsule: AddCapsule(m, world); break;
+            }
+            drawn++;
+        }
+        DrawnMeshes = drawn;
+
+        // Floors last: most of their pixels are then hidden by solids already drawn and never shaded.
+        batchOrder.Sort(static (a, b) => (a.Kind == Kind.Plane).CompareTo(b.Kind == Kind.Plane));
+        currentLit = -1;
+        foreach (var key in batchOrder)
+        {
+            var list = batches[key];
+            var mat = key.Material;
+            SetLit(mat?.Lit ?? true);
+            gpu.DrawInstanced(MeshOf(key.Kind), System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list), Coords.ToRl(mat?.Color ?? EColor.White), gpu.TextureOf(mat?.Picture));
+            list.Clear();
+        }
+        batchOrder.Clear();
+        // Materials that are no longer used should not keep their lists for ever.
+        if (batches.Count > 256) batches.Clear();
+        SetLit(true);
+    }
+
+    private Raylib_cs.Mesh MeshOf(Kind kind) => kind switch
+    {
+        Kind.Box => gpu.Box,
+        Kind.Sphere => gpu.Sphere,
+        Kind.Cylinder => gpu.Cylinder,
+        Kind.Cone => gpu.Cone,
+        Kind.Plane => gpu.Plane,
+        _ => gpu.Hemisphere,
+    };
+
+    private void AddCapsule(MeshRenderer m, Matrix4x4 world)
+    {
+        // A capsule of the renderer's size: round caps as wide as the thinner side, a cylinder between them.
+        var s = m.size;
+        float diameter = MathF.Min(MathF.Min(s.X, s.Z), s.Y);
+        float body = MathF.Max(0, s.Y - diameter);
+        var place = Matrix4x4.CreateTranslation(m.offset) * world;
+        if (body > 0) Add(Kind.Cylinder, m.material, Matrix4x4.CreateScale(s.X, body, s.Z) * place);
+        var capScale = Matrix4x4.CreateScale(s.X, diameter, s.Z);
+        Add(Kind.Hemisphere, m.material, capScale * Matrix4x4.CreateTranslation(0, body * 0.5f, 0) * place);
+        Add(Kind.Hemisphere, m.material, FlipUpsideDown * capScale * Matrix4x4.CreateTranslation(0, -body * 0.5f, 0) * place);
+    }
+
+    private void DrawShadows(DirectionalLight? light)
+    {
+        float strength = light?.shadowStrength ?? 0.45f;
+        if (strength <= 0) return;
+        float ground = light?.shadowPlaneHeight ?? 0f;
+        var dir = light?.Direction ?? new Vector3(-0.35f, -1f, 0.55f);
+        // The blob leans a little away from the light, as a real shadow would, without leaving its object.
+        var lean = dir.Y < -0.1f ? new Vector3(dir.X, 0, dir.Z) / -dir.Y * 0.25f : Vector3.Zero;
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetTexture(gpu.ShadowTexture.Id);
+        Rlgl.Begin((int)DrawMode.Quads);
+        foreach (var m in meshes)
+        {
+            if (!m.castShadow || m.mesh == PrimitiveMesh.Plane || !m.IsActiveAndEnabled) continue;
+            var scale = m.Owner.LossyScale * m.size;
+            var center = m.Owner.TransformPoint(m.offset);
+            float halfHeight = MathF.Abs(scale.Y) * 0.5f;
+            float height = center.Y - halfHeight - ground;
+            if (height < -0.05f || height > 10f) continue;
+            float radius = 0.5f * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Z)) * 1.25f + 0.05f;
+            float fade = 1f - Math.Clamp(height / 8f, 0f, 0.8f);
+            var p = new Vector3(center.X, ground + 0.015f, center.Z) + lean * MathF.Max(height, 0);
+            byte a = (byte)Math.Clamp(strength * fade * 255f, 0, 255);
+            Rlgl.Color4ub(0, 0, 0, a);
+            float r = radius * (1f + Math.Clamp(height, 0, 4) * 0.1f);
+            Quad(p, new Vector3(r, 0, 0), new Vector3(0, 0, r));
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>One textured quad around <paramref name="c"/> with half-axes <paramref name="u"/> (texture right) and <paramref name="v"/> (texture up), engine space.</summary>
+    private static void Quad(Vector3 c, Vector3 u, Vector3 v)
+    {
+        var a = Coords.ToRl(c - u + v);
+        var b = Coords.ToRl(c - u - v);
+        var d = Coords.ToRl(c + u - v);
+        var e = Coords.ToRl(c + u + v);
+        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(a.X, a.Y, a.Z);
+        Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(b.X, b.Y, b.Z);
+        Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(d.X, d.Y, d.Z);
+        Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(e.X, e.Y, e.Z);
+    }
+
+    private void DrawLines(Camera cam)
+    {
+        var eye = cam.Owner.Position;
+        foreach (var l in lines)
+        {
+            if (!l.IsActiveAndEnabled || l.positions.Count < 2) continue;
+            scratch.Clear();
+            foreach (var p in l.positions) scratch.Add(l.useWorldSpace ? p : l.Owner.TransformPoint(p));
+            Ribbon(scratch, l.startWidth, l.endWidth, l.color, eye);
+        }
+    }
+
+    /// <summary>A polyline as a flat strip turned towards the eye, its width running from start to end.</summary>
+    private static void Ribbon(List<Vector3> pts, float startWidth, float endWidth, EColor color, Vector3 eye)
+    {
+        float total = 0;
+        for (int i = 1; i < pts.Count; i++) total += Vector3.Distance(pts[i - 1], pts[i]);
+        if (total <= 1e-6f) return;
+        var c = Coords.ToRl(color);
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin((int)DrawMode.Quads);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        float run = 0;
+        for (int i = 1; i < pts.Count; i++)
+        {
+            var a = pts[i - 1];
+            var b = pts[i];
+            float len = Vector3.Distance(a, b);
+            if (len < 1e-6f) continue;
+            var dir = (b - a) / len;
+            var side = MathUtil.SafeNormalize(Vector3.Cross(dir, eye - (a + b) * 0.5f));
+            float wa = MathUtil.LerpUnclamped(startWidth, endWidth, run / total) * 0.5f;
+            run += len;
+            float wb = MathUtil.LerpUnclamped(startWidth, endWidth, run / total) * 0.5f;
+            var p0 = Coords.ToRl(a + side * wa);
+            var p1 = Coords.ToRl(a - side * wa);
+            var p2 = Coords.ToRl(b - side * wb);
+            var p3 = Coords.ToRl(b + side * wb);
+            Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(p0.X, p0.Y, p0.Z);
+            Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(p1.X, p1.Y, p1.Z);
+            Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(p2.X, p2.Y, p2.Z);
+            Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(p3.X, p3.Y, p3.Z);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private void DrawBillboards(Camera cam)
+    {
+        var right = cam.Owner.Right;
+        var up = cam.Owner.Up;
+        foreach (var b in billboards)
+        {
+            if (!b.IsActiveAndEnabled) continue;
+            var s = b.Owner.LossyScale;
+            var c = Coords.ToRl(b.color);
+            Rlgl.SetTexture(gpu.TextureOf(b.picture).Id);
+            Rlgl.Begin((int)DrawMode.Quads);
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            Quad(b.Owner.TransformPoint(b.offset), right * (b.size.X * s.X * 0.5f), up * (b.size.Y * s.Y * 0.5f));
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+        }
+    }
+
+    private void DrawEffects(Camera cam)
+    {
+        var right = cam.Owner.Right;
+        var up = cam.Owner.Up;
+        var eye = cam.Owner.Position;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        foreach (var e in effects)
+        {
+            if (!e.IsActiveAndEnabled || !e.IsAlive) continue;
+            bool glow = e.kind is ParticleKind.Flames or ParticleKind.Lightning;
+            if (glow)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.SetBlendMode(BlendMode.Additive);
+            }
+            if (e.Bolt.Count > 1)
+            {
+                scratch.Clear();
+                scratch.AddRange(e.Bolt);
+                Ribbon(scratch, e.size * 0.9f, e.size * 0.3f, e.color.WithAlpha(0.35f), eye);
+                Ribbon(scratch, e.size * 0.3f, e.size * 0.12f, EColor.White, eye);
+            }
+            Rlgl.SetTexture(gpu.SoftTexture.Id);
+            Rlgl.Begin((int)DrawMode.Quads);
+            foreach (var p in e.Particles)
+            {
+                var c = Coords.ToRl(e.ColorOf(p));
+                Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+                float half = e.SizeOf(p) * 0.5f;
+                Quad(p.Position, right * half, up * half);
+            }
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+            if (glow)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.SetBlendMode(BlendMode.Alpha);
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+    }
+
+    private void DrawLabels(Camera cam)
+    {
+        // Labels are tested against the solids but write no depth, so their glyphs never hide each other.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        foreach (var l in labels)
+        {
+            if (!l.IsActiveAndEnabled || string.IsNullOrEmpty(l.text)) continue;
+            const float atlas = 80f;
+            var runs = TextMarkup.Parse(l.text);
+            var plain = TextMarkup.Strip(l.text);
+            var lineCount = plain.Split('\n').Length;
+            var width = 0f;
+            foreach (var line in plain.Split('\n')) width = MathF.Max(width, fonts.Measure(line, atlas));
+            float k = l.lineHeight / atlas;
+            float align = l.alignment switch { LabelAlignment.Left => 0f, LabelAlignment.Right => 1f, _ => 0.5f };
+            var toLocal = Matrix4x4.CreateScale(k, -k, 1) * Matrix4x4.CreateTranslation(-width * k * align, lineCount * l.lineHeight * 0.5f, 0);
+            Matrix4x4 world;
+            if (l.faceCamera)
+            {
+                var s = l.Owner.LossyScale;
+                world = Matrix4x4.CreateScale(s) * Matrix4x4.CreateFromQuaternion(Rotations.LookRotation(cam.Owner.Forward, cam.Owner.Up))
+                    * Matrix4x4.CreateTranslation(l.Owner.TransformPoint(l.offset));
+            }
+            else
+            {
+                world = Matrix4x4.CreateTranslation(l.offset) * l.Owner.LocalToWorld;
+            }
+            Rlgl.PushMatrix();
+            Rlgl.MultMatrixf(Coords.LocalToRl(toLocal * world));
+            // A dark copy a little down and right keeps light text readable over any background.
+            Rlgl.PushMatrix();
+            Rlgl.Translatef(atlas * 0.035f, atlas * 0.035f, 0);
+            TextDrawing.DrawRuns(fonts, [new TextRun(plain, null)], atlas, new EColor(0.08f, 0.1f, 0.15f, 0.55f * l.color.A), align, width);
+            Rlgl.PopMatrix();
+            TextDrawing.DrawRuns(fonts, runs, atlas, l.color, align, width);
+            Rlgl.PopMatrix();
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+    }
+}

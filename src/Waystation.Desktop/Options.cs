@@ -1,0 +1,144 @@
+using System.Globalization;
+
+namespace Waystation.Desktop;
+
+/// <summary>The program's command-line options.</summary>
+public sealed record DesktopOptions
+{
+    public int Width { get; init; } = 540;
+    public int Height { get; init; } = 960;
+    public bool Fullscreen { get; init; }
+
+    /// <summary>Where the preference store and the data folder live; null for the per-user defaults.</summary>
+    public string? Profile { get; init; }
+    public int Seed { get; init; }
+
+    /// <summary>Quit after this many frames; null runs until the window is closed.</summary>
+    public int? Frames { get; init; }
+
+    /// <summary>Save the last frame drawn as a PNG here.</summary>
+    public string? Screenshot { get; init; }
+
+    /// <summary>The scene to build, by name.</summary>
+    public string Scene { get; init; } = "test";
+    public bool Help { get; init; }
+    public bool Version { get; init; }
+}
+
+/// <summary>The outcome of reading the command line: options, or one line saying what is wrong.</summary>
+public readonly record struct ParseResult(DesktopOptions? Options, string? Error);
+
+public static class OptionParser
+{
+    public const string Usage = """
+        usage: waystation [options]
+          --width N          window width in pixels (default 540)
+          --height N         window height in pixels (default 960)
+          --fullscreen       start fullscreen (F11 toggles)
+          --profile DIR      keep the preference store and the data folder in DIR
+          --seed N           seed of the random source (default 0)
+          --frames N         quit after N frames
+          --screenshot PATH  save the last frame as a PNG at PATH
+          --scene NAME       the scene to show (default test)
+          --help             show this help
+          --version          show the version
+        """;
+
+    /// <summary>Reads the command line. Every problem is reported as one line naming the option.</summary>
+    public static ParseResult Parse(IReadOnlyList<string> args, IReadOnlyCollection<string> sceneNames)
+    {
+        var o = new DesktopOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string name = arg;
+            string? inline = null;
+            int eq = arg.IndexOf('=', StringComparison.Ordinal);
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                name = arg[..eq];
+                inline = arg[(eq + 1)..];
+            }
+
+            string? Value()
+            {
+                if (inline is not null) return inline;
+                if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) return args[++i];
+                return null;
+            }
+
+            switch (name)
+            {
+                case "--width":
+                case "--height":
+                {
+                    var v = Value();
+                    if (v is null) return Fail($"{name} needs a value (a whole number of pixels)");
+                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var px) || px < 100 || px > 16384)
+                        return Fail($"{name} must be a whole number of pixels from 100 to 16384, not '{v}'");
+                    o = name == "--width" ? o with { Width = px } : o with { Height = px };
+                    break;
+                }
+                case "--fullscreen" when inline is null:
+                    o = o with { Fullscreen = true };
+                    break;
+                case "--profile":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) return Fail("--profile needs a folder");
+                    if (v.IndexOfAny(Path.GetInvalidPathChars()) >= 0) return Fail($"--profile: '{v}' is not a usable folder name");
+                    o = o with { Profile = v };
+                    break;
+                }
+                case "--seed":
+                {
+                    var v = Value();
+                    if (v is null) return Fail("--seed needs a value (a whole number)");
+                    if (!int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seed))
+                        return Fail($"--seed must be a whole number, not '{v}'");
+                    o = o with { Seed = seed };
+                    break;
+                }
+                case "--frames":
+                {
+                    var v = Value();
+                    if (v is null) return Fail("--frames needs a value (a number of frames)");
+                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1)
+                        return Fail($"--frames must be a whole number of at least 1, not '{v}'");
+                    o = o with { Frames = n };
+                    break;
+                }
+                case "--screenshot":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) return Fail("--screenshot needs a file path");
+                    if (v.IndexOfAny(Path.GetInvalidPathChars()) >= 0) return Fail($"--screenshot: '{v}' is not a usable file name");
+                    o = o with { Screenshot = v };
+                    break;
+                }
+                case "--scene":
+                {
+                    var v = Value();
+                    if (v is null) return Fail("--scene needs a name");
+                    if (!sceneNames.Contains(v)) return Fail($"--scene: no scene named '{v}' (known: {string.Join(", ", sceneNames)})");
+                    o = o with { Scene = v };
+                    break;
+                }
+                case "--help" when inline is null:
+                case "-h" when inline is null:
+                    o = o with { Help = true };
+                    break;
+                case "--version" when inline is null:
+                    o = o with { Version = true };
+                    break;
+                default:
+                    return Fail(arg.StartsWith('-')
+                        ? $"unknown option '{arg}' (try --help)"
+                        : $"unexpected argument '{arg}' (try --help)");
+            }
+        }
+        return new ParseResult(o, null);
+    }
+
+    private static ParseResult Fail(string message) => new(null, message);
+}

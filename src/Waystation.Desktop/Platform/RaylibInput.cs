@@ -1,0 +1,107 @@
+using System.Numerics;
+using Raylib_cs;
+using Waystation.Desktop.Drawing;
+using Waystation.Engine.Input;
+
+namespace Waystation.Desktop.Platform;
+
+/// <summary>
+/// The real mouse, touch screen and keyboard. The primary pointer is mouse button 0, or the first finger
+/// when the platform reports touches; a gamepad's left stick stands in for a finger on the joystick.
+/// Positions are turned to the engine's bottom-left origin here, once.
+/// </summary>
+public sealed class RaylibInput : IInput
+{
+    private static readonly (Key Key, KeyboardKey Rl)[] KeyMap = BuildKeyMap();
+
+    private readonly HashSet<Key> keysThisFrame = [];
+    private readonly List<Touch> touches = [];
+    private readonly Dictionary<int, Vector2> lastTouches = [];
+    private readonly Dictionary<int, Vector2> nowTouches = [];
+    private bool wasHeld;
+
+    public bool PrimaryDown { get; private set; }
+
+    public bool PrimaryHeld { get; private set; }
+
+    public bool PrimaryUp { get; private set; }
+
+    public Vector2 PointerPosition { get; private set; }
+
+    public IReadOnlyList<Touch> Touches => touches;
+
+    public bool KeyDown(Key key) => keysThisFrame.Contains(key);
+
+    public void Sample()
+    {
+        int height = Raylib.GetScreenHeight();
+        int count = Raylib.GetTouchPointCount();
+
+        touches.Clear();
+        nowTouches.Clear();
+        for (int i = 0; i < count; i++)
+        {
+            int id = Raylib.GetTouchPointId(i);
+            var p = Coords.ScreenFromRl(Raylib.GetTouchPosition(i), height);
+            nowTouches[id] = p;
+            var phase = !lastTouches.TryGetValue(id, out var before) ? TouchPhase.Began
+                : Vector2.DistanceSquared(before, p) > 0.01f ? TouchPhase.Moved : TouchPhase.Stationary;
+            touches.Add(new Touch(id, p, phase));
+        }
+        foreach (var (id, p) in lastTouches)
+            if (!nowTouches.ContainsKey(id)) touches.Add(new Touch(id, p, TouchPhase.Ended));
+        lastTouches.Clear();
+        foreach (var (id, p) in nowTouches) lastTouches[id] = p;
+
+        bool held = Raylib.IsMouseButtonDown(MouseButton.Left) || count > 0;
+        var position = count > 0 ? touches[0].Position : Coords.ScreenFromRl(Raylib.GetMousePosition(), height);
+        if (!held && GamepadStick() is { } stick)
+        {
+            // The left stick drives the same path as a finger: a press at a fixed point in the lower part of
+            // the screen, then the pointer pushed away from it as far as the stick leans.
+            held = true;
+            int width = Raylib.GetScreenWidth();
+            var anchor = new Vector2(width * 0.5f, height * 0.3f);
+            position = wasHeld && usingStick ? anchor + stick * (Math.Min(width, height) * 0.12f) : anchor;
+            usingStick = true;
+        }
+        else
+        {
+            usingStick = false;
+        }
+        PointerPosition = position;
+        PrimaryDown = held && !wasHeld;
+        PrimaryUp = !held && wasHeld;
+        PrimaryHeld = held;
+        wasHeld = held;
+
+        keysThisFrame.Clear();
+        foreach (var (key, rl) in KeyMap)
+            if (Raylib.IsKeyPressed(rl)) keysThisFrame.Add(key);
+    }
+
+    private bool usingStick;
+
+    /// <summary>The left stick of the first gamepad (y up), or null when there is none or it rests in its dead zone.</summary>
+    private static Vector2? GamepadStick()
+    {
+        if (!Raylib.IsGamepadAvailable(0)) return null;
+        var v = new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
+        if (v.Length() < 0.2f) return null;
+        return v.Length() > 1f ? Vector2.Normalize(v) : v;
+    }
+
+    private static (Key, KeyboardKey)[] BuildKeyMap()
+    {
+        var map = new List<(Key, KeyboardKey)>();
+        for (var k = Key.A; k <= Key.Z; k++) map.Add((k, KeyboardKey.A + (k - Key.A)));
+        for (var k = Key.Digit0; k <= Key.Digit9; k++) map.Add((k, KeyboardKey.Zero + (k - Key.Digit0)));
+        for (var k = Key.F1; k <= Key.F12; k++) map.Add((k, KeyboardKey.F1 + (k - Key.F1)));
+        map.AddRange([
+            (Key.Space, KeyboardKey.Space), (Key.Enter, KeyboardKey.Enter), (Key.Escape, KeyboardKey.Escape),
+            (Key.Tab, KeyboardKey.Tab), (Key.Backspace, KeyboardKey.Backspace),
+            (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right), (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down),
+        ]);
+        return [.. map];
+    }
+}

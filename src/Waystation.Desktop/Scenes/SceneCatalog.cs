@@ -1,0 +1,25 @@
+using Waystation.Engine.Scene;
+
+namespace Waystation.Desktop.Scenes;
+
+/// <summary>
+/// Builds the contents of a scene into an empty <see cref="Scene"/> (its screen size and services are set
+/// before the call). The program looks scenes up here by the name given with --scene.
+/// </summary>
+public delegate void SceneBuilder(Scene scene);
+
+/// <summary>The scenes the program can show, by name.</summary>
+public static class SceneCatalog
+{
+    private static readonly Dictionary<string, SceneBuilder> Builders = new(StringComparer.Ordinal)
+    {
+        ["test"] = TestScene.Build,
+    };
+
+    public static IReadOnlyCollection<string> Names => Builders.Keys;
+
+    public static bool TryGet(string name, out SceneBuilder builder) => Builders.TryGetValue(name, out builder!);
+
+    /// <summary>Adds or replaces a scene (the game registers its own here).</summary>
+    public static void Register(string name, SceneBuilder builder) => Builders[name] = builder;
+}

@@ -1,0 +1,87 @@
+namespace Waystation.Desktop.Tests;
+
+public class OptionsTests
+{
+    private static readonly string[] Scenes = ["test"];
+
+    [Theory]
+    [InlineData("--width 720 --height 1280", 720, 1280, null, null)]
+    [InlineData("--width=800 --frames=5", 800, 960, 5, null)]
+    [InlineData("--frames 120 --screenshot shots/a.png --seed -7", 540, 960, 120, "shots/a.png")]
+    [InlineData("", 540, 960, null, null)]
+    public void Good_command_lines_give_their_options(string line, int width, int height, int? frames, string? shot)
+    {
+        var r = OptionParser.Parse(Split(line), Scenes);
+        Assert.Null(r.Error);
+        Assert.Equal(width, r.Options!.Width);
+        Assert.Equal(height, r.Options.Height);
+        Assert.Equal(frames, r.Options.Frames);
+        Assert.Equal(shot, r.Options.Screenshot);
+    }
+
+    [Fact]
+    public void Flags_and_the_remaining_values_are_read()
+    {
+        var o = OptionParser.Parse(Split("--fullscreen --profile /tmp/p --seed 42 --scene test --help --version"), Scenes).Options!;
+        Assert.True(o.Fullscreen && o.Help && o.Version);
+        Assert.Equal(("/tmp/p", 42, "test"), (o.Profile, o.Seed, o.Scene));
+    }
+
+    [Theory]
+    [InlineData("--bogus", "unknown option '--bogus'")]
+    [InlineData("stray", "unexpected argument 'stray'")]
+    [InlineData("--width", "--width needs a value")]
+    [InlineData("--width abc", "--width must be a whole number of pixels")]
+    [InlineData("--height -5", "--height must be a whole number of pixels")]
+    [InlineData("--height 20", "--height must be a whole number of pixels")]
+    [InlineData("--frames 0", "--frames must be a whole number of at least 1")]
+    [InlineData("--frames 1.5", "--frames must be a whole number")]
+    [InlineData("--seed x", "--seed must be a whole number")]
+    [InlineData("--scene nowhere", "no scene named 'nowhere'")]
+    [InlineData("--screenshot", "--screenshot needs a file path")]
+    [InlineData("--fullscreen=yes", "unknown option '--fullscreen=yes'")]
+    public void Bad_command_lines_are_refused_with_one_line_naming_the_problem(string line, string expected)
+    {
+        var r = OptionParser.Parse(Split(line), Scenes);
+        Assert.Null(r.Options);
+        Assert.Contains(expected, r.Error);
+        Assert.DoesNotContain('\n', r.Error!);
+    }
+
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("--width", "wide")]
+    public void The_program_exits_with_code_2_and_one_line_for_a_bad_option(params string[] args)
+    {
+        // No window opens for a bad option, so this needs no display.
+        var r = ProgramRunner.Run(onScreen: false, args);
+        Assert.Equal(2, r.ExitCode);
+        var lines = r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines);
+        Assert.StartsWith("waystation: ", lines[0]);
+        Assert.Equal("", r.Stdout);
+    }
+
+    [Fact]
+    public void Help_and_version_print_and_exit_0()
+    {
+        var help = ProgramRunner.Run(onScreen: false, "--help");
+        Assert.Equal(0, help.ExitCode);
+        Assert.Contains("--screenshot PATH", help.Stdout);
+        var version = ProgramRunner.Run(onScreen: false, "--version");
+        Assert.Equal(0, version.ExitCode);
+        Assert.StartsWith("Waystation 0.1.0", version.Stdout);
+    }
+
+    [Fact]
+    public void Without_a_display_the_program_says_so_in_one_line_instead_of_crashing()
+    {
+        var r = ProgramRunner.Run(onScreen: false, withoutDisplay: true, "--frames", "1");
+        Assert.Equal(1, r.ExitCode);
+        var lines = r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines);
+        Assert.Contains("no display", lines[0]);
+    }
+
+    private static string[] Split(string line) => line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+}

@@ -1,0 +1,72 @@
+using System.Diagnostics;
+
+namespace Waystation.Desktop.Tests;
+
+/// <summary>Starts the built program (copied beside the tests) as its own process, optionally under a virtual screen.</summary>
+internal static class ProgramRunner
+{
+    public static string ProgramPath => Path.Combine(AppContext.BaseDirectory, "Waystation.dll");
+
+    public static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+
+    public static string? XvfbRun => FindOnPath("xvfb-run");
+
+    /// <summary>Why a test that needs a screen cannot run here, or null when it can.</summary>
+    public static string? NoScreenReason =>
+        HasDisplay || XvfbRun is not null ? null : "no display (DISPLAY is unset) and no xvfb-run on PATH";
+
+    public sealed record Result(int ExitCode, string Stdout, string Stderr);
+
+    /// <summary>Runs the program; with <paramref name="onScreen"/> under xvfb-run unless a display is already there.</summary>
+    public static Result Run(bool onScreen, params string[] args) => Run(onScreen, withoutDisplay: false, args);
+
+    public static Result Run(bool onScreen, bool withoutDisplay, params string[] args)
+    {
+        var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (withoutDisplay)
+        {
+            psi.Environment.Remove("DISPLAY");
+            psi.Environment.Remove("WAYLAND_DISPLAY");
+        }
+        if (onScreen && !HasDisplay)
+        {
+            psi.FileName = XvfbRun!;
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet", ProgramPath }) psi.ArgumentList.Add(a);
+        }
+        else
+        {
+            psi.FileName = "dotnet";
+            psi.ArgumentList.Add(ProgramPath);
+        }
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromMinutes(2)))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException("the program did not finish within two minutes");
+        }
+        return new Result(p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    private static string? FindOnPath(string name)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
+        {
+            if (dir.Length == 0) continue;
+            var full = Path.Combine(dir, name);
+            if (File.Exists(full)) return full;
+        }
+        return null;
+    }
+}
+
+/// <summary>A test that needs a screen: skipped, with the reason, where there is neither a display nor xvfb-run.</summary>
+public sealed class ScreenFactAttribute : FactAttribute
+{
+    public ScreenFactAttribute()
+    {
+        if (ProgramRunner.NoScreenReason is { } reason) Skip = reason;
+    }
+}

@@ -1,0 +1,85 @@
+using System.Numerics;
+using Waystation.Desktop.Scenes;
+using Waystation.Engine.Hosting;
+using Waystation.Engine.UI;
+
+namespace Waystation.Desktop.Tests;
+
+/// <summary>The real program in a real (virtual) window: what it draws is checked in its screen capture.</summary>
+public sealed class WindowTests : IDisposable
+{
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "waystation-window-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+    }
+
+    [ScreenFact]
+    public void The_test_scene_shows_its_solid_and_its_label_where_the_engine_puts_them()
+    {
+        var shot = Path.Combine(dir, "frames", "last.png");
+        var run = ProgramRunner.Run(onScreen: true, "--scene", "test", "--frames", "120", "--screenshot", shot, "--profile", Path.Combine(dir, "profile"));
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Stderr}");
+        Assert.True(File.Exists(shot), "no screenshot was written");
+
+        var png = PngImage.Load(shot);
+        Assert.Equal((540, 960), (png.Width, png.Height));
+
+        // Not blank: a drawn scene has many colours.
+        var colours = new HashSet<int>();
+        for (int i = 0; i < png.Rgba.Length; i += 4 * 7) colours.Add(png.Rgba[i] << 16 | png.Rgba[i + 1] << 8 | png.Rgba[i + 2]);
+        Assert.True(colours.Count > 200, $"only {colours.Count} colours: the frame looks blank");
+
+        // Where the engine's camera says the red box and the title are, in the same scene built headless.
+        var host = new HeadlessHost();
+        host.Scene.ScreenWidth = 540;
+        host.Scene.ScreenHeight = 960;
+        TestScene.Build(host.Scene);
+        host.RunFrame();
+        var scene = host.Scene;
+        var box = scene.Find(TestScene.RedBoxName)!;
+        var p = scene.MainCamera!.WorldToScreenPoint(box.Position);
+        int bx = (int)p.X, by = 960 - (int)p.Y;
+        Assert.True(RedShare(png, bx, by) > 0.8, $"the red box is not at ({bx}, {by})");
+        // The mirror image of that point (the other side of the screen) is not red: left and right are not swapped.
+        Assert.True(RedShare(png, 540 - bx, by) < 0.2, "red on the wrong side: the world is mirrored");
+
+        var title = scene.FindByName(TestScene.TitleName)!.GetComponent<RectTransform>()!;
+        var canvas = title.Owner.GetComponentInParent<Canvas>()!;
+        Span<Vector3> corners = stackalloc Vector3[4];
+        title.GetWorldCorners(corners);
+        var min = canvas.WorldToScreen(corners[0]);
+        var max = canvas.WorldToScreen(corners[2]);
+        int light = 0, dark = 0;
+        for (int y = 960 - (int)max.Y; y < 960 - (int)min.Y; y++)
+        {
+            for (int x = (int)min.X; x < (int)min.X + 200; x++)
+            {
+                var (r, g, b) = png.At(x, y);
+                if (r > 200 && g > 200 && b > 200) light++;
+                else if (r < 90 && g < 90 && b < 110) dark++;
+            }
+        }
+        // White glyphs on the dark bar: both must be there in good numbers.
+        Assert.True(light > 600, $"only {light} light pixels where the title should be");
+        Assert.True(dark > 2000, $"only {dark} dark pixels around the title");
+    }
+
+    /// <summary>Share of clearly red pixels in a 9 x 9 patch around (x, y).</summary>
+    private static double RedShare(PngImage png, int cx, int cy)
+    {
+        int red = 0, all = 0;
+        for (int y = cy - 4; y <= cy + 4; y++)
+        {
+            for (int x = cx - 4; x <= cx + 4; x++)
+            {
+                if (x < 0 || y < 0 || x >= png.Width || y >= png.Height) continue;
+                var (r, g, b) = png.At(x, y);
+                all++;
+                if (r > 110 && r > 2 * g && r > 2 * b) red++;
+            }
+        }
+        return all == 0 ? 0 : (double)red / all;
+    }
+}
