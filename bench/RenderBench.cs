@@ -27,7 +27,7 @@ internal static class RenderBench
         using var window = new DesktopWindow(540, 960, fullscreen: false, targetFps: 0, vsync: false);
         var log = new Log();
         var capture = new RaylibScreenCapture(log);
-        var scene = window.CreateScene(1, null, capture, log);
+        var scene = window.CreateScene(1, null, null, capture, log);
         Build(scene);
 
         // The first frames compile shaders and upload textures; they are left out.

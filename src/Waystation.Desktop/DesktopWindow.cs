@@ -67,7 +67,7 @@ public sealed class DesktopWindow : IDisposable
     public bool CloseRequested => Raylib.WindowShouldClose();
 
     /// <summary>A scene wired to this window: real input, haptics and capture, the given random seed and store.</summary>
-    public Scene CreateScene(int seed, PreferenceStore? prefs, RaylibScreenCapture capture, Log log)
+    public Scene CreateScene(int seed, PreferenceStore? prefs, DataFolder? data, RaylibScreenCapture capture, Log log)
     {
         var scene = new Scene(new SceneServices
         {
@@ -75,6 +75,7 @@ public sealed class DesktopWindow : IDisposable
             Random = new RandomSource(seed),
             Log = log,
             Prefs = prefs,
+            Data = data,
             Platform = new PlatformServices { Haptics = new GamepadHaptics(), ScreenCapture = capture },
             ScreenWidth = Raylib.GetScreenWidth(),
             ScreenHeight = Raylib.GetScreenHeight(),

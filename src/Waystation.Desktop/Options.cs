@@ -20,7 +20,16 @@ public sealed record DesktopOptions
     public string? Screenshot { get; init; }
 
     /// <summary>The scene to build, by name.</summary>
-    public string Scene { get; init; } = "test";
+    public string Scene { get; init; } = "game";
+
+    /// <summary>Run the game without a window, driven by <see cref="Script"/>, writing <see cref="Dump"/>.</summary>
+    public bool Headless { get; init; }
+
+    /// <summary>The play script of the headless mode.</summary>
+    public string? Script { get; init; }
+
+    /// <summary>Where the headless mode writes its state dump at the end.</summary>
+    public string? Dump { get; init; }
     public bool Help { get; init; }
     public bool Version { get; init; }
 }
@@ -39,7 +48,10 @@ public static class OptionParser
           --seed N           seed of the random source (default 0)
           --frames N         quit after N frames
           --screenshot PATH  save the last frame as a PNG at PATH
-          --scene NAME       the scene to show (default test)
+          --scene NAME       the scene to show (default game)
+          --headless         play without a window: --script FILE drives it, --dump FILE gets the state
+          --script FILE      the headless play script (one command a line)
+          --dump FILE        where the headless run writes its state dump (JSON) at the end
           --help             show this help
           --version          show the version
         """;
@@ -124,6 +136,18 @@ public static class OptionParser
                     o = o with { Scene = v };
                     break;
                 }
+                case "--headless" when inline is null:
+                    o = o with { Headless = true };
+                    break;
+                case "--script":
+                case "--dump":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) return Fail($"{name} needs a file path");
+                    if (v.IndexOfAny(Path.GetInvalidPathChars()) >= 0) return Fail($"{name}: '{v}' is not a usable file name");
+                    o = name == "--script" ? o with { Script = v } : o with { Dump = v };
+                    break;
+                }
                 case "--help" when inline is null:
                 case "-h" when inline is null:
                     o = o with { Help = true };
@@ -137,6 +161,8 @@ public static class OptionParser
                         : $"unexpected argument '{arg}' (try --help)");
             }
         }
+        if (!o.Headless && (o.Script is not null || o.Dump is not null))
+            return Fail($"{(o.Script is not null ? "--script" : "--dump")} needs --headless");
         return new ParseResult(o, null);
     }
 

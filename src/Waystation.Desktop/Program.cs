@@ -2,7 +2,9 @@ using System.Reflection;
 using Waystation.Desktop.Platform;
 using Waystation.Desktop.Scenes;
 using Waystation.Engine.Platform;
+using Waystation.Engine.Content;
 using Waystation.Engine.Storage;
+using Waystation.Game.Core;
 
 namespace Waystation.Desktop;
 
@@ -26,6 +28,8 @@ internal static class Program
             Console.WriteLine($"Waystation {Version}");
             return 0;
         }
+        if (options.Headless)
+            return HeadlessGame.RunCommandLine(options.Seed, options.Profile, options.Script, options.Dump, Console.Error);
         return Run(options);
     }
 
@@ -34,23 +38,24 @@ internal static class Program
 
     private static int Run(DesktopOptions options)
     {
-        if (options.Profile is { } profile)
+        StoragePaths paths;
+        try
         {
-            try
-            {
-                Directory.CreateDirectory(profile);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-            {
-                Console.Error.WriteLine($"waystation: --profile: cannot use the folder '{profile}': {e.Message}");
-                return 2;
-            }
+            paths = StoragePaths.Resolve(options.Profile);
+            if (options.Profile is not null) Directory.CreateDirectory(options.Profile);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or InvalidOperationException)
+        {
+            Console.Error.WriteLine($"waystation: {(options.Profile is null ? "the per-user folders" : $"--profile '{options.Profile}'")} cannot be used: {e.Message}");
+            return 2;
         }
         SceneCatalog.TryGet(options.Scene, out var build);
 
         var log = new Log();
         log.AddSink(new ConsoleLogSink(Console.Out));
-        var prefs = new PreferenceStore();
+        // The store keeps what it can: a damaged file is set aside with one log line, never thrown at the player.
+        using var prefs = PreferenceStore.Open(paths.PreferencesFile, log);
+        var data = new DataFolder(paths.DataFolder, log);
         DesktopWindow window;
         try
         {
@@ -65,12 +70,12 @@ internal static class Program
         using (window)
         {
             var capture = new RaylibScreenCapture(log);
-            var scene = window.CreateScene(options.Seed, prefs, capture, log);
+            var scene = window.CreateScene(options.Seed, prefs, data, capture, log);
             try
             {
                 build(scene);
             }
-            catch (InvalidDataException e)
+            catch (Exception e) when (e is InvalidDataException or ContentException or GameDataException)
             {
                 // A scene builder reports bad content (a level or template file) this way: one line, no half-built game.
                 Console.Error.WriteLine($"waystation: {e.Message}");
@@ -88,7 +93,7 @@ internal static class Program
                 if (last) break;
             }
             // An orderly quit keeps the store.
-            prefs.Flush();
+            prefs.Close();
             if (options.Screenshot is not null && capture.Saved == 0)
             {
                 Console.Error.WriteLine($"waystation: the screenshot could not be saved to '{options.Screenshot}'");

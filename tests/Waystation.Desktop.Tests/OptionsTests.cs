@@ -27,6 +27,13 @@ public class OptionsTests
         Assert.Equal(("/tmp/p", 42, "test"), (o.Profile, o.Seed, o.Scene));
     }
 
+    [Fact]
+    public void The_headless_mode_takes_a_script_and_a_dump()
+    {
+        var o = OptionParser.Parse(Split("--headless --profile p --seed 3 --script play.txt --dump out.json"), Scenes).Options!;
+        Assert.Equal((true, "play.txt", "out.json", "game"), (o.Headless, o.Script, o.Dump, o.Scene));
+    }
+
     [Theory]
     [InlineData("--bogus", "unknown option '--bogus'")]
     [InlineData("stray", "unexpected argument 'stray'")]
@@ -40,6 +47,8 @@ public class OptionsTests
     [InlineData("--scene nowhere", "no scene named 'nowhere'")]
     [InlineData("--screenshot", "--screenshot needs a file path")]
     [InlineData("--fullscreen=yes", "unknown option '--fullscreen=yes'")]
+    [InlineData("--script play.txt", "--script needs --headless")]
+    [InlineData("--headless --dump", "--dump needs a file path")]
     public void Bad_command_lines_are_refused_with_one_line_naming_the_problem(string line, string expected)
     {
         var r = OptionParser.Parse(Split(line), Scenes);

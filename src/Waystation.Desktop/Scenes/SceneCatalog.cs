@@ -1,4 +1,5 @@
 using Waystation.Engine.Scene;
+using Waystation.Game.Core;
 
 namespace Waystation.Desktop.Scenes;
 
@@ -13,6 +14,7 @@ public static class SceneCatalog
 {
     private static readonly Dictionary<string, SceneBuilder> Builders = new(StringComparer.Ordinal)
     {
+        ["game"] = static scene => GameBoot.Start(scene),
         ["test"] = TestScene.Build,
     };
 
