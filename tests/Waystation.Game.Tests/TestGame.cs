@@ -52,10 +52,7 @@ public sealed partial class TestGame
         var canvasObj = Child(Hud, "Canvas");
         var canvasRect = canvasObj.AddComponent<RectTransform>();
         var uiCamera = Child(canvasObj, "UICamera").AddComponent<Camera>();
-        uiCamera.Owner.LocalPosition = new Vector3(0, 0, -100);
-        // The camera rides inside the canvas it shows, so it must sit exactly the plane distance behind it;
-        // at any other depth each layout would move the canvas (and the camera with it) by the difference.
-        canvasObj.AddComponent(new Canvas { renderMode = CanvasRenderMode.ScreenSpaceCamera, worldCamera = uiCamera, planeDistance = 100 });
+        canvasObj.AddComponent(new Canvas { renderMode = CanvasRenderMode.ScreenSpaceCamera, worldCamera = uiCamera });
         var coinBar = Child(canvasObj, "CoinBar");
         coinBar.AddComponent(new RectTransform { anchorMin = new Vector2(0, 1), anchorMax = new Vector2(0, 1), anchoredPosition = new Vector2(80, -40) });
         CoinIcon = Child(coinBar, "CoinIcon");

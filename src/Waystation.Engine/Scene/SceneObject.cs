@@ -159,10 +159,23 @@ public sealed partial class SceneObject
 
     // ---- components ----
 
-    public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
+    public T AddComponent<T>() where T : Component, new() => AddComponent(new T());
+
+    /// <summary>Attaches a component made by the caller (with its designer data set) and returns it, typed.</summary>
+    public T AddComponent<T>(T component) where T : Component
+    {
+        Attach(component);
+        return component;
+    }
 
     /// <summary>Attaches a component. In a live scene a behaviour on an active object is created and enabled at once.</summary>
     public Component AddComponent(Component component)
+    {
+        Attach(component);
+        return component;
+    }
+
+    private void Attach(Component component)
     {
         if (IsDestroyed) throw new InvalidOperationException($"'{Name}' no longer exists.");
         component.Attach(this);
@@ -173,7 +186,6 @@ public sealed partial class SceneObject
             scene.MarkHierarchyChanged();
             if (component is Behaviour b) scene.Lifecycle.Refresh(b);
         }
-        return component;
     }
 
     /// <summary>Removes a component at once: it gets no further steps or events.</summary>

@@ -89,8 +89,20 @@ public sealed class Canvas : Behaviour
             // World height seen at the plane's depth, spread over the canvas's height in canvas units.
             float worldHeight = 2f * planeDistance * MathF.Tan(cam.fieldOfView * 0.5f * Mathematics.Rotations.Deg2Rad);
             s = worldHeight / Size.Y;
-            Owner.Position = cam.Owner.Position + cam.Owner.Forward * planeDistance;
-            Owner.Rotation = cam.Owner.Rotation;
+            // Scale first: a camera inside the canvas is placed in world space below, and must not be moved by it after.
+            Owner.LocalScale = new Vector3(s / NonZero(parentScale.X), s / NonZero(parentScale.Y), 1f / NonZero(parentScale.Z));
+            if (cam.Owner.IsChildOf(Owner))
+            {
+                // A camera that rides inside its own canvas is put in front of the canvas instead: moving the
+                // canvas to the camera would carry the camera along and drift every frame.
+                cam.Owner.Position = Owner.Position - Owner.Forward * planeDistance;
+                cam.Owner.Rotation = Owner.Rotation;
+            }
+            else
+            {
+                Owner.Position = cam.Owner.Position + cam.Owner.Forward * planeDistance;
+                Owner.Rotation = cam.Owner.Rotation;
+            }
         }
         Owner.LocalScale = new Vector3(s / NonZero(parentScale.X), s / NonZero(parentScale.Y), 1f / NonZero(parentScale.Z));
         foreach (var child in Owner.Children) LayoutTree(child);
