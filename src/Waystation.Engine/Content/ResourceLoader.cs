@@ -118,8 +118,21 @@ public sealed class ResourceLoader
         var file = DisplayName(path);
         using var doc = Parse(path, file);
         var reader = new TemplateReader(this, file, isScene: false);
-        return reader.ReadTemplate(doc.RootElement, name, root => batch[name] = root);
+        reading.Add(name);
+        try
+        {
+            return reader.ReadTemplate(doc.RootElement, name, root => batch[name] = root);
+        }
+        finally
+        {
+            reading.Remove(name);
+        }
     }
+
+    // Templates whose files are being read right now: a copy of one of them would be a copy of half a tree.
+    private readonly HashSet<string> reading = new(StringComparer.Ordinal);
+
+    internal bool IsReading(string name) => reading.Contains(name);
 
     private static JsonDocument Parse(string path, string file)
     {

@@ -15,7 +15,7 @@ namespace Waystation.Engine.Content;
 /// </summary>
 internal sealed class TemplateReader
 {
-    private static readonly HashSet<string> ObjectKeys = ["name", "tag", "active", "position", "rotation", "scale", "components", "children"];
+    private static readonly HashSet<string> ObjectKeys = ["template", "name", "tag", "active", "position", "rotation", "scale", "components", "children"];
 
     private readonly ResourceLoader loader;
     private readonly string file;
@@ -70,9 +70,21 @@ internal sealed class TemplateReader
             if (!ObjectKeys.Contains(p.Name))
                 throw Fail($"{jp}.{p.Name}", $"unknown key '{p.Name}' (an object has {string.Join(", ", ObjectKeys)})");
 
-        var name = e.TryGetProperty("name", out var n) ? ReadString(n, jp + ".name") : fallbackName;
+        // "template": the object is a copy of that template; the keys beside it set its placement and
+        // add components and children after the template's own.
+        SceneObject? copy = null;
+        if (e.TryGetProperty("template", out var tmpl))
+        {
+            var templateName = ReadString(tmpl, jp + ".template");
+            if (loader.IsReading(templateName))
+                throw Fail(jp + ".template", $"'{templateName}' cannot hold a copy of itself");
+            var source = (SceneObject)Nested(jp + ".template", null, () => loader.LoadTemplateFor(templateName));
+            copy = Instantiation.CopyTree(source);
+        }
+        var name = e.TryGetProperty("name", out var n) ? ReadString(n, jp + ".name") : copy?.Name ?? fallbackName;
         if (name.Length == 0 || name.Contains('/')) throw Fail(jp + ".name", $"'{name}' is not a usable object name (empty or with '/')");
-        var o = new SceneObject(name);
+        var o = copy ?? new SceneObject(name);
+        o.Name = name;
         if (parent is not null) o.SetParent(parent, keepWorld: false);
         var top = Top(o);
         if (e.TryGetProperty("tag", out var tag)) o.Tag = ReadString(tag, jp + ".tag");

@@ -170,7 +170,17 @@ public class TemplateLoadingTests
         {
             "unknown object key",
             """{ "name": "T", "positon": [0, 0, 0] }""",
-            "Assets/Templates/T.json: at $.positon: unknown key 'positon' (an object has name, tag, active, position, rotation, scale, components, children)"
+            "Assets/Templates/T.json: at $.positon: unknown key 'positon' (an object has template, name, tag, active, position, rotation, scale, components, children)"
+        },
+        {
+            "a copy of a template that does not exist",
+            """{ "name": "T", "children": [ { "template": "Unicorn" } ] }""",
+            "Assets/Templates/T.json: at $.children[0].template: no template named 'Unicorn' (in Assets/Templates)"
+        },
+        {
+            "a template holding a copy of itself",
+            """{ "name": "T", "children": [ { "template": "T" } ] }""",
+            "Assets/Templates/T.json: at $.children[0].template: 'T' cannot hold a copy of itself"
         },
         {
             "malformed JSON",
@@ -197,6 +207,35 @@ public class TemplateLoadingTests
         Assert.True(message == ex.Message, $"{what}:\n  expected {message}\n  actual   {ex.Message}");
         // Nothing of it was kept: asking again reads the file again and fails the same way.
         Assert.Equal(ex.Message, Assert.Throws<ContentException>(() => loader.LoadTemplate("T")).Message);
+    }
+
+    [Fact]
+    public void An_object_may_be_a_copy_of_a_template_placed_and_extended_by_the_file()
+    {
+        using var assets = new TempAssets()
+            .Write("Templates/Lamp.json", """{ "name": "Lamp", "position": [9, 9, 9], "components": [ { "type": "Designer", "count": 3, "part": "Bulb" } ], "children": [ { "name": "Bulb" } ] }""")
+            .Write("Templates/Room.json", """
+                { "name": "Room", "components": [ { "type": "Designer", "part": "Left/Bulb", "parts": ["Left", "Right"] } ],
+                  "children": [
+                    { "template": "Lamp", "name": "Left", "position": [-2, 0, 0] },
+                    { "template": "Lamp", "name": "Right", "position": [2, 0, 0], "tag": "Bright",
+                      "components": [ { "type": "LateBird" } ], "children": [ { "name": "Shade" } ] }
+                  ] }
+                """);
+        var room = assets.Loader().LoadTemplate("Room");
+        var left = room.GetChild(0);
+        var right = room.GetChild(1);
+        Assert.Equal(("Left", new System.Numerics.Vector3(-2, 0, 0)), (left.Name, left.LocalPosition));
+        Assert.Equal(("Right", "Bright"), (right.Name, right.Tag));
+        Assert.Equal(["Bulb", "Shade"], right.Children.Select(c => c.Name));
+        Assert.NotNull(right.GetComponent<LateBird>());
+        // Each copy's own references point into that copy; the file's references reach inside copies too.
+        Assert.Same(left.GetChild(0), left.GetComponent<Designer>()!.part);
+        Assert.Same(right.GetChild(0), right.GetComponent<Designer>()!.part);
+        Assert.Equal(3, right.GetComponent<Designer>()!.count);
+        var d = room.GetComponent<Designer>()!;
+        Assert.Same(left.GetChild(0), d.part);
+        Assert.Equal([left, right], d.parts);
     }
 
     [Fact]
