@@ -19,6 +19,12 @@ internal static class Generator
         models.Material("face_sad", "#FFFFFF", "face_sad", lit: false);
         models.Material("ground_grass", "#9BD17A");
         models.Material("ground_path", "#E9D8A6");
+        // The inn's own surfaces: a warm plank floor, cream walls with a wooden trim, the conveyor's belt.
+        models.Material("inn_floor", "#E3C699");
+        models.Material("inn_wall", "#F4EBDD");
+        models.Material("inn_trim", "#B7794A");
+        models.Material("belt", "#3C4452");
+        models.Material("shop_pad", "#5BC0EB");
         var templates = new List<(string, JsonObject)>();
         foreach (var l in Cast.Men) templates.Add(("People", models.Person(l)));
         foreach (var l in Cast.Women) templates.Add(("People", models.Person(l)));

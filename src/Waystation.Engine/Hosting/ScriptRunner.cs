@@ -15,8 +15,12 @@ public sealed class ScriptRunner(HeadlessHost host, StateDump dump)
     /// <summary>Where the walking commands press the pointer: low in the middle of the window, clear of the interface.</summary>
     public Vector2 WalkAnchor { get; set; } = new(270, 720);
 
-    /// <summary>Pointer offset in window pixels for a full deflection of the joystick.</summary>
-    public float WalkDrag { get; set; } = 90;
+    /// <summary>
+    /// Pointer offset in window pixels at full pull. It stays inside a joystick's rim (50 units at the
+    /// reference size), so the joystick's base never creeps after the finger and the drag always points
+    /// where the script aims.
+    /// </summary>
+    public float WalkDrag { get; set; } = 45;
 
     public float WalkTolerance { get; set; } = 0.3f;
 

@@ -11,6 +11,7 @@ using Waystation.Game.People;
 namespace Waystation.Game.Tests.Content;
 
 /// <summary>The committed assets, loaded the way the game loads them.</summary>
+[Collection(GameCollection.Name)]
 public class AssetsTests
 {
     private static readonly string[] Models = ["Man0", "Man1", "Man2", "Man3", "Man4", "Woman0", "Woman1", "Woman2", "Woman3", "Woman4"];
@@ -18,8 +19,9 @@ public class AssetsTests
     [Fact]
     public void Every_file_in_assets_loads_and_every_template_instantiates_and_runs_headless()
     {
+        // The boot scene comes first: level templates name its objects by absolute path.
         var host = new HeadlessHost();
-        var loader = GameContent.CreateLoader(scene: host.Scene);
+        var loader = GameBoot.Start(host.Scene);
         loader.LoadAll();
         Assert.NotEmpty(loader.TemplateNames);
         foreach (var name in loader.TemplateNames)
