@@ -76,7 +76,7 @@ public sealed class DesktopWindow : IDisposable
             Log = log,
             Prefs = prefs,
             Data = data,
-            Platform = new PlatformServices { Haptics = new GamepadHaptics(), ScreenCapture = capture },
+            Platform = new PlatformServices { Haptics = new CountingHaptics(new GamepadHaptics()), ScreenCapture = capture },
             ScreenWidth = Raylib.GetScreenWidth(),
             ScreenHeight = Raylib.GetScreenHeight(),
         });

@@ -50,8 +50,9 @@ public static class OptionParser
           --screenshot PATH  save the last frame as a PNG at PATH
           --scene NAME       the scene to show (default game)
           --headless         play without a window: --script FILE drives it, --dump FILE gets the state
-          --script FILE      the headless play script (one command a line)
-          --dump FILE        where the headless run writes its state dump (JSON) at the end
+          --script FILE      a play script (one command a line) that drives the game instead of the
+                             mouse and keyboard; with a window too, to watch it or take screenshots
+          --dump FILE        where a scripted run writes its state dump (JSON) at the end
           --help             show this help
           --version          show the version
         """;
@@ -161,8 +162,8 @@ public static class OptionParser
                         : $"unexpected argument '{arg}' (try --help)");
             }
         }
-        if (!o.Headless && (o.Script is not null || o.Dump is not null))
-            return Fail($"{(o.Script is not null ? "--script" : "--dump")} needs --headless");
+        if (o.Dump is not null && o.Script is null && !o.Headless)
+            return Fail("--dump needs --script or --headless");
         return new ParseResult(o, null);
     }
 

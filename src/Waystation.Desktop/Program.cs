@@ -3,6 +3,9 @@ using Waystation.Desktop.Platform;
 using Waystation.Desktop.Scenes;
 using Waystation.Engine.Platform;
 using Waystation.Engine.Content;
+using Waystation.Engine.Hosting;
+using Waystation.Engine.Input;
+using Waystation.Engine.Scene;
 using Waystation.Engine.Storage;
 using Waystation.Game.Core;
 
@@ -31,6 +34,42 @@ internal static class Program
         if (options.Headless)
             return HeadlessGame.RunCommandLine(options.Seed, options.Profile, options.Script, options.Dump, Console.Error);
         return Run(options);
+    }
+
+    /// <summary>Plays --script in the window, then writes --dump and --screenshot of the last frame.</summary>
+    private static int PlayScriptInWindow(DesktopOptions options, PlayScript script, DesktopWindow window, Scene scene, RaylibScreenCapture capture)
+    {
+        var dump = GameDump.Create(scene);
+        var host = new WindowScriptHost(window, scene, capture, (ScriptedInput)scene.Input);
+        var runner = new ScriptRunner(host, dump) { PlayerPosition = () => GameDump.FindPlayer(scene)?.Position };
+        int code = 0;
+        try
+        {
+            runner.Run(script);
+        }
+        catch (ScriptException e)
+        {
+            Console.Error.WriteLine($"waystation: {e.Message}");
+            code = 1;
+        }
+        if (options.Screenshot is { } shot) capture.Request(shot);
+        window.Frame(scene, capture);
+        if (options.Dump is { } path) dump.WriteFile(scene, path);
+        if (options.Screenshot is not null && capture.Saved == 0)
+        {
+            Console.Error.WriteLine($"waystation: the screenshot could not be saved to '{options.Screenshot}'");
+            return 1;
+        }
+        return code;
+    }
+
+    private sealed class WindowScriptHost(DesktopWindow window, Scene scene, RaylibScreenCapture capture, ScriptedInput input) : IScriptHost
+    {
+        public Scene Scene => scene;
+
+        public ScriptedInput Input => input;
+
+        public void RunFrame() => window.Frame(scene, capture);
     }
 
     private static string Version =>
@@ -70,7 +109,23 @@ internal static class Program
         using (window)
         {
             var capture = new RaylibScreenCapture(log);
+            PlayScript? script = null;
+            if (options.Script is { } scriptPath)
+            {
+                try
+                {
+                    script = PlayScript.Load(scriptPath);
+                }
+                catch (Exception e) when (e is ScriptException or IOException or UnauthorizedAccessException)
+                {
+                    Console.Error.WriteLine($"waystation: {(e is ScriptException ? e.Message : $"--script: cannot read '{scriptPath}': {e.Message}")}");
+                    return 2;
+                }
+            }
             var scene = window.CreateScene(options.Seed, prefs, data, capture, log);
+            // A script plays the part of the mouse and keyboard.
+            var scripted = new ScriptedInput();
+            if (script is not null) scene.Input = scripted;
             try
             {
                 build(scene);
@@ -80,6 +135,12 @@ internal static class Program
                 // A scene builder reports bad content (a level or template file) this way: one line, no half-built game.
                 Console.Error.WriteLine($"waystation: {e.Message}");
                 return 1;
+            }
+            if (script is not null)
+            {
+                int code = PlayScriptInWindow(options, script, window, scene, capture);
+                prefs.Close();
+                return code;
             }
             int frame = 0;
             while (true)

@@ -47,7 +47,7 @@ public class OptionsTests
     [InlineData("--scene nowhere", "no scene named 'nowhere'")]
     [InlineData("--screenshot", "--screenshot needs a file path")]
     [InlineData("--fullscreen=yes", "unknown option '--fullscreen=yes'")]
-    [InlineData("--script play.txt", "--script needs --headless")]
+    [InlineData("--dump out.json", "--dump needs --script or --headless")]
     [InlineData("--headless --dump", "--dump needs a file path")]
     public void Bad_command_lines_are_refused_with_one_line_naming_the_problem(string line, string expected)
     {

@@ -8,7 +8,7 @@ namespace Waystation.Engine.Hosting;
 /// Runs a scene without a window: fixed frame durations, a seeded random source, scripted input and
 /// recording platform services. The same seed and input give the same run, step for step.
 /// </summary>
-public sealed class HeadlessHost
+public sealed class HeadlessHost : IScriptHost
 {
     public const float DefaultFrame = 1f / 60f;
 

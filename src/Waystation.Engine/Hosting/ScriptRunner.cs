@@ -1,16 +1,27 @@
 using System.Numerics;
+using Waystation.Engine.Input;
 
 namespace Waystation.Engine.Hosting;
+
+/// <summary>What a play script drives: a scene whose input it sets, and a way to run one frame of it.</summary>
+public interface IScriptHost
+{
+    Scene.Scene Scene { get; }
+
+    ScriptedInput Input { get; }
+
+    void RunFrame();
+}
 
 /// <summary>A script ran into something it could not do (a walk that never arrived, a name that leads nowhere).</summary>
 public sealed class ScriptFailure(string message) : Exception(message);
 
 /// <summary>
-/// Plays a <see cref="PlayScript"/> on a headless host. Pointer commands go through the same conversion
+/// Plays a <see cref="PlayScript"/> on a host (headless, or a window whose input the script drives). Pointer commands go through the same conversion
 /// as the real mouse (top-left window pixels to bottom-left screen pixels). Walking steers through the
 /// real joystick path: press, drag towards the target, release on arrival.
 /// </summary>
-public sealed class ScriptRunner(HeadlessHost host, StateDump dump)
+public sealed class ScriptRunner(IScriptHost host, StateDump dump)
 {
     /// <summary>Where the walking commands press the pointer: low in the middle of the window, clear of the interface.</summary>
     public Vector2 WalkAnchor { get; set; } = new(270, 720);
@@ -49,8 +60,10 @@ public sealed class ScriptRunner(HeadlessHost host, StateDump dump)
         var input = host.Input;
         switch (command)
         {
-            case ScriptCommand.Frames f: host.RunFrames(f.Count); break;
-            case ScriptCommand.Seconds s: host.RunSeconds(s.Duration); break;
+            case ScriptCommand.Frames f:
+                for (int i = 0; i < f.Count; i++) host.RunFrame();
+                break;
+            case ScriptCommand.Seconds s: RunSeconds(s.Duration); break;
             case ScriptCommand.Down d: input.Press(ToScreen(d.X, d.Y)); break;
             case ScriptCommand.Move m: input.MoveTo(ToScreen(m.X, m.Y)); break;
             case ScriptCommand.Up: input.Release(); break;
@@ -64,8 +77,16 @@ public sealed class ScriptRunner(HeadlessHost host, StateDump dump)
                 WalkTo(new Vector2(p.X, p.Z), $"'{t.Target}'");
                 break;
             }
-            case ScriptCommand.Dump d: dump.WriteFile(host, d.Path); break;
+            case ScriptCommand.Dump d: dump.WriteFile(host.Scene, d.Path); break;
         }
+    }
+
+    private void RunSeconds(double seconds)
+    {
+        var time = host.Scene.Time;
+        if (time.TimeScale <= 0) throw new ScriptFailure("game time is frozen (time scale 0); 'seconds' would never end");
+        double end = time.Now + seconds - 1e-9;
+        while (time.Now < end) host.RunFrame();
     }
 
     /// <summary>Window pixels (top-left origin, y down) to screen pixels (bottom-left origin, y up).</summary>

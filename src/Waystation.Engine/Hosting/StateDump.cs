@@ -17,24 +17,27 @@ public sealed class StateDump
     /// <summary>Adds a top-level property; <paramref name="write"/> writes its value.</summary>
     public void AddSection(string name, Action<Utf8JsonWriter> write) => sections.Add((name, write));
 
-    public string ToJson(HeadlessHost host)
+    public string ToJson(HeadlessHost host) => ToJson(host.Scene);
+
+    public string ToJson(Scene.Scene scene)
     {
         using var stream = new MemoryStream();
         using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
-            Write(host, w);
+            Write(scene, w);
         return Encoding.UTF8.GetString(stream.ToArray()) + "\n";
     }
 
-    public void WriteFile(HeadlessHost host, string path)
+    public void WriteFile(HeadlessHost host, string path) => WriteFile(host.Scene, path);
+
+    public void WriteFile(Scene.Scene scene, string path)
     {
         var full = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        File.WriteAllText(full, ToJson(host));
+        File.WriteAllText(full, ToJson(scene));
     }
 
-    private void Write(HeadlessHost host, Utf8JsonWriter w)
+    private void Write(Scene.Scene scene, Utf8JsonWriter w)
     {
-        var scene = host.Scene;
         w.WriteStartObject();
         w.WriteNumber("frame", scene.Time.FrameCount);
         w.WriteNumber("time", Math.Round(scene.Time.Now, 6));
@@ -70,7 +73,7 @@ public sealed class StateDump
         w.WriteEndArray();
 
         w.WriteStartObject("haptics");
-        w.WriteNumber("pulses", host.Haptics.Pulses);
+        w.WriteNumber("pulses", scene.Platform.Haptics is ICountingHaptics counted ? counted.Pulses : 0);
         w.WriteEndObject();
 
         w.WriteStartArray("log");

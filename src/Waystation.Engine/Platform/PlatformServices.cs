@@ -27,7 +27,25 @@ public sealed class PlatformServices
 }
 
 /// <summary>Counts the pulses it is asked for.</summary>
-public sealed class RecordingHaptics : IHaptics
+/// <summary>Haptics that count the pulses they gave, for state dumps.</summary>
+public interface ICountingHaptics : IHaptics
+{
+    int Pulses { get; }
+}
+
+/// <summary>Counts the pulses it passes on to the real device.</summary>
+public sealed class CountingHaptics(IHaptics device) : ICountingHaptics
+{
+    public int Pulses { get; private set; }
+
+    public void Pulse()
+    {
+        Pulses++;
+        device.Pulse();
+    }
+}
+
+public sealed class RecordingHaptics : ICountingHaptics
 {
     public int Pulses { get; private set; }
     public void Pulse() => Pulses++;
