@@ -9,6 +9,7 @@ internal static class Program
     private static readonly Dictionary<string, Action> Benches = new()
     {
         ["engine"] = EngineBench.Run,
+        ["startup"] = StartupBench.Run,
         ["content"] = ContentBench.Run,
         ["storage"] = StorageBench.Run,
         ["tweens"] = TweenBench.Run,

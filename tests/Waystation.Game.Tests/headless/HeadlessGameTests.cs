@@ -1,0 +1,110 @@
+using System.Text.Json;
+using Waystation.Engine.Hosting;
+using Waystation.Game.Core;
+using Waystation.Game.Tests.Core;
+
+namespace Waystation.Game.Tests.Headless;
+
+/// <summary>The real boot scene and Level1 from the assets, played by scripts as a reviewer would.</summary>
+[Collection(GameCollection.Name)]
+public class HeadlessGameTests
+{
+    private static JsonElement Play(string script, string profile, int seed = 0)
+    {
+        var game = new HeadlessGame(seed, profile);
+        game.Runner.Run(PlayScript.Parse(script));
+        game.Host.Quit();
+        return JsonDocument.Parse(game.DumpJson()).RootElement;
+    }
+
+    [Fact]
+    public void Pressing_C_twice_stores_200_coins_and_shows_them_and_the_same_run_gives_the_same_dump()
+    {
+        const string script = "frames 5\nkey C\nframes 3\nkey C\nframes 30\n";
+        string first, second;
+        using (var dir = new TempDir())
+        {
+            var game = new HeadlessGame(7, dir.Path);
+            game.Runner.Run(PlayScript.Parse(script));
+            first = game.DumpJson();
+        }
+        using (var dir = new TempDir())
+        {
+            var game = new HeadlessGame(7, dir.Path);
+            game.Runner.Run(PlayScript.Parse(script));
+            second = game.DumpJson();
+        }
+        Assert.Equal(first, second);
+        var dump = JsonDocument.Parse(first).RootElement;
+        Assert.Equal(200, dump.GetProperty("prefs").GetProperty("Coin").GetInt32());
+        Assert.Equal("200", dump.GetProperty("hud").GetProperty("coin").GetString());
+        Assert.Equal("Level1", dump.GetProperty("hud").GetProperty("level").GetString());
+    }
+
+    [Fact]
+    public void The_coins_survive_a_restart_of_the_program_on_the_same_profile()
+    {
+        using var dir = new TempDir();
+        Play("frames 2\nkey C\nframes 2\n", dir.Path);
+        var again = Play("frames 2\n", dir.Path);
+        Assert.Equal("100", again.GetProperty("hud").GetProperty("coin").GetString());
+    }
+
+    [Fact]
+    public void Walking_to_the_brush_source_and_waiting_fills_the_hand_to_its_capacity_of_2()
+    {
+        using var dir = new TempDir();
+        var dump = Play("frames 10\nwalk-to BrushSource\nseconds 8\n", dir.Path);
+        Assert.Equal(2, dump.GetProperty("player").GetProperty("carried").GetInt32());
+        Assert.Equal(0, dump.GetProperty("upgrades")[0].GetInt32());
+        Assert.False(dump.GetProperty("player").GetProperty("walking").GetBoolean());
+    }
+
+    [Fact]
+    public void Walking_over_a_coin_credits_it_when_the_flying_coin_lands()
+    {
+        using var dir = new TempDir();
+        var dump = Play("frames 5\nwalk-to Coin1\nseconds 2\n", dir.Path);
+        Assert.Equal(1, dump.GetProperty("prefs").GetProperty("Coin").GetInt32());
+        Assert.DoesNotContain(dump.GetProperty("objects").EnumerateArray(), o => o.GetProperty("path").GetString() == "Level1/Coins/Coin1");
+    }
+
+    [Fact]
+    public void Standing_on_the_shop_spot_with_coins_buys_capacity_through_the_panel()
+    {
+        using var dir = new TempDir();
+        var game = new HeadlessGame(0, dir.Path);
+        game.Runner.Run(PlayScript.Parse("frames 5\nkey C\nframes 2\nwalk-to ShopSpot\nseconds 1\n"));
+        var row = game.Host.Scene.Find("HUD/Canvas/Shop/Panel/Upgrade0")!;
+        Assert.True(row.ActiveInHierarchy);
+        var screen = Engine.UI.CanvasMath.WorldToScreenPoint(game.Host.Scene.Find("HUD/Canvas/UICamera")!.GetComponent<Engine.Rendering.Camera>(), row.Position);
+        game.Host.Input.Press(screen);
+        game.Host.RunFrame();
+        game.Host.Input.Release();
+        game.Host.RunFrames(2);
+        Assert.Equal(1, game.Host.Scene.Prefs.GetInt("NEEDMONEY0"));
+        Assert.Equal(80, game.Host.Scene.Prefs.GetInt("Coin"));
+        Assert.Equal(3, Waystation.Game.Player.PlayerHand.MaxItmeNum);
+    }
+
+    [Fact]
+    public void A_broken_level_file_stops_start_up_with_one_message_naming_the_file()
+    {
+        using var dir = new TempDir();
+        var assets = Path.Combine(dir.Path, "Assets");
+        CopyDirectory(GameContent.FindAssets(), assets);
+        var level = Path.Combine(assets, "Templates", "Levels", "Level1.json");
+        File.WriteAllText(level, File.ReadAllText(level).Replace("\"WaitDestroyGroup\"", "\"WaitDestroyGrup\""));
+        var e = Assert.Throws<Engine.Content.ContentException>(() => new HeadlessGame(0, Path.Combine(dir.Path, "profile"), assets));
+        Assert.Equal("Assets/Templates/Levels/Level1.json: at $.children[3].components[0].type: unknown behaviour 'WaitDestroyGrup' on object 'Level1/WaitDestroy'", e.Message);
+    }
+
+    private static void CopyDirectory(string from, string to)
+    {
+        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(dir.Replace(from, to, StringComparison.Ordinal));
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(file, file.Replace(from, to, StringComparison.Ordinal));
+    }
+}
