@@ -304,8 +304,14 @@ internal sealed class Models
                     Mesh("Cylinder", Material("coin_rim", "#E0A21B"), [0, 0, 0], [0.3f, 0.08f, 0.3f])))))));
     }
 
-    public static string Write(JsonNode node) =>
-        node.ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true }).Replace("\r\n", "\n", StringComparison.Ordinal) + "\n";
+    public static string Write(JsonNode node)
+    {
+        var text = node.ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true }).Replace("\r\n", "\n", StringComparison.Ordinal);
+        // Vectors on one line each, as a designer writes them.
+        text = System.Text.RegularExpressions.Regex.Replace(text, @"\[\s*(-?[0-9.eE+-]+(?:,\s*-?[0-9.eE+-]+)*)\s*\]",
+            m => "[" + System.Text.RegularExpressions.Regex.Replace(m.Groups[1].Value, @",\s*", ", ") + "]");
+        return text + "\n";
+    }
 
     public static string F(float v) => v.ToString("0.###", CultureInfo.InvariantCulture);
 }
