@@ -143,10 +143,10 @@ public static class LitShader
             float d = length(toEye);
             vec3 h = normalize(l + toEye / d);
             // A soft highlight: the 16th power by squaring, far cheaper than pow on a software renderer.
-            float spec = max(dot(n, h), 0.0);
-            spec *= spec; spec *= spec; spec *= spec; spec *= spec;
-            spec *= diffuse > 0.0 ? 0.16 : 0.0;
-            vec3 shaded = base.rgb * (ambient + lightColor * diffuse) + lightColor * spec;
+            float shine = max(dot(n, h), 0.0);
+            shine *= shine; shine *= shine; shine *= shine; shine *= shine;
+            shine *= diffuse > 0.0 ? 0.16 : 0.0;
+            vec3 shaded = base.rgb * (ambient + lightColor * diffuse) + lightColor * shine;
             vec3 c = mix(base.rgb, shaded, lit);
             float fog = clamp((d - fogStart) / max(fogEnd - fogStart, 0.001), 0.0, 1.0);
             finalColor = vec4(mix(c, fogColor, fog * fog), base.a);
