@@ -63,7 +63,7 @@ public sealed class Scene
 
     public int ScreenHeight { get; set; }
 
-    public IReadOnlyList<SceneObject> Roots => roots;
+    public ReadOnlyView<SceneObject> Roots => new(roots);
 
     internal List<SceneObject> RootList => roots;
 

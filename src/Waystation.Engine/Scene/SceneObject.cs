@@ -35,9 +35,10 @@ public sealed partial class SceneObject
 
     public SceneObject GetChild(int index) => children[index];
 
-    public IReadOnlyList<SceneObject> Children => children;
+    /// <summary>The children in index order. A struct view, so a foreach over it allocates nothing.</summary>
+    public ReadOnlyView<SceneObject> Children => new(children);
 
-    public IReadOnlyList<Component> Components => components;
+    public ReadOnlyView<Component> Components => new(components);
 
     // ---- activity ----
 

@@ -73,8 +73,9 @@ public sealed class UIEventSystem
     /// <summary>Lays out every active root canvas for the current screen size.</summary>
     public void LayoutAll()
     {
-        foreach (var c in Canvases)
-            if (c.IsActiveAndEnabled) c.Layout();
+        var all = Canvases;
+        for (int i = 0; i < all.Count; i++)
+            if (all[i].IsActiveAndEnabled) all[i].Layout();
     }
 
     /// <summary>This frame's pointer handling; runs once a frame however often it is called.</summary>
