@@ -12,12 +12,14 @@ internal static class ContentBench
     {
         var assets = GameContent.FindAssets();
 
-        // Cold loads: a fresh loader reads, checks and builds every file each round.
+        // Cold loads: a fresh loader reads, checks and builds every file each round. The boot scene comes
+        // first (level templates name its objects by absolute path), built into a headless scene.
         var loads = new double[7];
         for (int i = 0; i < loads.Length; i++)
         {
+            var boot = new HeadlessHost();
             long start = Stopwatch.GetTimestamp();
-            GameContent.CreateLoader(assets).LoadAll();
+            GameBoot.Start(boot.Scene, assets).LoadAll();
             loads[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         }
         Array.Sort(loads);
