@@ -13,7 +13,7 @@ internal static class ContentBench
         var assets = GameContent.FindAssets();
 
         // Cold loads: a fresh loader reads, checks and builds every file each round. The boot scene comes
-        // first, as in the game, since level templates name its objects.
+        // first (level templates name its objects by absolute path), built into a headless scene.
         var loads = new double[7];
         for (int i = 0; i < loads.Length; i++)
         {

@@ -16,6 +16,8 @@ public static class SceneCatalog
     {
         ["game"] = static scene => GameBoot.Start(scene),
         ["test"] = TestScene.Build,
+        ["lineup"] = static scene => Waystation.Game.People.Lineup.Build(scene, GameContent.CreateLoader(scene: scene)),
+        ["struck"] = static scene => Waystation.Game.People.Lineup.BuildStruckDown(scene, GameContent.CreateLoader(scene: scene)),
     };
 
     public static IReadOnlyCollection<string> Names => Builders.Keys;

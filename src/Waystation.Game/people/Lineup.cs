@@ -60,7 +60,7 @@ public static class Lineup
         var props = new (string Name, Vector3 At, float Yaw)[]
         {
             ("Bed", new(-3.2f, 0, 7f), 180), ("PhoneBooth", new(3.0f, 0, 7f), 180),
-            ("Heart", new(-2.6f, 0, -1.2f), 0), ("CoinPickup", new(2.6f, 0, -1.2f), 0), ("Brush", new(0, 0, -1.4f), 30),
+            ("Heart", new(-1.8f, 0, -1.1f), 0), ("CoinPickup", new(1.8f, 0, -1.1f), 0), ("Brush", new(0, 0, -1.3f), 30),
         };
         foreach (var (name, at, yaw) in props)
         {
