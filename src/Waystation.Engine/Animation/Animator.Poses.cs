@@ -36,7 +36,7 @@ public sealed partial class Animator
         parts = new SceneObject?[PartCount];
         for (int i = 0; i < PartCount; i++)
         {
-            var p = FindBelow(Owner, PartNames[i]);
+            var p = Owner.FindDescendant(PartNames[i]);
             parts[i] = p;
             if (p is not null)
             {
@@ -46,17 +46,6 @@ public sealed partial class Animator
         }
         ownRestPosition = Owner.LocalPosition;
         ownRestRotation = Owner.LocalRotation;
-    }
-
-    private static SceneObject? FindBelow(SceneObject o, string name)
-    {
-        foreach (var c in o.Children)
-        {
-            if (c.Name == name) return c;
-            var f = FindBelow(c, name);
-            if (f is not null) return f;
-        }
-        return null;
     }
 
     private void Pose(float dt)

@@ -126,18 +126,7 @@ public sealed class RagdollController : Behaviour
         }
     }
 
-    private SceneObject? Part(string name) => animator?.Part(name) ?? FindBelow(target!, name);
-
-    private static SceneObject? FindBelow(SceneObject o, string name)
-    {
-        foreach (var c in o.Children)
-        {
-            if (c.Name == name) return c;
-            var f = FindBelow(c, name);
-            if (f is not null) return f;
-        }
-        return null;
-    }
+    private SceneObject? Part(string name) => animator?.Part(name) ?? target!.FindDescendant(name);
 
     /// <summary>The world place of each point in the animated pose, read from the character's parts.</summary>
     private void ReadGoals()

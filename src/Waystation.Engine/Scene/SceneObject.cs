@@ -148,6 +148,18 @@ public sealed partial class SceneObject
         return current;
     }
 
+    /// <summary>The first descendant with this name, depth first in hierarchy order.</summary>
+    public SceneObject? FindDescendant(string name)
+    {
+        foreach (var c in children)
+        {
+            if (c.Name == name) return c;
+            var f = c.FindDescendant(name);
+            if (f is not null) return f;
+        }
+        return null;
+    }
+
     /// <summary>The slash-separated names from the top level down to this object.</summary>
     public string Path => parent is null ? Name : parent.Path + "/" + Name;
 
