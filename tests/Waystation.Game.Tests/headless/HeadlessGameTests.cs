@@ -60,6 +60,28 @@ public class HeadlessGameTests
         Assert.False(dump.GetProperty("player").GetProperty("walking").GetBoolean());
     }
 
+    [Theory]
+    [InlineData(0, 52)]   // towards the porch (screen down)
+    [InlineData(-6, 58)]  // left and down
+    [InlineData(5, 75)]   // right and up
+    public void The_player_walks_anywhere_on_the_inn_floor(float x, float z)
+    {
+        using var dir = new TempDir();
+        var dump = Play($"frames 5\nwalk {x} {z}\n", dir.Path);
+        var p = dump.GetProperty("player").GetProperty("position");
+        Assert.InRange(p[0].GetDouble(), x - 0.3, x + 0.3);
+        Assert.InRange(p[2].GetDouble(), z - 0.3, z + 0.3);
+    }
+
+    [Fact]
+    public void Walking_off_the_floor_stops_at_its_edge()
+    {
+        using var dir = new TempDir();
+        var game = new HeadlessGame(0, dir.Path);
+        var e = Assert.Throws<ScriptException>(() => game.Runner.Run(PlayScript.Parse("frames 5\nwalk 0 40\n")));
+        Assert.Contains("stopped at (0, 50.5)", e.Message);
+    }
+
     [Fact]
     public void Walking_over_a_coin_credits_it_when_the_flying_coin_lands()
     {
