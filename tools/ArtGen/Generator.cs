@@ -25,6 +25,10 @@ internal static class Generator
         models.Material("inn_trim", "#B7794A");
         models.Material("belt", "#3C4452");
         models.Material("shop_pad", "#5BC0EB");
+        models.Material("leaf", "#4CAF50");
+        models.Material("pot", "#C8693C");
+        models.Material("rug", "#7E57C2");
+        models.Material("rug_trim", "#FFCA28");
         var templates = new List<(string, JsonObject)>();
         foreach (var l in Cast.Men) templates.Add(("People", models.Person(l)));
         foreach (var l in Cast.Women) templates.Add(("People", models.Person(l)));
