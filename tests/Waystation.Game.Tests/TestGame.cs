@@ -50,7 +50,7 @@ public sealed partial class TestGame
         ui = new UI_Manager();
         Hud.AddComponent(ui);
         var canvasObj = Child(Hud, "Canvas");
-        var canvasRect = canvasObj.AddComponent<RectTransform>();
+        canvasObj.AddComponent<RectTransform>();
         var uiCamera = Child(canvasObj, "UICamera").AddComponent<Camera>();
         canvasObj.AddComponent(new Canvas { renderMode = CanvasRenderMode.ScreenSpaceCamera, worldCamera = uiCamera });
         var coinBar = Child(canvasObj, "CoinBar");
@@ -67,7 +67,6 @@ public sealed partial class TestGame
         ui.coinTarTrans = CoinIcon;
         Rocker = BuildJoystick(canvasObj);
         ui.UI_Control = Rocker;
-        _ = canvasRect;
         Shop = ShopFixture.Build(canvasObj);
 
         var level1 = new SceneObject("Level1");
