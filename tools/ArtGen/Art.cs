@@ -27,6 +27,7 @@ internal static class Art
         yield return ("coin", Coin());
         yield return ("heart", HeartIcon());
         yield return ("brush", BrushIcon());
+        yield return ("planks", Planks());
         yield return ("joystick_base", RingPicture("joystick_base", 0.48f, 0.36f, C("#FFFFFF66"), C("#FFFFFFB0")));
         yield return ("joystick_knob", Knob("joystick_knob", C("#FFFFFFE6")));
         yield return ("drag_ring", RingPicture("drag_ring", 0.48f, 0.42f, C("#FFFFFF00"), C("#FFFFFFC8")));
@@ -275,6 +276,27 @@ internal static class Art
         c.Heart(0.5f, 0.5f, 0.8f, C("#FF3B5C"));
         c.Ellipse(0.34f, 0.3f, 0.07f, 0.05f, C("#FFFFFFB0"));
         return c.ToPicture("heart");
+    }
+
+    /// <summary>Four boards of warm wood with staggered joints and a little grain; it tiles both ways.</summary>
+    private static Picture Planks()
+    {
+        var c = new Canvas(64, 64);
+        string[] tones = ["#E2C393", "#D9B682", "#E8CC9E", "#DDBB88"];
+        for (int row = 0; row < 4; row++)
+        {
+            float y0 = row / 4f, y1 = (row + 1) / 4f;
+            c.Rect(0, y0, 1, y1, C(tones[row]));
+            for (int g = 0; g < 3; g++)
+            {
+                float gy = y0 + (g + 1) * 0.0625f - 0.004f;
+                c.Rect(0, gy, 1, gy + 0.008f, C("#C9A77340"));
+            }
+            c.Rect(0, y1 - 0.018f, 1, y1, C("#B08A5A"));
+            float joint = (row % 2 == 0) ? 0.3f : 0.8f;
+            c.Rect(joint - 0.009f, y0, joint + 0.009f, y1, C("#B08A5A"));
+        }
+        return c.ToPicture("planks");
     }
 
     private static Picture BrushIcon()

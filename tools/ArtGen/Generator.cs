@@ -20,7 +20,7 @@ internal static class Generator
         models.Material("ground_grass", "#9BD17A");
         models.Material("ground_path", "#E9D8A6");
         // The inn's own surfaces: a warm plank floor, cream walls with a wooden trim, the conveyor's belt.
-        models.Material("inn_floor", "#E3C699");
+        models.Material("inn_floor", "#FFFFFF", "planks", tiling: [6, 7.5f]);
         models.Material("inn_wall", "#F4EBDD");
         models.Material("inn_trim", "#B7794A");
         models.Material("belt", "#3C4452");

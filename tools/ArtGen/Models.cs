@@ -10,11 +10,12 @@ internal sealed class Models
 
     public IReadOnlyDictionary<string, JsonObject> Materials => materials;
 
-    public string Material(string name, string colour, string? picture = null, bool lit = true)
+    public string Material(string name, string colour, string? picture = null, bool lit = true, float[]? tiling = null)
     {
         var m = new JsonObject { ["color"] = colour };
         if (picture is not null) m["picture"] = picture;
         if (!lit) m["lit"] = false;
+        if (tiling is not null) m["tiling"] = V(tiling);
         materials[name] = m;
         return name;
     }

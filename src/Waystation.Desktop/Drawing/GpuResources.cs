@@ -67,6 +67,8 @@ public sealed unsafe class GpuResources : IDisposable
             t = Raylib.LoadTextureFromImage(image);
         }
         Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
+        // Repeat, so that a tiled material's picture wraps across the surface.
+        Raylib.SetTextureWrap(t, TextureWrap.Repeat);
         textures[picture] = t;
         return t;
     }
@@ -131,10 +133,11 @@ public static class LitShader
         uniform float fogStart;
         uniform float fogEnd;
         uniform float lit;
+        uniform vec2 tiling;
         out vec4 finalColor;
         void main()
         {
-            vec4 base = texture(texture0, fragTexCoord) * colDiffuse;
+            vec4 base = texture(texture0, fragTexCoord * tiling) * colDiffuse;
             vec3 n = normalize(fragNormal);
             vec3 l = -normalize(lightDir);
             float diffuse = max(dot(n, l), 0.0);
@@ -165,5 +168,6 @@ public static class LitShader
         public int FogStart { get; } = Raylib.GetShaderLocation(shader, "fogStart");
         public int FogEnd { get; } = Raylib.GetShaderLocation(shader, "fogEnd");
         public int Lit { get; } = Raylib.GetShaderLocation(shader, "lit");
+        public int Tiling { get; } = Raylib.GetShaderLocation(shader, "tiling");
     }
 }

@@ -131,6 +131,15 @@ public sealed unsafe class SceneRenderer(GpuResources gpu, Fonts fonts)
         Raylib.SetShaderValue(gpu.Shader, gpu.Locations.Lit, v, ShaderUniformDataType.Float);
     }
 
+    private Vector2 currentTiling = new(-1);
+
+    private void SetTiling(Vector2 tiling)
+    {
+        if (tiling == currentTiling) return;
+        currentTiling = tiling;
+        Raylib.SetShaderValue(gpu.Shader, gpu.Locations.Tiling, tiling, ShaderUniformDataType.Vec2);
+    }
+
     private static readonly Matrix4x4 FlipUpsideDown = Matrix4x4.CreateRotationX(MathF.PI);
 
     // Solids are grouped by mesh and material and each group is drawn with one instanced call: software
@@ -190,11 +199,13 @@ public sealed unsafe class SceneRenderer(GpuResources gpu, Fonts fonts)
         // Floors last: most of their pixels are then hidden by solids already drawn and never shaded.
         batchOrder.Sort(static (a, b) => (a.Kind == Kind.Plane).CompareTo(b.Kind == Kind.Plane));
         currentLit = -1;
+        currentTiling = new Vector2(-1);
         foreach (var key in batchOrder)
         {
             var list = batches[key];
             var mat = key.Material;
             SetLit(mat?.Lit ?? true);
+            SetTiling(mat?.Tiling ?? Vector2.One);
             gpu.DrawInstanced(MeshOf(key.Kind), System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list), Coords.ToRl(mat?.Color ?? EColor.White), gpu.TextureOf(mat?.Picture));
             list.Clear();
         }
@@ -202,6 +213,7 @@ public sealed unsafe class SceneRenderer(GpuResources gpu, Fonts fonts)
         // Materials that are no longer used should not keep their lists for ever.
         if (batches.Count > 256) batches.Clear();
         SetLit(true);
+        SetTiling(Vector2.One);
     }
 
     private Raylib_cs.Mesh MeshOf(Kind kind) => kind switch

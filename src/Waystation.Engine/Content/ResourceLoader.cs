@@ -237,6 +237,7 @@ public sealed class ResourceLoader
             var color = Color.White;
             Picture? picture = null;
             bool lit = true;
+            var tiling = System.Numerics.Vector2.One;
             foreach (var p in entry.Value.EnumerateObject())
             {
                 var pjp = $"{jp}.{p.Name}";
@@ -260,13 +261,19 @@ public sealed class ResourceLoader
                     case "lit" when p.Value.ValueKind is JsonValueKind.True or JsonValueKind.False:
                         lit = p.Value.GetBoolean();
                         break;
+                    case "tiling" when p.Value.ValueKind == JsonValueKind.Array && p.Value.GetArrayLength() == 2
+                                       && p.Value[0].TryGetSingle(out var tx) && p.Value[1].TryGetSingle(out var ty) && tx > 0 && ty > 0:
+                        tiling = new System.Numerics.Vector2(tx, ty);
+                        break;
+                    case "tiling":
+                        throw new ContentException(file, pjp, "expected two positive numbers [across, along]");
                     case "picture" or "lit":
                         throw new ContentException(file, pjp, p.Name == "lit" ? "expected true or false" : "expected a picture name");
                     default:
-                        throw new ContentException(file, pjp, $"unknown key '{p.Name}' (a material has color, picture, lit)");
+                        throw new ContentException(file, pjp, $"unknown key '{p.Name}' (a material has color, picture, lit, tiling)");
                 }
             }
-            result[entry.Name] = new Material(entry.Name, color, picture) { Lit = lit };
+            result[entry.Name] = new Material(entry.Name, color, picture) { Lit = lit, Tiling = tiling };
         }
         return materials = result;
     }

@@ -21,5 +21,8 @@ public sealed class Material(string name, Color color, Picture? picture = null)
     /// <summary>Lit by the scene's light; unlit materials show their colour as it is (faces, effects).</summary>
     public bool Lit { get; set; } = true;
 
+    /// <summary>How many times the picture repeats across a surface, along its width and its depth (planks on a floor).</summary>
+    public System.Numerics.Vector2 Tiling { get; set; } = System.Numerics.Vector2.One;
+
     public override string ToString() => Name;
 }

@@ -264,11 +264,24 @@ public class TemplateLoadingTests
     [Theory]
     [InlineData("""{ "quilt": { "color": "red" } }""", "Assets/materials.json: at $.quilt.color: expected a colour (\"#RRGGBB\" or \"#RRGGBBAA\")")]
     [InlineData("""{ "quilt": { "picture": "nope" } }""", "Assets/materials.json: at $.quilt.picture: no picture named 'nope'")]
-    [InlineData("""{ "quilt": { "shine": 1 } }""", "Assets/materials.json: at $.quilt.shine: unknown key 'shine' (a material has color, picture, lit)")]
+    [InlineData("""{ "quilt": { "shine": 1 } }""", "Assets/materials.json: at $.quilt.shine: unknown key 'shine' (a material has color, picture, lit, tiling)")]
+    [InlineData("""{ "quilt": { "tiling": [4, 0] } }""", "Assets/materials.json: at $.quilt.tiling: expected two positive numbers [across, along]")]
+    [InlineData("""{ "quilt": { "tiling": 4 } }""", "Assets/materials.json: at $.quilt.tiling: expected two positive numbers [across, along]")]
     public void A_broken_material_list_is_refused(string text, string message)
     {
         using var assets = new TempAssets().Write("materials.json", text);
         Assert.Equal(message, Assert.Throws<ContentException>(() => assets.Loader().LoadMaterial("quilt")).Message);
+    }
+
+    [Fact]
+    public void A_material_may_repeat_its_picture_across_a_surface()
+    {
+        using var assets = new TempAssets()
+            .Picture("Pictures/planks.png")
+            .Write("materials.json", """{ "floor": { "picture": "planks", "tiling": [6, 7.5] }, "plain": { "color": "#FF0000" } }""");
+        var loader = assets.Loader();
+        Assert.Equal(new System.Numerics.Vector2(6, 7.5f), loader.LoadMaterial("floor").Tiling);
+        Assert.Equal(System.Numerics.Vector2.One, loader.LoadMaterial("plain").Tiling);
     }
 
     [Fact]
