@@ -26,7 +26,12 @@ internal sealed class Timers
     public void ScheduleDestroy(SceneObject target, float delaySeconds) =>
         entries.Add(new Entry { Due = Now + Math.Max(0f, delaySeconds), Sequence = sequence++, DestroyTarget = target });
 
-    public void Cancel(Behaviour owner) => entries.RemoveAll(e => e.Owner == owner);
+    // Called for every behaviour that leaves the scene, so it walks the list rather than allocate a predicate.
+    public void Cancel(Behaviour owner)
+    {
+        for (int i = entries.Count - 1; i >= 0; i--)
+            if (entries[i].Owner == owner) entries.RemoveAt(i);
+    }
 
     /// <summary>Runs everything due by <see cref="Now"/>, earliest first; ties in the order they were scheduled.</summary>
     public void RunDue(Scene scene)
