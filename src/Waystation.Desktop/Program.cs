@@ -41,7 +41,7 @@ internal static class Program
     {
         var dump = GameDump.Create(scene);
         var host = new WindowScriptHost(window, scene, capture, (ScriptedInput)scene.Input);
-        var runner = new ScriptRunner(host, dump) { PlayerPosition = () => GameDump.FindPlayer(scene)?.Position };
+        var runner = new ScriptRunner(host, dump);
         int code = 0;
         try
         {
@@ -70,6 +70,13 @@ internal static class Program
         public ScriptedInput Input => input;
 
         public void RunFrame() => window.Frame(scene, capture);
+
+        // The window's frames last as long as they take, so time is run until the scene's clock has moved on.
+        public void RunSeconds(double seconds)
+        {
+            double end = scene.Time.Now + seconds - 1e-9;
+            while (scene.Time.Now < end) RunFrame();
+        }
     }
 
     private static string Version =>
@@ -114,7 +121,7 @@ internal static class Program
             {
                 try
                 {
-                    script = PlayScript.Load(scriptPath);
+                    script = GameScript.Load(scriptPath);
                 }
                 catch (Exception e) when (e is ScriptException or IOException or UnauthorizedAccessException)
                 {

@@ -61,5 +61,5 @@ public static class GameDump
 
     /// <summary>The player character's root.</summary>
     public static SceneObject? FindPlayer(Scene scene) =>
-        PlayerMove.playerMove is { } move && move.Exists() ? move.Owner : scene.FindByName("PlayerRoot");
+        PlayerMove.playerMove is { } move && move.Exists() && move.Scene == scene ? move.Owner : scene.FindByName("PlayerRoot");
 }

@@ -14,7 +14,7 @@ public sealed class HeadlessGame
         Host = profileDirectory is null ? new HeadlessHost(seed) : HeadlessHost.ForProfile(profileDirectory, seed);
         GameBoot.Start(Host.Scene, assetsFolder);
         Dump = GameDump.Create(Host.Scene);
-        Runner = new ScriptRunner(Host, Dump) { PlayerPosition = () => GameDump.FindPlayer(Host.Scene)?.Position };
+        Runner = new ScriptRunner(Host, Dump);
     }
 
     public HeadlessHost Host { get; }
@@ -24,6 +24,9 @@ public sealed class HeadlessGame
     public ScriptRunner Runner { get; }
 
     public string DumpJson() => Dump.ToJson(Host);
+
+    /// <summary>Parses <paramref name="script"/> with the game's commands and plays it.</summary>
+    public void Play(string script) => Runner.Run(GameScript.Parse(script));
 
     /// <summary>
     /// The --headless mode: play <paramref name="scriptPath"/> (if any), write the dump, flush the store.
@@ -35,7 +38,7 @@ public sealed class HeadlessGame
         PlayScript? script = null;
         try
         {
-            if (scriptPath is not null) script = PlayScript.Load(scriptPath);
+            if (scriptPath is not null) script = GameScript.Load(scriptPath);
         }
         catch (ScriptException e)
         {
@@ -57,6 +60,17 @@ public sealed class HeadlessGame
         {
             error.WriteLine($"waystation: the game cannot start: {e.Message}");
             return 1;
+        }
+
+        try
+        {
+            // A line that cannot work in this game (a walk to a name that leads nowhere) stops it before anything is played.
+            if (script is not null) game.Runner.Check(script);
+        }
+        catch (ScriptException e)
+        {
+            error.WriteLine($"waystation: {e.Message}");
+            return 2;
         }
 
         int code = 0;

@@ -20,8 +20,6 @@ public class PlayScriptTests
             up
             key C
             key 3
-            walk -2 4.5
-            walk-to Level1/Beds/Bed1
             dump out/state.json
             """);
         Assert.Equal<ScriptCommand>(
@@ -33,9 +31,7 @@ public class PlayScriptTests
                 new ScriptCommand.Up(7),
                 new ScriptCommand.KeyPress(8, Key.C),
                 new ScriptCommand.KeyPress(9, Key.Digit3),
-                new ScriptCommand.Walk(10, -2, 4.5f),
-                new ScriptCommand.WalkTo(11, "Level1/Beds/Bed1"),
-                new ScriptCommand.Dump(12, "out/state.json"),
+                new ScriptCommand.Dump(10, "out/state.json"),
             ],
             script.Commands);
     }
@@ -51,7 +47,7 @@ public class PlayScriptTests
     [InlineData("up now", "play.txt:2: 'up now': expected 'up'")]
     [InlineData("key Ctrl", "play.txt:2: 'key Ctrl': expected 'key K (a letter, a digit, F1 to F12, Space, Enter, Escape, Tab)'")]
     [InlineData("key 42", "play.txt:2: 'key 42': expected 'key K (a letter, a digit, F1 to F12, Space, Enter, Escape, Tab)'")]
-    [InlineData("walk 1 NaN", "play.txt:2: 'walk 1 NaN': expected 'walk X Z'")]
+    [InlineData("walk 1 2", "play.txt:2: unknown command 'walk'")]
     [InlineData("dump", "play.txt:2: 'dump': expected 'dump FILE'")]
     public void A_bad_line_stops_the_script_with_its_line_number(string line, string message)
     {
@@ -79,29 +75,6 @@ public class PlayScriptTests
             if (drag.Length() > 1) drag = Vector2.Normalize(drag);
             Owner.Position += new Vector3(drag.X, 0, drag.Y) * 0.1f;
         }
-    }
-
-    [Fact]
-    public void Walking_steers_by_dragging_the_pointer_until_the_player_is_within_reach()
-    {
-        var host = new HeadlessHost();
-        var player = host.Scene.CreateObject("PlayerRoot");
-        player.AddComponent<DragWalker>();
-        var runner = new ScriptRunner(host, new StateDump()) { PlayerPosition = () => player.Position };
-        runner.Run(PlayScript.Parse("walk 3 -4"));
-        Assert.True(Vector2.Distance(new Vector2(player.Position.X, player.Position.Z), new Vector2(3, -4)) <= 0.3f);
-        Assert.False(host.Input.PrimaryHeld);
-    }
-
-    [Fact]
-    public void A_walk_that_cannot_arrive_fails_with_its_line_after_30_seconds_of_game_time()
-    {
-        var host = new HeadlessHost();
-        var statue = host.Scene.CreateObject("PlayerRoot");
-        var runner = new ScriptRunner(host, new StateDump()) { PlayerPosition = () => statue.Position };
-        var e = Assert.Throws<ScriptException>(() => runner.Run(PlayScript.Parse("frames 1\nwalk 5 5", "s.txt")));
-        Assert.StartsWith("s.txt:2: walk did not reach (5, 5) within 30 s", e.Message);
-        Assert.InRange(host.Scene.Time.Now, 30, 30.1);
     }
 
     [Fact]

@@ -12,7 +12,7 @@ public class HeadlessGameTests
     private static JsonElement Play(string script, string profile, int seed = 0)
     {
         var game = new HeadlessGame(seed, profile);
-        game.Runner.Run(PlayScript.Parse(script));
+        game.Runner.Run(GameScript.Parse(script));
         game.Host.Quit();
         return JsonDocument.Parse(game.DumpJson()).RootElement;
     }
@@ -25,13 +25,13 @@ public class HeadlessGameTests
         using (var dir = new TempDir())
         {
             var game = new HeadlessGame(7, dir.Path);
-            game.Runner.Run(PlayScript.Parse(script));
+            game.Runner.Run(GameScript.Parse(script));
             first = game.DumpJson();
         }
         using (var dir = new TempDir())
         {
             var game = new HeadlessGame(7, dir.Path);
-            game.Runner.Run(PlayScript.Parse(script));
+            game.Runner.Run(GameScript.Parse(script));
             second = game.DumpJson();
         }
         Assert.Equal(first, second);
@@ -78,7 +78,7 @@ public class HeadlessGameTests
     {
         using var dir = new TempDir();
         var game = new HeadlessGame(0, dir.Path);
-        var e = Assert.Throws<ScriptException>(() => game.Runner.Run(PlayScript.Parse("frames 5\nwalk 0 40\n")));
+        var e = Assert.Throws<ScriptException>(() => game.Runner.Run(GameScript.Parse("frames 5\nwalk 0 40\n")));
         Assert.Contains("stopped at (0, 50.5)", e.Message);
     }
 
@@ -96,7 +96,7 @@ public class HeadlessGameTests
     {
         using var dir = new TempDir();
         var game = new HeadlessGame(0, dir.Path);
-        game.Runner.Run(PlayScript.Parse("frames 5\nkey C\nframes 2\nwalk-to ShopSpot\nseconds 1\n"));
+        game.Runner.Run(GameScript.Parse("frames 5\nkey C\nframes 2\nwalk-to ShopSpot\nseconds 1\n"));
         var row = game.Host.Scene.Find("HUD/Canvas/Shop/Panel/Upgrade0")!;
         Assert.True(row.ActiveInHierarchy);
         var screen = Engine.UI.CanvasMath.WorldToScreenPoint(game.Host.Scene.Find("HUD/Canvas/UICamera")!.GetComponent<Engine.Rendering.Camera>(), row.Position);
