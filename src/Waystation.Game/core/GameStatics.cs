@@ -20,6 +20,7 @@ public static class GameStatics
         WalkBounds.ResetStatics,
         Economy.LevelUpUI.ResetStatics,
         Player.PlayerHand.ResetStatics,
+        People.PeopleControl.ResetStatics,
     ];
 
     public static void ResetAll()
