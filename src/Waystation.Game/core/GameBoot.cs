@@ -17,7 +17,7 @@ public static class GameBoot
     {
         GameStatics.ResetAll();
         var loader = GameContent.CreateLoader(assetsFolder, scene);
-        GameServices.Templates = new LoaderTemplates(loader);
+        scene.Services.Set<ITemplateSource>(new LoaderTemplates(loader));
         loader.BuildScene(scene, BootScene);
         return loader;
     }
