@@ -57,6 +57,53 @@ public class FrameLoopTests
             journal);
     }
 
+    /// <summary>
+    /// One frame of 0.04 s (two physics steps) with something in every pass: an object woken in each physics
+    /// step, a delayed invocation and a tween callback that fall due, and an object destroyed in the frame pass.
+    /// </summary>
+    [Fact]
+    public void A_frame_runs_its_passes_in_order_with_first_active_steps_before_each_and_destruction_last()
+    {
+        var host = new HeadlessHost(frameSeconds: 0.04f);
+        var journal = new Journal();
+        var doomed = host.Scene.CreateObject("Doomed");
+        doomed.AddComponent(new PlainRecorder { label = "doomed", journal = journal });
+        // Woken in the first physics step: its first-active step comes before the second step, which it takes.
+        var early = host.Scene.CreateObject("Early");
+        early.SetActive(false);
+        early.AddComponent(new PlainRecorder { label = "early", journal = journal });
+        // Woken in the last physics step: its first-active step comes before the frame pass, which it takes.
+        var late = host.Scene.CreateObject("Late");
+        late.SetActive(false);
+        late.AddComponent(new PlainRecorder { label = "late", journal = journal });
+        var x = (Recorder)host.Scene.CreateObject("X").AddComponent(new RootRecorder
+        {
+            label = "x",
+            journal = journal,
+            onPhysics = r => (r.Scene!.Time.PhysicsStepCount == 1 ? early : late).SetActive(true),
+            onFrame = r => r.Scene!.Destroy(doomed),
+        });
+        x.Invoke(() => journal.Add("invoke"), 0f);
+        host.Scene.Tweens.Value(0f, 1f, 1f, _ => { }).OnUpdate(() => journal.Add("tween"));
+        journal.Clear();
+
+        host.RunFrame();
+
+        Assert.Equal(
+        [
+            "x:FirstActive", "doomed:FirstActive",
+            "x:Physics", "early:Create", "early:Enable", "doomed:Physics",
+            "early:FirstActive",
+            "x:Physics", "late:Create", "late:Enable", "doomed:Physics", "early:Physics",
+            "late:FirstActive",
+            "x:Frame", "doomed:Frame", "early:Frame", "late:Frame",
+            "invoke",
+            "tween",
+            "x:AfterFrame", "doomed:AfterFrame", "early:AfterFrame", "late:AfterFrame",
+            "doomed:Disable", "doomed:Destroy",
+        ], journal);
+    }
+
     [Fact]
     public void An_object_activated_during_a_frame_gets_its_first_active_step_before_its_first_frame_step()
     {
