@@ -45,6 +45,37 @@ public class FrameLoopTests
         Assert.Equal(["root", "shop", "stick", "plain1", "plain2"], firstRound);
     }
 
+    /// <summary>
+    /// Sleeping objects in hierarchy order plain1, plain2, stick, root, woken one at a time in the given order
+    /// before a frame: their first-active steps still run in execution order.
+    /// </summary>
+    [Theory]
+    [InlineData("plain1,root", "root,plain1")]
+    [InlineData("plain2,plain1", "plain1,plain2")]
+    [InlineData("plain1,stick,root", "root,stick,plain1")]
+    [InlineData("root,plain2,stick,plain1", "root,stick,plain1,plain2")]
+    public void Behaviours_woken_one_by_one_get_their_first_active_steps_in_execution_order(string wakeOrder, string expected)
+    {
+        var host = new HeadlessHost();
+        var journal = new Journal();
+        var objects = new Dictionary<string, SceneObject>();
+        foreach (var rec in new Recorder[]
+        {
+            new PlainRecorder { label = "plain1" }, new PlainRecorder { label = "plain2" },
+            new StickRecorder { label = "stick" }, new RootRecorder { label = "root" },
+        })
+        {
+            rec.journal = journal;
+            var o = host.Scene.CreateObject(rec.label);
+            o.SetActive(false);
+            o.AddComponent(rec);
+            objects[rec.label] = o;
+        }
+        foreach (var name in wakeOrder.Split(',')) objects[name].SetActive(true);
+        host.RunFrame();
+        Assert.Equal(expected.Split(','), Steps(journal, "FirstActive"));
+    }
+
     [Fact]
     public void A_frame_runs_physics_steps_then_frame_steps_then_after_frame_steps()
     {
