@@ -304,3 +304,55 @@ public class FrameLoopTests
         Assert.True(target.Exists());
     }
 }
+
+public class LifecycleStateTests
+{
+    public enum Setup
+    {
+        OnAnInactiveObject,
+        ActiveBeforeAnyFrame,
+        DeactivatedBeforeItsFirstActiveStep,
+        AfterAFrame,
+        DisabledAfterAFrame,
+        ReenabledAfterAFrame,
+        Removed,
+    }
+
+    [Theory]
+    [InlineData(Setup.OnAnInactiveObject, BehaviourState.Unborn)]
+    [InlineData(Setup.ActiveBeforeAnyFrame, BehaviourState.Waiting)]
+    [InlineData(Setup.DeactivatedBeforeItsFirstActiveStep, BehaviourState.Created)]
+    [InlineData(Setup.AfterAFrame, BehaviourState.Running)]
+    [InlineData(Setup.DisabledAfterAFrame, BehaviourState.Paused)]
+    [InlineData(Setup.ReenabledAfterAFrame, BehaviourState.Running)]
+    [InlineData(Setup.Removed, BehaviourState.Retired)]
+    public void A_behaviour_is_in_the_state_its_history_gives(Setup setup, BehaviourState expected)
+    {
+        var host = new HeadlessHost();
+        var o = host.Scene.CreateObject("X");
+        if (setup == Setup.OnAnInactiveObject) o.SetActive(false);
+        var b = o.AddComponent(new PlainRecorder());
+        switch (setup)
+        {
+            case Setup.DeactivatedBeforeItsFirstActiveStep:
+                o.SetActive(false);
+                break;
+            case Setup.AfterAFrame:
+                host.RunFrame();
+                break;
+            case Setup.DisabledAfterAFrame:
+                host.RunFrame();
+                b.Enabled = false;
+                break;
+            case Setup.ReenabledAfterAFrame:
+                host.RunFrame();
+                b.Enabled = false;
+                b.Enabled = true;
+                break;
+            case Setup.Removed:
+                o.RemoveComponent(b);
+                break;
+        }
+        Assert.Equal(expected, b.State);
+    }
+}
