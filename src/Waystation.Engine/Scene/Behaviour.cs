@@ -18,8 +18,9 @@ namespace Waystation.Engine.Scene;
 /// </list>
 /// Only a running behaviour (started, active and enabled) takes steps and gets trigger events. Within every
 /// pass, lower <see cref="ExecutionOrderAttribute"/> values run first; ties run in hierarchy order.
-/// What the scene is given from outside (input, random numbers, the log, the store, the screen) is on
-/// <see cref="Scene.Services"/>; <see cref="World"/> forwards the common ones.
+/// What the scene is given from outside (input, random numbers, the log, the store, the screen, text
+/// measuring, drawing, the game's own services) is on <see cref="Scene.Services"/> of <see cref="World"/>,
+/// the scene this behaviour lives in; the scene forwards the common ones (<c>World.Input</c>, <c>World.Log</c>, ...).
 /// </summary>
 public abstract class Behaviour : Component
 {
