@@ -47,7 +47,6 @@ public sealed class DesktopWindow : IDisposable
 
         gpu = new GpuResources();
         fonts = new Fonts();
-        TextMetrics.Install(fonts.Measure);
         sceneRenderer = new SceneRenderer(gpu, fonts);
         interfaceRenderer = new InterfaceRenderer(gpu, fonts);
         debug = new DebugDrawing(fonts);
@@ -79,8 +78,10 @@ public sealed class DesktopWindow : IDisposable
             Platform = new PlatformServices { Haptics = new CountingHaptics(new GamepadHaptics()), ScreenCapture = capture },
             ScreenWidth = Raylib.GetScreenWidth(),
             ScreenHeight = Raylib.GetScreenHeight(),
+            // Layouts that depend on text width match what is seen.
+            MeasureText = fonts.Measure,
+            Draw = debug,
         });
-        ImmediateDraw.Register(scene, debug);
         return scene;
     }
 

@@ -32,9 +32,12 @@ internal static class Program
             return 0;
         }
         if (options.Headless)
-            return HeadlessGame.RunCommandLine(options.Seed, options.Profile, options.Script, options.Dump, Console.Error);
+            return HeadlessGame.RunCommandLine(AssetsFolder, options.Seed, options.Profile, options.Script, options.Dump, Console.Error);
         return Run(options);
     }
+
+    /// <summary>The program's assets: the "Assets" folder its build puts beside the executable.</summary>
+    private static string AssetsFolder => Path.Combine(AppContext.BaseDirectory, "Assets");
 
     /// <summary>Plays --script in the window, then writes --dump and --screenshot of the last frame.</summary>
     private static int PlayScriptInWindow(DesktopOptions options, PlayScript script, DesktopWindow window, Scene scene, RaylibScreenCapture capture)
@@ -135,7 +138,7 @@ internal static class Program
             if (script is not null) scene.Input = scripted;
             try
             {
-                build(scene);
+                build(scene, AssetsFolder);
             }
             catch (Exception e) when (e is InvalidDataException or ContentException or GameDataException)
             {

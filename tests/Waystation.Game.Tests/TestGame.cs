@@ -39,7 +39,7 @@ public sealed partial class TestGame
     {
         GameStatics.ResetAll();
         Host = new HeadlessHost(seed, frameSeconds, prefs, data: data);
-        GameServices.Templates = Templates;
+        Host.Scene.Services.Set<ITemplateSource>(Templates);
 
         var camera = new SceneObject("MainCamera");
         camera.LocalPosition = new Vector3(0, 8, -8);

@@ -5,19 +5,19 @@ namespace Waystation.Desktop.Scenes;
 
 /// <summary>
 /// Builds the contents of a scene into an empty <see cref="Scene"/> (its screen size and services are set
-/// before the call). The program looks scenes up here by the name given with --scene.
+/// before the call) from the program's assets folder. The program looks scenes up here by the name given with --scene.
 /// </summary>
-public delegate void SceneBuilder(Scene scene);
+public delegate void SceneBuilder(Scene scene, string assetsFolder);
 
 /// <summary>The scenes the program can show, by name.</summary>
 public static class SceneCatalog
 {
     private static readonly Dictionary<string, SceneBuilder> Builders = new(StringComparer.Ordinal)
     {
-        ["game"] = static scene => GameBoot.Start(scene),
-        ["test"] = TestScene.Build,
-        ["lineup"] = static scene => Waystation.Game.People.Lineup.Build(scene, GameContent.CreateLoader(scene: scene)),
-        ["struck"] = static scene => Waystation.Game.People.Lineup.BuildStruckDown(scene, GameContent.CreateLoader(scene: scene)),
+        ["game"] = static (scene, assets) => GameBoot.Start(scene, assets),
+        ["test"] = static (scene, _) => TestScene.Build(scene),
+        ["lineup"] = static (scene, assets) => Waystation.Game.People.Lineup.Build(scene, GameContent.CreateLoader(assets, scene)),
+        ["struck"] = static (scene, assets) => Waystation.Game.People.Lineup.BuildStruckDown(scene, GameContent.CreateLoader(assets, scene)),
     };
 
     public static IReadOnlyCollection<string> Names => Builders.Keys;

@@ -27,10 +27,7 @@ public abstract class Collider : Component
     protected internal override void OnSceneLeave(Scene.Scene scene) => scene.Physics.Unregister(this);
 
     // Disabling drops the collider's overlaps without a leave event, exactly like deactivating its object.
-    private protected override void OnEnabledChanged()
-    {
-        if (!Enabled && Scene is { } scene) scene.Physics.DropUnreportedPairs();
-    }
+    private protected override void OnEnabledChanged() => Scene?.ActivityChanged(this);
 
     /// <summary>The body that carries this collider: a <see cref="Body"/> on its object or an ancestor.</summary>
     public Body? AttachedBody => Owner.GetComponentInParent<Body>();

@@ -318,7 +318,7 @@ public sealed partial class PhysicsWorld
                 // Something enabled by an earlier handler gets its first-active step before any event.
                 scene.Lifecycle.RunPendingStarts();
                 var b = receivers[i];
-                if (!b.Live || !b.Started || b.IsDestroyed) continue;
+                if (!Lifecycle.MayStep(b)) continue;
                 switch (e.Kind)
                 {
                     case EventKind.Enter: b.CallTriggerEnter(argument); break;

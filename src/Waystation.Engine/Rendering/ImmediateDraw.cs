@@ -1,11 +1,11 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 
 namespace Waystation.Engine.Rendering;
 
 /// <summary>
-/// Drawing calls for the immediate-mode GUI pass and the debug-drawing pass. Desktop registers a real
-/// sink for its scene; headless scenes get one that ignores every call.
+/// Drawing calls for the immediate-mode GUI pass and the debug-drawing pass, reached through the scene's
+/// services (<see cref="Scene.SceneServices.Draw"/>). The window gives its scene a real sink; headless
+/// scenes get one that ignores every call.
 /// </summary>
 public interface IImmediateDraw
 {
@@ -25,24 +25,16 @@ public interface IImmediateDraw
     void ScreenRect(Vector2 min, Vector2 size, Color color);
 }
 
-/// <summary>Finds the immediate-mode drawing sink of a scene.</summary>
-public static class ImmediateDraw
+/// <summary>The sink of a scene without a window: it ignores every call.</summary>
+public sealed class NoImmediateDraw : IImmediateDraw
 {
-    private static readonly ConditionalWeakTable<Scene.Scene, IImmediateDraw> Sinks = new();
+    public static readonly NoImmediateDraw Instance = new();
 
-    private sealed class Nothing : IImmediateDraw
-    {
-        public void Line(Vector3 from, Vector3 to, Color color) { }
-        public void WireBox(Matrix4x4 localToWorld, Color color) { }
-        public void WireSphere(Vector3 center, float radius, Color color) { }
-        public void ScreenText(Vector2 screenPoint, string text, float size, Color color) { }
-        public void ScreenRect(Vector2 min, Vector2 size, Color color) { }
-    }
+    private NoImmediateDraw() { }
 
-    private static readonly IImmediateDraw None = new Nothing();
-
-    /// <summary>The sink for <paramref name="scene"/>; one that ignores everything when none is registered.</summary>
-    public static IImmediateDraw For(Scene.Scene scene) => Sinks.TryGetValue(scene, out var s) ? s : None;
-
-    public static void Register(Scene.Scene scene, IImmediateDraw sink) => Sinks.AddOrUpdate(scene, sink);
+    public void Line(Vector3 from, Vector3 to, Color color) { }
+    public void WireBox(Matrix4x4 localToWorld, Color color) { }
+    public void WireSphere(Vector3 center, float radius, Color color) { }
+    public void ScreenText(Vector2 screenPoint, string text, float size, Color color) { }
+    public void ScreenRect(Vector2 min, Vector2 size, Color color) { }
 }

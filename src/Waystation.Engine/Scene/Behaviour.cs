@@ -5,7 +5,8 @@ using Waystation.Engine.Physics;
 namespace Waystation.Engine.Scene;
 
 /// <summary>
-/// A piece of game logic on a scene object. The engine calls the hooks in this order:
+/// A piece of game logic on a scene object. Its <see cref="State"/> (see <see cref="BehaviourState"/>) follows
+/// its object's activity and its own <see cref="Component.Enabled"/>; the engine calls the hooks in this order:
 /// <list type="number">
 /// <item><see cref="OnCreate"/> once, when the object is first active (at instantiation if it is active then);</item>
 /// <item><see cref="OnEnable"/> each time object and behaviour become active and enabled;</item>
@@ -15,14 +16,18 @@ namespace Waystation.Engine.Scene;
 /// <item><see cref="OnDisable"/> when it stops being active and enabled;</item>
 /// <item><see cref="OnDestroy"/> once, when it is removed or its object is destroyed.</item>
 /// </list>
-/// Within every pass, lower <see cref="ExecutionOrderAttribute"/> values run first; ties run in hierarchy order.
+/// Only a running behaviour (started, active and enabled) takes steps and gets trigger events. Within every
+/// pass, lower <see cref="ExecutionOrderAttribute"/> values run first; ties run in hierarchy order.
+/// What the scene is given from outside (input, random numbers, the log, the store, the screen, text
+/// measuring, drawing, the game's own services) is on <see cref="Scene.Services"/> of <see cref="World"/>,
+/// the scene this behaviour lives in; the scene forwards the common ones (<c>World.Input</c>, <c>World.Log</c>, ...).
 /// </summary>
 public abstract class Behaviour : Component
 {
-    internal bool Created;
-    internal bool Live;
-    internal bool Started;
-    internal bool PendingStart;
+    /// <summary>Where this behaviour stands in its life; only the scene's lifecycle changes it.</summary>
+    public BehaviourState State { get; internal set; }
+
+    // Its place in the scene's execution order as of the last time that order was worked out.
     internal long OrderKey;
 
     /// <summary>The execution priority of this behaviour's type.</summary>
@@ -57,7 +62,7 @@ public abstract class Behaviour : Component
     internal void CallDisable() => OnDisable();
     internal void CallDestroy() => OnDestroy();
 
-    private protected override void OnEnabledChanged() => Scene?.Lifecycle.Refresh(this);
+    private protected override void OnEnabledChanged() => Scene?.ActivityChanged(this);
 
     /// <summary>The scene this behaviour runs in; only valid while it is part of a live scene.</summary>
     protected Scene World => Scene ?? throw new InvalidOperationException($"{GetType().Name} is not in a scene.");

@@ -9,11 +9,26 @@ using Waystation.Engine.Tweening;
 namespace Waystation.Engine.Scene;
 
 /// <summary>
-/// A live scene: the object tree, its services and the frame loop. One frame runs, in this order:
-/// input is sampled; pending first-active steps; the physics steps (each behaviour's physics step,
-/// then trigger events) for every 0.02 s of scaled time; frame steps; due delayed invocations and
-/// the tween pass; after-frame steps; destruction of the objects marked during the frame.
-/// Pending first-active steps also run before every later pass.
+/// A live scene: the object tree, the frame loop and what the loop drives (the lifecycle of the behaviours,
+/// delayed invocations, physics, tweens). Everything the scene is given from outside lives on
+/// <see cref="Services"/>; the members <see cref="Input"/>, <see cref="Random"/>, <see cref="Log"/>,
+/// <see cref="Platform"/>, <see cref="Prefs"/>, <see cref="Data"/> and the screen size forward to it.
+/// <para>
+/// One frame (<see cref="RunFrame"/>) runs these passes in order:
+/// <list type="number">
+/// <item>the clock advances and input is sampled;</item>
+/// <item>first-active steps of everything that became active since the last frame;</item>
+/// <item>one physics step for every 0.02 s of scaled time, each: first-active steps, the physics pass,
+/// then trigger events;</item>
+/// <item>first-active steps, then the frame pass;</item>
+/// <item>due delayed invocations (and delayed destructions);</item>
+/// <item>the tween pass;</item>
+/// <item>first-active steps, then the after-frame pass;</item>
+/// <item>destruction of the objects marked during the frame;</item>
+/// <item>the preference store's timed flush.</item>
+/// </list>
+/// The GUI and debug-drawing passes run when the window draws (<see cref="RunGuiPass"/>, <see cref="RunDebugDrawPass"/>).
+/// </para>
 /// </summary>
 public sealed class Scene
 {
@@ -24,44 +39,40 @@ public sealed class Scene
 
     public Scene(SceneServices? services = null)
     {
-        services ??= new SceneServices();
-        Input = services.Input ?? new ScriptedInput();
-        Random = services.Random ?? new RandomSource(0);
-        Log = services.Log ?? new Log();
-        Platform = services.Platform ?? new PlatformServices();
-        Prefs = services.Prefs ?? new PreferenceStore();
-        Data = services.Data ?? DataFolder.InTemporaryFolder(Log);
-        ScreenWidth = services.ScreenWidth;
-        ScreenHeight = services.ScreenHeight;
+        Services = services ?? new SceneServices();
+        Services.Complete();
         Lifecycle = new Lifecycle(this);
         Tweens = new TweenManager(Time, Log);
         Physics = new PhysicsWorld(this);
     }
 
+    /// <summary>What the scene is given from outside: input, random, log, platform, store, data folder, screen, text, drawing.</summary>
+    public SceneServices Services { get; }
+
     public GameTime Time { get; } = new();
-
-    public IInput Input { get; set; }
-
-    public RandomSource Random { get; }
-
-    public Log Log { get; }
-
-    public PlatformServices Platform { get; }
-
-    public PreferenceStore Prefs { get; }
-
-    /// <summary>The per-user data folder for JSON records.</summary>
-    public DataFolder Data { get; }
 
     public PhysicsWorld Physics { get; }
 
     /// <summary>The scene's tweens, stamped with its game time.</summary>
     public TweenManager Tweens { get; }
 
-    /// <summary>Size of the screen or window in pixels.</summary>
-    public int ScreenWidth { get; set; }
+    public IInput Input { get => Services.Input; set => Services.Input = value; }
 
-    public int ScreenHeight { get; set; }
+    public RandomSource Random => Services.Random;
+
+    public Log Log => Services.Log;
+
+    public PlatformServices Platform => Services.Platform;
+
+    public PreferenceStore Prefs => Services.Prefs;
+
+    /// <summary>The per-user data folder for JSON records.</summary>
+    public DataFolder Data => Services.Data;
+
+    /// <summary>Size of the screen or window in pixels.</summary>
+    public int ScreenWidth { get => Services.ScreenWidth; set => Services.ScreenWidth = value; }
+
+    public int ScreenHeight { get => Services.ScreenHeight; set => Services.ScreenHeight = value; }
 
     public ReadOnlyView<SceneObject> Roots => new(roots);
 
@@ -85,80 +96,42 @@ public sealed class Scene
     /// <summary>Grows with every change of the tree; renderers use it to know when to gather again.</summary>
     public long HierarchyVersion { get; private set; }
 
+    /// <summary>
+    /// The one call for "the activity of this subtree changed" (activated, deactivated, re-parented): the
+    /// behaviours in it catch up with their lifecycle steps, and colliders that stopped reporting lose their
+    /// overlaps now, without a leave event, so that one coming back before the next physics step enters afresh.
+    /// </summary>
+    internal void ActivityChanged(SceneObject subtree)
+    {
+        Lifecycle.RefreshTrees(new ReadOnlySpan<SceneObject>(in subtree));
+        Physics.DropUnreportedPairs();
+    }
+
+    /// <summary>The same for one component switched on or off.</summary>
+    internal void ActivityChanged(Component component)
+    {
+        if (component is Behaviour b) Lifecycle.Refresh(b);
+        Physics.DropUnreportedPairs();
+    }
+
     // ---- building the tree ----
 
     /// <summary>Creates an empty object at the top level or under <paramref name="parent"/>.</summary>
     public SceneObject CreateObject(string name, SceneObject? parent = null)
     {
         var o = new SceneObject(name);
-        if (parent is null) Add(o);
-        else
-        {
-            if (parent.Scene != this) throw new InvalidOperationException($"'{parent.Name}' is not in this scene.");
-            o.SetParentRaw(parent);
-            parent.ChildList.Add(o);
-            Adopt(o);
-        }
+        Attach([o], parent);
         return o;
     }
 
     /// <summary>Adds a tree built outside any scene at the top level; its behaviours are created in execution order.</summary>
-    public void Add(SceneObject root, SceneObject? parent = null)
-    {
-        if (root.Scene is not null) throw new InvalidOperationException($"'{root.Name}' already belongs to a scene.");
-        if (root.Parent is not null) throw new InvalidOperationException($"'{root.Name}' is not the root of its tree.");
-        if (parent is null) roots.Add(root);
-        else
-        {
-            if (parent.Scene != this) throw new InvalidOperationException($"'{parent.Name}' is not in this scene.");
-            root.SetParentRaw(parent);
-            parent.ChildList.Add(root);
-        }
-        Adopt(root);
-    }
+    public void Add(SceneObject root, SceneObject? parent = null) => Attach(new ReadOnlySpan<SceneObject>(in root), parent);
 
     /// <summary>
     /// Adds several trees at the top level at once, as a scene file does: every object is in place before
     /// the first creation step runs, and creation steps run in execution order across all of them.
     /// </summary>
-    public void AddAll(IReadOnlyList<SceneObject> newRoots)
-    {
-        foreach (var root in newRoots)
-        {
-            if (root.Scene is not null) throw new InvalidOperationException($"'{root.Name}' already belongs to a scene.");
-            if (root.Parent is not null) throw new InvalidOperationException($"'{root.Name}' is not the root of its tree.");
-        }
-        foreach (var root in newRoots)
-        {
-            roots.Add(root);
-            SetScene(root);
-            root.InvalidateTransformForced();
-        }
-        MarkHierarchyChanged();
-        foreach (var root in newRoots) EnterComponents(root);
-        Lifecycle.RefreshTrees(newRoots);
-    }
-
-    private void Adopt(SceneObject root)
-    {
-        SetScene(root);
-        root.InvalidateTransformForced();
-        MarkHierarchyChanged();
-        EnterComponents(root);
-        Lifecycle.RefreshTree(root);
-    }
-
-    private void SetScene(SceneObject o)
-    {
-        o.Scene = this;
-        foreach (var c in o.ChildList) SetScene(c);
-    }
-
-    private void EnterComponents(SceneObject o)
-    {
-        foreach (var c in o.ComponentList) c.OnSceneEnter(this);
-        foreach (var child in o.ChildList) EnterComponents(child);
-    }
+    public void AddAll(IReadOnlyList<SceneObject> newRoots) => Attach(newRoots as SceneObject[] ?? [.. newRoots], null);
 
     /// <summary>Copies a template (or any tree) into this scene, under <paramref name="parent"/> or at the top level.</summary>
     public SceneObject Instantiate(SceneObject template, SceneObject? parent = null) =>
@@ -172,21 +145,51 @@ public sealed class Scene
     {
         if (template.IsDestroyed) throw new InvalidOperationException($"Template '{template.Name}' no longer exists.");
         var copy = Instantiation.CopyTree(template);
-        if (parent is null) roots.Add(copy);
-        else
-        {
-            if (parent.Scene != this) throw new InvalidOperationException($"'{parent.Name}' is not in this scene.");
-            copy.SetParentRaw(parent);
-            parent.ChildList.Add(copy);
-        }
-        SetScene(copy);
-        copy.InvalidateTransformForced();
-        if (position is { } p) copy.Position = p;
-        if (rotation is { } r) copy.Rotation = r;
-        MarkHierarchyChanged();
-        EnterComponents(copy);
-        Lifecycle.RefreshTree(copy);
+        Attach(new ReadOnlySpan<SceneObject>(in copy), parent, position, rotation);
         return copy;
+    }
+
+    /// <summary>
+    /// The one attach routine: puts trees built outside any scene into this one (under <paramref name="parent"/>
+    /// or at the top level), optionally placed, then their components enter the scene and their behaviours
+    /// are brought up together in execution order.
+    /// </summary>
+    private void Attach(ReadOnlySpan<SceneObject> trees, SceneObject? parent, Vector3? position = null, Quaternion? rotation = null)
+    {
+        foreach (var root in trees)
+        {
+            if (root.Scene is not null) throw new InvalidOperationException($"'{root.Name}' already belongs to a scene.");
+            if (root.Parent is not null) throw new InvalidOperationException($"'{root.Name}' is not the root of its tree.");
+        }
+        if (parent is not null && parent.Scene != this) throw new InvalidOperationException($"'{parent.Name}' is not in this scene.");
+        foreach (var root in trees)
+        {
+            if (parent is null) roots.Add(root);
+            else
+            {
+                root.SetParentRaw(parent);
+                parent.ChildList.Add(root);
+            }
+            SetScene(root);
+            root.InvalidateTransformForced();
+            if (position is { } p) root.Position = p;
+            if (rotation is { } r) root.Rotation = r;
+        }
+        MarkHierarchyChanged();
+        foreach (var root in trees) EnterComponents(root);
+        Lifecycle.RefreshTrees(trees);
+    }
+
+    private void SetScene(SceneObject o)
+    {
+        o.Scene = this;
+        foreach (var c in o.ChildList) SetScene(c);
+    }
+
+    private void EnterComponents(SceneObject o)
+    {
+        foreach (var c in o.ComponentList) c.OnSceneEnter(this);
+        foreach (var child in o.ChildList) EnterComponents(child);
     }
 
     /// <summary>Finds an object by its absolute path from the top level, for example "HUD/Canvas/Coin".</summary>
@@ -327,8 +330,39 @@ public sealed class Scene
 
     // ---- the frame loop ----
 
-    /// <summary>Runs one frame of <paramref name="frameSeconds"/> (capped at a third of a second).</summary>
+    /// <summary>Runs one frame of <paramref name="frameSeconds"/> (capped at a third of a second): the passes listed on <see cref="Scene"/>.</summary>
     public void RunFrame(float frameSeconds)
+    {
+        float scaled = AdvanceClock(frameSeconds);
+
+        Input.Sample();
+        Lifecycle.RunPendingStarts();
+
+        physicsAccumulator += scaled;
+        while (physicsAccumulator >= GameTime.PhysicsStep - 1e-7)
+        {
+            physicsAccumulator -= GameTime.PhysicsStep;
+            RunPhysicsStep();
+        }
+
+        Time.DeltaTime = scaled;
+        Lifecycle.RunPendingStarts();
+        Lifecycle.RunPass(Pass.Frame);
+
+        Timers.RunDue(this);
+        Tweens.Update(scaled);
+
+        Time.DeltaTime = scaled;
+        Lifecycle.RunPendingStarts();
+        Lifecycle.RunPass(Pass.AfterFrame);
+
+        DestroyMarked();
+
+        // Unscaled, so changes made while the game is paused reach the disk too.
+        Prefs.Tick(Time.UnscaledNow);
+    }
+
+    private float AdvanceClock(float frameSeconds)
     {
         float unscaled = Math.Clamp(frameSeconds, 0f, GameTime.MaxFrame);
         float scaled = unscaled * Time.TimeScale;
@@ -338,40 +372,7 @@ public sealed class Scene
         Time.UnscaledNow += unscaled;
         Time.Now += scaled;
         Timers.Now = Time.Now;
-
-        // 1. Input.
-        Input.Sample();
-
-        // 2. First-active steps of everything that became active since the last frame.
-        Lifecycle.RunPendingStarts();
-
-        // 3. Physics steps.
-        physicsAccumulator += scaled;
-        while (physicsAccumulator >= GameTime.PhysicsStep - 1e-7)
-        {
-            physicsAccumulator -= GameTime.PhysicsStep;
-            RunPhysicsStep();
-        }
-
-        // 4. Frame steps.
-        Time.DeltaTime = scaled;
-        Lifecycle.RunPendingStarts();
-        RunPass(Pass.Frame);
-
-        // 5. Delayed invocations, then tweens.
-        Timers.RunDue(this);
-        Tweens.Update(scaled);
-
-        // 6. After-frame steps.
-        Time.DeltaTime = scaled;
-        Lifecycle.RunPendingStarts();
-        RunPass(Pass.AfterFrame);
-
-        // 7. Destruction.
-        DestroyMarked();
-
-        // Unscaled, so changes made while the game is paused reach the disk too.
-        Prefs.Tick(Time.UnscaledNow);
+        return scaled;
     }
 
     private void RunPhysicsStep()
@@ -381,62 +382,14 @@ public sealed class Scene
         Time.PhysicsNow += GameTime.PhysicsStep;
         Time.PhysicsStepCount++;
         Lifecycle.RunPendingStarts();
-        RunPass(Pass.Physics);
+        Lifecycle.RunPass(Pass.Physics);
         Physics.Step();
         Time.InPhysicsStep = false;
     }
 
     /// <summary>The immediate-mode GUI pass: drawn by the desktop after the scene.</summary>
-    public void RunGuiPass() => RunPass(Pass.Gui);
+    public void RunGuiPass() => Lifecycle.RunPass(Pass.Gui);
 
     /// <summary>The debug-drawing pass of the development tools.</summary>
-    public void RunDebugDrawPass() => RunPass(Pass.DebugDraw);
-
-    private enum Pass
-    {
-        Physics,
-        Frame,
-        AfterFrame,
-        Gui,
-        DebugDraw,
-    }
-
-    private void RunPass(Pass pass)
-    {
-        var items = Lifecycle.Snapshot(out int count);
-        try
-        {
-            for (int i = 0; i < count; i++)
-            {
-                var b = items[i];
-                // A behaviour disabled, destroyed or not yet started by an earlier one in this pass is skipped.
-                if (!b.Live || !b.Started || b.IsDestroyed) continue;
-                switch (pass)
-                {
-                    case Pass.Physics: b.CallPhysicsStep(); break;
-                    case Pass.Frame: b.CallFrame(); break;
-                    case Pass.AfterFrame: b.CallAfterFrame(); break;
-                    case Pass.Gui: b.CallGui(); break;
-                    case Pass.DebugDraw: b.CallDebugDraw(); break;
-                }
-            }
-        }
-        finally
-        {
-            Lifecycle.ReleaseSnapshot(count);
-        }
-    }
-}
-
-/// <summary>What a scene is built with; anything left unset gets a headless default.</summary>
-public sealed class SceneServices
-{
-    public IInput? Input { get; init; }
-    public RandomSource? Random { get; init; }
-    public Log? Log { get; init; }
-    public PlatformServices? Platform { get; init; }
-    public PreferenceStore? Prefs { get; init; }
-    public DataFolder? Data { get; init; }
-    public int ScreenWidth { get; init; } = 540;
-    public int ScreenHeight { get; init; } = 960;
+    public void RunDebugDrawPass() => Lifecycle.RunPass(Pass.DebugDraw);
 }

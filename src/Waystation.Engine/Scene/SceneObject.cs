@@ -58,9 +58,7 @@ public sealed partial class SceneObject
     {
         if (activeSelf == active) return;
         activeSelf = active;
-        Scene?.Lifecycle.RefreshTree(this);
-        // Colliders that went inactive lose their overlaps now, so coming back before the next physics step enters afresh.
-        if (!active) Scene?.Physics.DropUnreportedPairs();
+        Scene?.ActivityChanged(this);
     }
 
     // ---- hierarchy ----
@@ -123,8 +121,7 @@ public sealed partial class SceneObject
         if (Scene is not null)
         {
             Scene.MarkHierarchyChanged();
-            Scene.Lifecycle.RefreshTree(this);
-            Scene.Physics.DropUnreportedPairs();
+            Scene.ActivityChanged(this);
         }
     }
 

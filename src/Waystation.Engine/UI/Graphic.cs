@@ -92,30 +92,25 @@ public sealed class Text : Graphic
 
     public Text() => raycastTarget = false;
 
-    /// <summary>Width of the text without markup at <see cref="fontSize"/>, in canvas units.</summary>
+    /// <summary>
+    /// Width of the text without markup at <see cref="fontSize"/>, in canvas units, as its scene measures text
+    /// (a template's text is estimated).
+    /// </summary>
     public float PreferredWidth
     {
         get
         {
+            var measure = Scene?.Services.MeasureText ?? TextMetrics.Estimate;
             float w = 0;
             foreach (var line in (richText ? TextMarkup.Strip(text) : text).Split('\n'))
-                w = Math.Max(w, TextMetrics.Measure(line, fontSize));
+                w = Math.Max(w, measure(line, fontSize));
             return w;
         }
     }
 }
 
-/// <summary>
-/// How wide text is. Headless it is an estimate (0.55 of the size per character); the desktop installs
-/// the measure of the font it draws with, so layouts that depend on text width match what is seen.
-/// </summary>
+/// <summary>The headless measure of text: 0.55 of the size per character.</summary>
 public static class TextMetrics
 {
-    private static Func<string, float, float> measure = Estimate;
-
     public static float Estimate(string text, float size) => text.Length * size * 0.55f;
-
-    public static float Measure(string text, float size) => measure(text, size);
-
-    public static void Install(Func<string, float, float> measurer) => measure = measurer ?? Estimate;
 }

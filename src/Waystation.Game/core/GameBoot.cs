@@ -9,15 +9,16 @@ public static class GameBoot
     public const string BootScene = "Boot";
 
     /// <summary>
-    /// Builds the boot scene into <paramref name="scene"/>; the root's start-up builds the level.
+    /// Builds the boot scene from the assets in <paramref name="assetsFolder"/> into <paramref name="scene"/>,
+    /// and gives the scene its templates; the root's start-up builds the level.
     /// A broken file throws <see cref="ContentException"/> and missing designer data <see cref="GameDataException"/>,
     /// each with one message for the player; the scene must then be thrown away.
     /// </summary>
-    public static ResourceLoader Start(Scene scene, string? assetsFolder = null)
+    public static ResourceLoader Start(Scene scene, string assetsFolder)
     {
         GameStatics.ResetAll();
         var loader = GameContent.CreateLoader(assetsFolder, scene);
-        GameServices.Templates = new LoaderTemplates(loader);
+        scene.Services.Set<ITemplateSource>(new LoaderTemplates(loader));
         loader.BuildScene(scene, BootScene);
         return loader;
     }

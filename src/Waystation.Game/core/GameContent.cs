@@ -15,22 +15,17 @@ public static class GameContent
     public static ComponentTypes Types => types ??= new ComponentTypes([.. Assemblies]);
 
     /// <summary>
-    /// The assets folder: "Assets" beside the program, else the source tree's copy found by walking up
-    /// from the program's folder (tests and benchmarks run from their own output folders).
+    /// The "Assets" folder beside the running program. The program passes its folder in; this is the
+    /// default of the convenience overloads for the programs that carry a copy of the assets beside them
+    /// (the desktop program's build puts one beside everything that references it, and the tests copy one).
     /// </summary>
     public static string FindAssets()
     {
         var beside = Path.Combine(AppContext.BaseDirectory, "Assets");
         if (Directory.Exists(Path.Combine(beside, "Templates"))) return beside;
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "src", "Waystation.Desktop", "Assets");
-            if (Directory.Exists(candidate)) return candidate;
-        }
-        throw new ContentException("Assets", "", $"no assets folder beside {AppContext.BaseDirectory} or in a source tree above it");
+        throw new ContentException("Assets", "", $"no assets folder beside the program in {AppContext.BaseDirectory}");
     }
 
-    /// <summary>A loader over the game's assets (or <paramref name="assetsFolder"/>).</summary>
-    public static ResourceLoader CreateLoader(string? assetsFolder = null, Scene? scene = null) =>
-        new(assetsFolder ?? FindAssets(), Types, scene);
+    /// <summary>A loader over the assets in <paramref name="assetsFolder"/>.</summary>
+    public static ResourceLoader CreateLoader(string assetsFolder, Scene? scene = null) => new(assetsFolder, Types, scene);
 }

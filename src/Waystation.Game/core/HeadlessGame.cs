@@ -9,12 +9,19 @@ namespace Waystation.Game.Core;
 /// </summary>
 public sealed class HeadlessGame
 {
-    public HeadlessGame(int seed = 0, string? profileDirectory = null, string? assetsFolder = null)
+    /// <summary>The game built from the assets in <paramref name="assetsFolder"/>, as the program gives them.</summary>
+    public HeadlessGame(string assetsFolder, int seed = 0, string? profileDirectory = null)
     {
         Host = profileDirectory is null ? new HeadlessHost(seed) : HeadlessHost.ForProfile(profileDirectory, seed);
         GameBoot.Start(Host.Scene, assetsFolder);
         Dump = GameDump.Create(Host.Scene);
         Runner = new ScriptRunner(Host, Dump);
+    }
+
+    /// <summary>The game built from the assets beside the running program (<see cref="GameContent.FindAssets"/>).</summary>
+    public HeadlessGame(int seed = 0, string? profileDirectory = null)
+        : this(GameContent.FindAssets(), seed, profileDirectory)
+    {
     }
 
     public HeadlessHost Host { get; }
@@ -29,11 +36,12 @@ public sealed class HeadlessGame
     public void Play(string script) => Runner.Run(GameScript.Parse(script));
 
     /// <summary>
-    /// The --headless mode: play <paramref name="scriptPath"/> (if any), write the dump, flush the store.
+    /// The --headless mode: build the game from <paramref name="assetsFolder"/>, play <paramref name="scriptPath"/>
+    /// (if any), write the dump, flush the store.
     /// Returns the process exit code: 0 done, 1 the game could not start or the script could not be played
     /// (one line on <paramref name="error"/>), 2 a malformed script line.
     /// </summary>
-    public static int RunCommandLine(int seed, string? profile, string? scriptPath, string? dumpPath, TextWriter error)
+    public static int RunCommandLine(string assetsFolder, int seed, string? profile, string? scriptPath, string? dumpPath, TextWriter error)
     {
         PlayScript? script = null;
         try
@@ -54,7 +62,7 @@ public sealed class HeadlessGame
         HeadlessGame game;
         try
         {
-            game = new HeadlessGame(seed, profile);
+            game = new HeadlessGame(assetsFolder, seed, profile);
         }
         catch (Exception e) when (e is ContentException or GameDataException)
         {

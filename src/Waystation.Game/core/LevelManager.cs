@@ -77,7 +77,7 @@ public sealed class LevelManager : Behaviour
         // leaves the player where they are instead of in an empty world.
         if (insLevel.Exists() && FindTemplate(target) is null)
         {
-            MainControl.GameScene.Log.Line($"Level {target} has no template '{TemplateName(target)}'; staying in level {builtLevel}.");
+            World.Log.Line($"Level {target} has no template '{TemplateName(target)}'; staying in level {builtLevel}.");
             Level = builtLevel;
             return;
         }
@@ -122,7 +122,7 @@ public sealed class LevelManager : Behaviour
 
     private string TemplateName(int level) => levelName + TemplateIndex(level, teachCount, loopCount).ToString(System.Globalization.CultureInfo.InvariantCulture);
 
-    private SceneObject? FindTemplate(int level) => GameServices.Templates.FindTemplate(TemplateName(level));
+    private SceneObject? FindTemplate(int level) => World.Services.Templates().FindTemplate(TemplateName(level));
 
     private void InitLevel()
     {
@@ -132,7 +132,7 @@ public sealed class LevelManager : Behaviour
         if (template is null)
         {
             // A stored level without a template (a damaged store, a jump to level 0) still has to give a playable level.
-            MainControl.GameScene.Log.Line($"Level {level} has no template '{TemplateName(level)}'; building level 1 instead.");
+            World.Log.Line($"Level {level} has no template '{TemplateName(level)}'; building level 1 instead.");
             template = FindTemplate(1) ?? throw new GameDataException($"There is no level template '{TemplateName(1)}'.");
             level = 1;
             Level = 1;

@@ -145,6 +145,7 @@ public class TriggerEventsTests
         VolumeColliderBetweenFrames,
         BodyColliderInVolumeHandler,
         VolumeColliderInVolumeHandler,
+        BodyColliderWhilePaused,
     }
 
     [Theory]
@@ -152,18 +153,28 @@ public class TriggerEventsTests
     [InlineData(Removal.VolumeColliderBetweenFrames)]
     [InlineData(Removal.BodyColliderInVolumeHandler)]
     [InlineData(Removal.VolumeColliderInVolumeHandler)]
+    // No physics step runs while the game is paused, so the overlap has to go when the collider does.
+    [InlineData(Removal.BodyColliderWhilePaused)]
     public void Removing_a_collider_during_an_overlap_ends_its_events_without_a_leave(Removal removal)
     {
         var f = new PhysicsScene();
         var (volume, body, _) = Overlapping(f);
-        var target = removal is Removal.BodyColliderBetweenFrames or Removal.BodyColliderInVolumeHandler
+        var target = removal is Removal.BodyColliderBetweenFrames or Removal.BodyColliderInVolumeHandler or Removal.BodyColliderWhilePaused
             ? body.GetComponent<Collider>()!
             : volume.GetComponent<Collider>()!;
         f.Steps(1);
         Assert.Equal(EnterBoth, f.Take());
 
         var expected = new List<string>();
-        if (removal is Removal.BodyColliderBetweenFrames or Removal.VolumeColliderBetweenFrames)
+        if (removal is Removal.BodyColliderWhilePaused)
+        {
+            f.Scene.Time.TimeScale = 0;
+            target.Owner.RemoveComponent(target);
+            f.Host.RunFrames(10);
+            Assert.Equal(0, f.Scene.Physics.OverlapCount);
+            f.Scene.Time.TimeScale = 1;
+        }
+        else if (removal is Removal.BodyColliderBetweenFrames or Removal.VolumeColliderBetweenFrames)
         {
             target.Owner.RemoveComponent(target);
         }

@@ -45,6 +45,37 @@ public class FrameLoopTests
         Assert.Equal(["root", "shop", "stick", "plain1", "plain2"], firstRound);
     }
 
+    /// <summary>
+    /// Sleeping objects in hierarchy order plain1, plain2, stick, root, woken one at a time in the given order
+    /// before a frame: their first-active steps still run in execution order.
+    /// </summary>
+    [Theory]
+    [InlineData("plain1,root", "root,plain1")]
+    [InlineData("plain2,plain1", "plain1,plain2")]
+    [InlineData("plain1,stick,root", "root,stick,plain1")]
+    [InlineData("root,plain2,stick,plain1", "root,stick,plain1,plain2")]
+    public void Behaviours_woken_one_by_one_get_their_first_active_steps_in_execution_order(string wakeOrder, string expected)
+    {
+        var host = new HeadlessHost();
+        var journal = new Journal();
+        var objects = new Dictionary<string, SceneObject>();
+        foreach (var rec in new Recorder[]
+        {
+            new PlainRecorder { label = "plain1" }, new PlainRecorder { label = "plain2" },
+            new StickRecorder { label = "stick" }, new RootRecorder { label = "root" },
+        })
+        {
+            rec.journal = journal;
+            var o = host.Scene.CreateObject(rec.label);
+            o.SetActive(false);
+            o.AddComponent(rec);
+            objects[rec.label] = o;
+        }
+        foreach (var name in wakeOrder.Split(',')) objects[name].SetActive(true);
+        host.RunFrame();
+        Assert.Equal(expected.Split(','), Steps(journal, "FirstActive"));
+    }
+
     [Fact]
     public void A_frame_runs_physics_steps_then_frame_steps_then_after_frame_steps()
     {
@@ -55,6 +86,53 @@ public class FrameLoopTests
         Assert.Equal(
             ["x:Create", "x:Enable", "x:FirstActive", "x:Frame", "x:AfterFrame", "x:Physics", "x:Frame", "x:AfterFrame", "x:Physics", "x:Frame", "x:AfterFrame"],
             journal);
+    }
+
+    /// <summary>
+    /// One frame of 0.04 s (two physics steps) with something in every pass: an object woken in each physics
+    /// step, a delayed invocation and a tween callback that fall due, and an object destroyed in the frame pass.
+    /// </summary>
+    [Fact]
+    public void A_frame_runs_its_passes_in_order_with_first_active_steps_before_each_and_destruction_last()
+    {
+        var host = new HeadlessHost(frameSeconds: 0.04f);
+        var journal = new Journal();
+        var doomed = host.Scene.CreateObject("Doomed");
+        doomed.AddComponent(new PlainRecorder { label = "doomed", journal = journal });
+        // Woken in the first physics step: its first-active step comes before the second step, which it takes.
+        var early = host.Scene.CreateObject("Early");
+        early.SetActive(false);
+        early.AddComponent(new PlainRecorder { label = "early", journal = journal });
+        // Woken in the last physics step: its first-active step comes before the frame pass, which it takes.
+        var late = host.Scene.CreateObject("Late");
+        late.SetActive(false);
+        late.AddComponent(new PlainRecorder { label = "late", journal = journal });
+        var x = (Recorder)host.Scene.CreateObject("X").AddComponent(new RootRecorder
+        {
+            label = "x",
+            journal = journal,
+            onPhysics = r => (r.Scene!.Time.PhysicsStepCount == 1 ? early : late).SetActive(true),
+            onFrame = r => r.Scene!.Destroy(doomed),
+        });
+        x.Invoke(() => journal.Add("invoke"), 0f);
+        host.Scene.Tweens.Value(0f, 1f, 1f, _ => { }).OnUpdate(() => journal.Add("tween"));
+        journal.Clear();
+
+        host.RunFrame();
+
+        Assert.Equal(
+        [
+            "x:FirstActive", "doomed:FirstActive",
+            "x:Physics", "early:Create", "early:Enable", "doomed:Physics",
+            "early:FirstActive",
+            "x:Physics", "late:Create", "late:Enable", "doomed:Physics", "early:Physics",
+            "late:FirstActive",
+            "x:Frame", "doomed:Frame", "early:Frame", "late:Frame",
+            "invoke",
+            "tween",
+            "x:AfterFrame", "doomed:AfterFrame", "early:AfterFrame", "late:AfterFrame",
+            "doomed:Disable", "doomed:Destroy",
+        ], journal);
     }
 
     [Fact]
@@ -224,5 +302,57 @@ public class FrameLoopTests
         Assert.Equal(["victim:Create", "victim:Enable", "victim:FirstActive", "victim:Disable", "victim:Destroy"], journal);
         Assert.False(victim.Exists());
         Assert.True(target.Exists());
+    }
+}
+
+public class LifecycleStateTests
+{
+    public enum Setup
+    {
+        OnAnInactiveObject,
+        ActiveBeforeAnyFrame,
+        DeactivatedBeforeItsFirstActiveStep,
+        AfterAFrame,
+        DisabledAfterAFrame,
+        ReenabledAfterAFrame,
+        Removed,
+    }
+
+    [Theory]
+    [InlineData(Setup.OnAnInactiveObject, BehaviourState.Unborn)]
+    [InlineData(Setup.ActiveBeforeAnyFrame, BehaviourState.Waiting)]
+    [InlineData(Setup.DeactivatedBeforeItsFirstActiveStep, BehaviourState.Created)]
+    [InlineData(Setup.AfterAFrame, BehaviourState.Running)]
+    [InlineData(Setup.DisabledAfterAFrame, BehaviourState.Paused)]
+    [InlineData(Setup.ReenabledAfterAFrame, BehaviourState.Running)]
+    [InlineData(Setup.Removed, BehaviourState.Retired)]
+    public void A_behaviour_is_in_the_state_its_history_gives(Setup setup, BehaviourState expected)
+    {
+        var host = new HeadlessHost();
+        var o = host.Scene.CreateObject("X");
+        if (setup == Setup.OnAnInactiveObject) o.SetActive(false);
+        var b = o.AddComponent(new PlainRecorder());
+        switch (setup)
+        {
+            case Setup.DeactivatedBeforeItsFirstActiveStep:
+                o.SetActive(false);
+                break;
+            case Setup.AfterAFrame:
+                host.RunFrame();
+                break;
+            case Setup.DisabledAfterAFrame:
+                host.RunFrame();
+                b.Enabled = false;
+                break;
+            case Setup.ReenabledAfterAFrame:
+                host.RunFrame();
+                b.Enabled = false;
+                b.Enabled = true;
+                break;
+            case Setup.Removed:
+                o.RemoveComponent(b);
+                break;
+        }
+        Assert.Equal(expected, b.State);
     }
 }

@@ -58,3 +58,21 @@ public class LayoutTests
         Near(new Vector2(-90, -40), fill.Rect.Min);
     }
 }
+
+public class TextMeasureTests
+{
+    [Fact]
+    public void Each_scene_measures_text_its_own_way_and_a_template_estimates()
+    {
+        var wide = new Engine.Scene.Scene(new Engine.Scene.SceneServices { MeasureText = static (t, size) => t.Length * size });
+        var plain = new Engine.Scene.Scene();
+        Text Label(Engine.Scene.Scene? scene)
+        {
+            var o = scene?.CreateObject("Label") ?? new Engine.Scene.SceneObject("Label");
+            return o.AddComponent(new Text { text = "ab\n<color=#FF0000>abcd</color>", fontSize = 10 });
+        }
+        Assert.Equal(40f, Label(wide).PreferredWidth);
+        Assert.Equal(4 * 10 * 0.55f, Label(plain).PreferredWidth);
+        Assert.Equal(4 * 10 * 0.55f, Label(null).PreferredWidth);
+    }
+}

@@ -21,7 +21,7 @@ public class AssetsTests
     {
         // The boot scene comes first: level templates name its objects by absolute path.
         var host = new HeadlessHost();
-        var loader = GameBoot.Start(host.Scene);
+        var loader = GameBoot.Start(host.Scene, TestAssets.Folder);
         loader.LoadAll();
         Assert.NotEmpty(loader.TemplateNames);
         foreach (var name in loader.TemplateNames)
@@ -36,7 +36,7 @@ public class AssetsTests
     public void Every_model_follows_the_character_layout()
     {
         var host = new HeadlessHost();
-        var loader = GameContent.CreateLoader(scene: host.Scene);
+        var loader = GameContent.CreateLoader(TestAssets.Folder, host.Scene);
         foreach (var name in Models)
         {
             var model = host.Scene.Instantiate(loader.LoadTemplate(name));
@@ -55,7 +55,7 @@ public class AssetsTests
     [Fact]
     public void Face_materials_portraits_and_attribute_pairs_are_there()
     {
-        var loader = GameContent.CreateLoader();
+        var loader = GameContent.CreateLoader(TestAssets.Folder);
         foreach (var m in new[] { "face_neutral", "face_happy", "face_sad" })
             Assert.NotNull(loader.LoadMaterial(m).Picture);
         for (int i = 0; i < 5; i++)

@@ -11,7 +11,7 @@ public class GeneratedAssetsTests
     [Fact]
     public void Committed_generated_files_match_the_generator()
     {
-        var assets = GameContent.FindAssets();
+        var assets = TestAssets.SourceFolder;
         var stale = new List<string>();
         foreach (var (path, bytes) in Generator.Files())
         {

@@ -12,7 +12,7 @@ public class LineupTests
     public void The_lineup_shows_all_eleven_characters_each_in_its_pose()
     {
         var host = new HeadlessHost();
-        var people = Lineup.Build(host.Scene, GameContent.CreateLoader(scene: host.Scene));
+        var people = Lineup.Build(host.Scene, GameContent.CreateLoader(TestAssets.Folder, host.Scene));
         host.RunSeconds(1);
         Assert.Equal(11, people.Select(p => p.Name).Distinct().Count());
         var states = people.Select(p => (p.GetComponent<Animator>() ?? p.GetChild(2).GetComponent<Animator>()!).CurrentState).ToList();
@@ -29,7 +29,7 @@ public class LineupTests
     public void A_struck_down_guest_ends_up_lying_on_the_ground(string model)
     {
         var host = new HeadlessHost();
-        var guest = Lineup.BuildStruckDown(host.Scene, GameContent.CreateLoader(scene: host.Scene), model);
+        var guest = Lineup.BuildStruckDown(host.Scene, GameContent.CreateLoader(TestAssets.Folder, host.Scene), model);
         var head = guest.Find("Character/Hips/Torso/Head")!;
         float standing = head.Position.Y;
         host.RunSeconds(3.5);

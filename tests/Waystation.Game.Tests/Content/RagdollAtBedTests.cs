@@ -16,7 +16,7 @@ public class RagdollAtBedTests
     public void A_guest_on_a_bed_with_low_pin_lies_limp_on_it(string model)
     {
         var host = new HeadlessHost();
-        var loader = GameContent.CreateLoader(scene: host.Scene);
+        var loader = GameContent.CreateLoader(TestAssets.Folder, host.Scene);
         var person = host.Scene.CreateObject("Person");
         var m = host.Scene.Instantiate(loader.LoadTemplate(model), person);
         m.LocalPosition = new Vector3(0, -0.5f, 0);

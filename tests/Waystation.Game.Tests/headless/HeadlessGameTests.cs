@@ -114,10 +114,10 @@ public class HeadlessGameTests
     {
         using var dir = new TempDir();
         var assets = Path.Combine(dir.Path, "Assets");
-        CopyDirectory(GameContent.FindAssets(), assets);
+        CopyDirectory(TestAssets.Folder, assets);
         var level = Path.Combine(assets, "Templates", "Levels", "Level1.json");
         File.WriteAllText(level, File.ReadAllText(level).Replace("\"WaitDestroyGroup\"", "\"WaitDestroyGrup\""));
-        var e = Assert.Throws<Engine.Content.ContentException>(() => new HeadlessGame(0, Path.Combine(dir.Path, "profile"), assets));
+        var e = Assert.Throws<Engine.Content.ContentException>(() => new HeadlessGame(assets, 0, Path.Combine(dir.Path, "profile")));
         Assert.Equal("Assets/Templates/Levels/Level1.json: at $.children[3].components[0].type: unknown behaviour 'WaitDestroyGrup' on object 'Level1/WaitDestroy'", e.Message);
     }
 

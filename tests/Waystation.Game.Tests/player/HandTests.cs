@@ -96,6 +96,8 @@ public class HandTests
     [InlineData(new[] { ItemType.ori, ItemType.ori, ItemType.ori }, ItemType.ori, 2)]
     [InlineData(new[] { ItemType.ori, ItemType.ori, ItemType.fin1 }, ItemType.ori, 1)]
     [InlineData(new[] { ItemType.fin1, ItemType.ori, ItemType.fin1 }, ItemType.fin1, 2)]
+    [InlineData(new[] { ItemType.fin1, ItemType.ori, ItemType.ori }, ItemType.fin1, 0)]
+    [InlineData(new[] { ItemType.ori }, ItemType.ori, 0)]
     [InlineData(new[] { ItemType.ori, ItemType.ori }, ItemType.fin2, -1)]
     [InlineData(new ItemType[0], ItemType.ori, -1)]
     public void Put_item_finds_the_topmost_of_its_type_pulses_only_when_found_and_always_schedules_a_re_sort(

@@ -102,8 +102,15 @@ public class JoystickTests
         Assert.Equal(1f, rocker.speed);
     }
 
-    [Fact]
-    public void A_knob_4_units_off_the_base_still_points_but_its_speed_decays_towards_0()
+    /// <summary>
+    /// A knob brought back from the rim to a few units off the base: within the dead zone (a tenth of the rim,
+    /// 5 units) the speed decays towards 0; beyond it, it settles at the pull plus a half.
+    /// </summary>
+    [Theory]
+    [InlineData(4f, 0f)]
+    [InlineData(6f, 0.62f)]
+    [InlineData(9f, 0.68f)]
+    public void A_knob_near_the_base_still_points_and_its_speed_settles_by_the_dead_zone(float offset, float settles)
     {
         var (game, _) = Start();
         var rocker = game.Rocker;
@@ -113,17 +120,17 @@ public class JoystickTests
         game.Host.RunFrames(30);
         Assert.Equal(1f, rocker.speed);
 
-        game.Host.Input.MoveTo(game.ScreenAt(new Vector2(4, 0)));
+        game.Host.Input.MoveTo(game.ScreenAt(new Vector2(offset, 0)));
         game.Host.RunFrame();
         float previous = rocker.speed;
         for (int i = 0; i < 60; i++)
         {
             game.Host.RunFrame();
-            Assert.True(rocker.speed < previous);
+            Assert.True(rocker.speed < previous || previous >= 1f, "the speed falls every frame once it is below full");
             previous = rocker.speed;
         }
-        Assert.Equal(0.08f, rocker.GetDir().Length(), 4);
-        Assert.InRange(rocker.speed, 0f, 0.01f);
+        Assert.Equal(offset / UI_Rocker.KnobRadius, rocker.GetDir().Length(), 4);
+        Assert.InRange(rocker.speed, settles, settles + 0.01f);
     }
 
     [Fact]
