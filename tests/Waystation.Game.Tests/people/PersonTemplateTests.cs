@@ -13,7 +13,7 @@ public class PersonTemplateTests
     {
         GameStatics.ResetAll();
         var host = new HeadlessHost(seed: 3);
-        var template = GameContent.CreateLoader(scene: host.Scene).LoadTemplate("Person");
+        var template = GameContent.CreateLoader(TestAssets.Folder, host.Scene).LoadTemplate("Person");
         var built = new List<PeopleControl>();
         for (int i = 0; i < 6; i++)
         {
