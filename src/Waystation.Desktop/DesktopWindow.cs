@@ -23,6 +23,7 @@ public sealed class DesktopWindow : IDisposable
     private readonly SceneRenderer sceneRenderer;
     private readonly InterfaceRenderer interfaceRenderer;
     private readonly DebugDrawing debug;
+    private readonly RaylibSound sound;
     private readonly Stopwatch frameWatch = new();
     private double lastFrameMs;
     private double smoothedFrameMs;
@@ -52,6 +53,7 @@ public sealed class DesktopWindow : IDisposable
         interfaceRenderer = new InterfaceRenderer(gpu, fonts);
         debug = new DebugDrawing(fonts);
         Input = new RaylibInput();
+        sound = new RaylibSound();
     }
 
     public RaylibInput Input { get; }
@@ -76,7 +78,7 @@ public sealed class DesktopWindow : IDisposable
             Log = log,
             Prefs = prefs,
             Data = data,
-            Platform = new PlatformServices { Haptics = new CountingHaptics(new GamepadHaptics()), ScreenCapture = capture },
+            Platform = new PlatformServices { Haptics = new CountingHaptics(new GamepadHaptics()), Sound = sound, ScreenCapture = capture },
             ScreenWidth = Raylib.GetScreenWidth(),
             ScreenHeight = Raylib.GetScreenHeight(),
         });
@@ -118,6 +120,7 @@ public sealed class DesktopWindow : IDisposable
 
     public void Dispose()
     {
+        sound.Dispose();
         fonts.Dispose();
         gpu.Dispose();
         Raylib.CloseWindow();
