@@ -23,6 +23,7 @@ public sealed class DesktopWindow : IDisposable
     private readonly SceneRenderer sceneRenderer;
     private readonly InterfaceRenderer interfaceRenderer;
     private readonly DebugDrawing debug;
+    private readonly RaylibSound sound;
     private readonly Stopwatch frameWatch = new();
     private double lastFrameMs;
     private double smoothedFrameMs;
@@ -51,6 +52,7 @@ public sealed class DesktopWindow : IDisposable
         interfaceRenderer = new InterfaceRenderer(gpu, fonts);
         debug = new DebugDrawing(fonts);
         Input = new RaylibInput();
+        sound = new RaylibSound();
     }
 
     public RaylibInput Input { get; }
@@ -75,7 +77,7 @@ public sealed class DesktopWindow : IDisposable
             Log = log,
             Prefs = prefs,
             Data = data,
-            Platform = new PlatformServices { Haptics = new CountingHaptics(new GamepadHaptics()), ScreenCapture = capture },
+            Platform = new PlatformServices { Haptics = new CountingHaptics(new GamepadHaptics()), Sound = sound, ScreenCapture = capture },
             ScreenWidth = Raylib.GetScreenWidth(),
             ScreenHeight = Raylib.GetScreenHeight(),
             // Layouts that depend on text width match what is seen.
@@ -119,6 +121,7 @@ public sealed class DesktopWindow : IDisposable
 
     public void Dispose()
     {
+        sound.Dispose();
         fonts.Dispose();
         gpu.Dispose();
         Raylib.CloseWindow();

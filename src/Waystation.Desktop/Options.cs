@@ -31,6 +31,9 @@ public sealed record DesktopOptions
     /// <summary>Where the headless mode writes its state dump at the end.</summary>
     public string? Dump { get; init; }
     public bool Help { get; init; }
+
+    /// <summary>Print what content files may name (components and their fields, meshes, materials) and quit.</summary>
+    public bool ListComponents { get; init; }
     public bool Version { get; init; }
 }
 
@@ -53,9 +56,21 @@ public static class OptionParser
           --script FILE      a play script (one command a line) that drives the game instead of the
                              mouse and keyboard; with a window too, to watch it or take screenshots
           --dump FILE        where a scripted run writes its state dump (JSON) at the end
+          --list-components  print every component, field, mesh, material, picture and template
+                             that level and template files may name, and quit
           --help             show this help
           --version          show the version
+
+        keys:
+          mouse or finger    press and drag anywhere to walk (the joystick appears there)
+          Esc                close an open panel
+          F11                toggle fullscreen
+          F3                 frame time and collider outlines
+          C                  add 100 coins (developer)
         """;
+
+    /// <summary>The help text with the scenes that --scene takes.</summary>
+    public static string Help(IEnumerable<string> sceneNames) => Usage + $"\nscenes (--scene): {string.Join(", ", sceneNames)}";
 
     /// <summary>Reads the command line. Every problem is reported as one line naming the option.</summary>
     public static ParseResult Parse(IReadOnlyList<string> args, IReadOnlyCollection<string> sceneNames)
@@ -152,6 +167,9 @@ public static class OptionParser
                 case "--help" when inline is null:
                 case "-h" when inline is null:
                     o = o with { Help = true };
+                    break;
+                case "--list-components" when inline is null:
+                    o = o with { ListComponents = true };
                     break;
                 case "--version" when inline is null:
                     o = o with { Version = true };

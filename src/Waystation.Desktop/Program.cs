@@ -23,9 +23,10 @@ internal static class Program
         }
         if (options.Help)
         {
-            Console.WriteLine(OptionParser.Usage);
+            Console.WriteLine(OptionParser.Help(SceneCatalog.Names));
             return 0;
         }
+        if (options.ListComponents) return ListComponents();
         if (options.Version)
         {
             Console.WriteLine($"Waystation {Version}");
@@ -79,6 +80,20 @@ internal static class Program
         {
             double end = scene.Time.Now + seconds - 1e-9;
             while (scene.Time.Now < end) RunFrame();
+        }
+    }
+
+    private static int ListComponents()
+    {
+        try
+        {
+            ContentCatalog.Write(Console.Out, GameContent.CreateLoader());
+            return 0;
+        }
+        catch (Exception e) when (e is ContentException or IOException or InvalidDataException)
+        {
+            Console.Error.WriteLine($"waystation: {e.Message}");
+            return 1;
         }
     }
 

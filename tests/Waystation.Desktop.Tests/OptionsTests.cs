@@ -77,6 +77,8 @@ public class OptionsTests
         var help = ProgramRunner.Run(onScreen: false, "--help");
         Assert.Equal(0, help.ExitCode);
         Assert.Contains("--screenshot PATH", help.Stdout);
+        foreach (var key in new[] { "Esc", "F11", "F3", " C " }) Assert.Contains(key, help.Stdout);
+        Assert.Contains("scenes (--scene): game, test", help.Stdout);
         var version = ProgramRunner.Run(onScreen: false, "--version");
         Assert.Equal(0, version.ExitCode);
         Assert.StartsWith("Waystation 0.1.0", version.Stdout);
@@ -90,6 +92,22 @@ public class OptionsTests
         var lines = r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Single(lines);
         Assert.Contains("no display", lines[0]);
+    }
+
+    [Fact]
+    public void List_components_prints_the_loaders_types_with_their_fields_and_the_meshes_and_materials()
+    {
+        var r = ProgramRunner.Run(onScreen: false, "--list-components");
+        Assert.Equal(0, r.ExitCode);
+        Assert.Equal("", r.Stderr);
+        var lines = r.Stdout.Split('\n', StringSplitOptions.TrimEntries);
+        int mesh = Array.IndexOf(lines, "MeshRenderer");
+        Assert.True(mesh > 0);
+        Assert.Contains("mesh: one of Box, Sphere, Cylinder, Capsule, Cone, Plane", lines.Skip(mesh).Take(7));
+        Assert.Contains("material: material name", lines.Skip(mesh).Take(7));
+        Assert.Contains("LevelUpUI", lines);
+        Assert.Contains(lines, l => l.StartsWith("Materials: ", StringComparison.Ordinal) && l.Contains("ground_grass", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.StartsWith("Templates: ", StringComparison.Ordinal) && l.Contains("Plant", StringComparison.Ordinal));
     }
 
     private static string[] Split(string line) => line.Split(' ', StringSplitOptions.RemoveEmptyEntries);

@@ -35,6 +35,7 @@ internal static class Art
         yield return ("reticle", Reticle());
         yield return ("reticle_search", ReticleSearch());
         yield return ("lock_bar", LockBar());
+        yield return ("buy_badge", BuyBadge());
     }
 
     public static readonly string[] GoodNames = ["suitcase", "passport", "ticket", "shoes", "wallet", "clock", "sun"];
@@ -265,8 +266,18 @@ internal static class Art
         c.Circle(0.5f, 0.5f, 0.48f, C("#C98A12"));
         c.Circle(0.5f, 0.5f, 0.42f, C("#FFC83D"));
         c.Ring(0.5f, 0.5f, 0.34f, 0.3f, C("#E0A21B"));
-        c.Heart(0.5f, 0.52f, 0.34f, C("#FF5C7A"));
+        // A star, not a heart: the money is coins, and hearts are what the stations throw.
+        c.Star(0.5f, 0.5f, 0.24f, 0.11f, 5, 0, C("#FFF1B8"));
         return c.ToPicture("coin");
+    }
+
+    /// <summary>The shop's price tag: a green pill with a darker rim; greyed by the shop when out of reach.</summary>
+    private static Picture BuyBadge()
+    {
+        var c = new Canvas(120, 52);
+        c.RoundRect(0, 0, 1, 1, 0.22f, C("#2E7D3C"));
+        c.RoundRect(0.02f, 0.05f, 0.98f, 0.9f, 0.2f, C("#43A853"));
+        return c.ToPicture("buy_badge");
     }
 
     private static Picture HeartIcon()

@@ -93,7 +93,7 @@ public sealed unsafe class GpuResources : IDisposable
     }
 }
 
-/// <summary>A directional light with hemisphere ambient, a soft highlight and distance haze, in GLSL 330, for instanced solids.</summary>
+/// <summary>A directional light with a banded wrap, hemisphere ambient, a sky rim, a soft highlight and distance haze, in GLSL 330, for instanced solids.</summary>
 public static class LitShader
 {
     public const string Vertex = """
@@ -140,16 +140,25 @@ public static class LitShader
             vec4 base = texture(texture0, fragTexCoord * tiling) * colDiffuse;
             vec3 n = normalize(fragNormal);
             vec3 l = -normalize(lightDir);
-            float diffuse = max(dot(n, l), 0.0);
+            float ndl = dot(n, l);
+            // Wrapped light with a soft band at the terminator: rounded shapes read as rounded, flat-lit
+            // sides are never black, and the band gives the cartoon look without a texture lookup.
+            float wrap = clamp(ndl * 0.8 + 0.2, 0.0, 1.0);
+            float diffuse = mix(wrap, smoothstep(0.2, 0.34, wrap), 0.45);
             vec3 ambient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
             vec3 toEye = viewPos - fragPosition;
             float d = length(toEye);
-            vec3 h = normalize(l + toEye / d);
+            vec3 v = toEye / d;
+            vec3 h = normalize(l + v);
             // A soft highlight: the 16th power by squaring, far cheaper than pow on a software renderer.
             float shine = max(dot(n, h), 0.0);
             shine *= shine; shine *= shine; shine *= shine; shine *= shine;
-            shine *= diffuse > 0.0 ? 0.16 : 0.0;
-            vec3 shaded = base.rgb * (ambient + lightColor * diffuse) + lightColor * shine;
+            shine *= ndl > 0.0 ? 0.16 : 0.0;
+            // A rim of sky light on the edges that turn away from the eye lifts figures off the floor;
+            // none on floors and table tops, where it would only wash the surface out.
+            float rim = 1.0 - max(dot(n, v), 0.0);
+            rim = rim * rim * rim * (1.0 - n.y * n.y);
+            vec3 shaded = base.rgb * (ambient + lightColor * diffuse) + lightColor * shine + skyAmbient * rim * 0.5;
             vec3 c = mix(base.rgb, shaded, lit);
             float fog = clamp((d - fogStart) / max(fogEnd - fogStart, 0.001), 0.0, 1.0);
             finalColor = vec4(mix(c, fogColor, fog * fog), base.a);

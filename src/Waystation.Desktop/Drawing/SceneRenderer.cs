@@ -52,14 +52,16 @@ public sealed unsafe class SceneRenderer(GpuResources gpu, Fonts fonts)
             Raylib.ClearBackground(new RlColor(40, 44, 52, 255));
             return;
         }
-        Raylib.ClearBackground(Coords.ToRl(cam.background));
+        var haze = Haze(cam.background);
+        DrawSky(cam, scene.ScreenWidth, scene.ScreenHeight, haze);
         var rl = ToRlCamera(cam);
         RlCamera = rl;
         var light = DirectionalLight.Find(scene);
-        SetLight(light, cam);
+        SetLight(light, cam, haze);
 
         Raylib.BeginMode3D(rl);
         DrawMeshes(cam);
+        DrawHills(cam, haze);
         DrawShadows(light);
         Rlgl.DisableBackfaceCulling();
         DrawLines(cam);
@@ -103,7 +105,59 @@ public sealed unsafe class SceneRenderer(GpuResources gpu, Fonts fonts)
         foreach (var child in o.Children) Collect(child);
     }
 
-    private void SetLight(DirectionalLight? light, Camera cam)
+    /// <summary>The pale air at the horizon: the camera's sky colour washed towards white. Distant things fade into it.</summary>
+    private static EColor Haze(EColor sky) => new(sky.R + (1 - sky.R) * 0.45f, sky.G + (1 - sky.G) * 0.45f, sky.B + (1 - sky.B) * 0.4f);
+
+    /// <summary>
+    /// The sky and the far land behind everything: a deeper blue overhead to the haze at the horizon, and the
+    /// haze down into a soft green-grey below it. Two screen gradients, where the horizon lies for the camera's pitch.
+    /// </summary>
+    private static void DrawSky(Camera cam, int width, int height, EColor haze)
+    {
+        var sky = cam.background;
+        var top = new EColor(sky.R * 0.62f, sky.G * 0.78f, Math.Min(1f, sky.B * 1.02f));
+        var land = new EColor(0.46f, 0.6f, 0.44f);
+        var fwd = cam.Owner.Forward;
+        float pitch = MathF.Asin(Math.Clamp(fwd.Y, -1f, 1f));
+        float halfFov = cam.fieldOfView * 0.5f * Rotations.Deg2Rad;
+        // Raylib's screen runs down from the top; a camera looking down puts the horizon above the middle.
+        float horizon = height * 0.5f - MathF.Tan(-pitch) / MathF.Tan(halfFov) * height * 0.5f;
+        int h = (int)Math.Clamp(horizon, 0, height);
+        Raylib.ClearBackground(Coords.ToRl(land));
+        if (h > 0) Raylib.DrawRectangleGradientV(0, 0, width, h, Coords.ToRl(top), Coords.ToRl(haze));
+        int below = Math.Min(height - h, Math.Max(1, height / 4));
+        if (below > 0 && h < height) Raylib.DrawRectangleGradientV(0, h, width, below, Coords.ToRl(haze), Coords.ToRl(land));
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    private readonly List<Matrix4x4> hills = [];
+
+    /// <summary>
+    /// A ring of low hills far out, moving with the camera so they stay on the horizon like a painted backdrop.
+    /// Flat colour washed into the haze: they give the horizon a line without asking for detail.
+    /// </summary>
+    private void DrawHills(Camera cam, EColor haze)
+    {
+        var eye = cam.Owner.Position;
+        float radius = Math.Min(cam.farClip * 0.7f, 320f);
+        if (radius < 60f) return;
+        hills.Clear();
+        for (int i = 0; i < 14; i++)
+        {
+            float a = i * MathF.Tau / 14f + 0.2f * MathF.Sin(i * 2.3f);
+            float width = radius * (0.42f + 0.12f * MathF.Sin(i * 1.7f));
+            float tall = radius * (0.07f + 0.035f * MathF.Cos(i * 2.9f));
+            var at = new Vector3(eye.X + MathF.Cos(a) * radius, -2f, eye.Z + MathF.Sin(a) * radius);
+            hills.Add(Coords.ModelToRl(Matrix4x4.CreateScale(width, tall * 2f, width * 0.55f) * Matrix4x4.CreateRotationY(-a) * Matrix4x4.CreateTranslation(at)));
+        }
+        var land = new EColor(0.42f, 0.58f, 0.45f);
+        var colour = new EColor(land.R + (haze.R - land.R) * 0.55f, land.G + (haze.G - land.G) * 0.55f, land.B + (haze.B - land.B) * 0.55f);
+        SetLit(false);
+        gpu.DrawInstanced(gpu.Hemisphere, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(hills), Coords.ToRl(colour), gpu.WhiteTexture);
+        SetLit(true);
+    }
+
+    private void SetLight(DirectionalLight? light, Camera cam, EColor haze)
     {
         var loc = gpu.Locations;
         var shader = gpu.Shader;
@@ -116,7 +170,7 @@ public sealed unsafe class SceneRenderer(GpuResources gpu, Fonts fonts)
         Raylib.SetShaderValue(shader, loc.SkyAmbient, new Vector3(sky.R, sky.G, sky.B), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(shader, loc.GroundAmbient, new Vector3(ground.R, ground.G, ground.B), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(shader, loc.ViewPos, Coords.ToRl(cam.Owner.Position), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, loc.FogColor, new Vector3(cam.background.R, cam.background.G, cam.background.B), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, loc.FogColor, new Vector3(haze.R, haze.G, haze.B), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(shader, loc.FogStart, cam.farClip * 0.35f, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(shader, loc.FogEnd, cam.farClip, ShaderUniformDataType.Float);
     }

@@ -15,7 +15,7 @@ namespace Waystation.Engine.Content;
 /// </summary>
 internal sealed class TemplateReader
 {
-    private static readonly HashSet<string> ObjectKeys = ["template", "name", "tag", "active", "position", "rotation", "scale", "components", "children"];
+    internal static readonly HashSet<string> ObjectKeys = ["template", "name", "tag", "active", "position", "rotation", "scale", "components", "children"];
 
     private readonly ResourceLoader loader;
     private readonly string file;

@@ -47,6 +47,9 @@ public sealed class HeadlessHost : IScriptHost
 
     public RecordingHaptics Haptics { get; }
 
+    /// <summary>The effects the game asked for.</summary>
+    public RecordingSound Sound => (RecordingSound)Scene.Platform.Sound;
+
     public RecordingAnalytics Analytics { get; }
 
     public RecordingScreenCapture Capture { get; }

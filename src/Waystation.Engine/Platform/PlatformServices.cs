@@ -22,6 +22,7 @@ public interface IScreenCapture
 public sealed class PlatformServices
 {
     public IHaptics Haptics { get; init; } = new RecordingHaptics();
+    public ISound Sound { get; init; } = new RecordingSound();
     public IAnalytics Analytics { get; init; } = new RecordingAnalytics();
     public IScreenCapture ScreenCapture { get; init; } = new RecordingScreenCapture();
 }

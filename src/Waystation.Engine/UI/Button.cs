@@ -37,6 +37,9 @@ public sealed class Button : Component
     public Color pressedColor = new(0.78f, 0.78f, 0.78f);
     public Color disabledColor = new(0.78f, 0.78f, 0.78f, 0.5f);
 
+    /// <summary>Escape clicks this button while it is shown and no button drawn above it claims the key: a panel's close button.</summary>
+    public bool cancelOnEscape;
+
     /// <summary>Listeners are run-time wiring; copies of a template start with none.</summary>
     public readonly ButtonClickedEvent onClick = new();
 

@@ -13,6 +13,16 @@ public enum CanvasRenderMode
     ScreenSpaceCamera,
 }
 
+/// <summary>How a canvas's reference resolution is fitted to the window.</summary>
+public enum CanvasScaleMode
+{
+    /// <summary>Blend the width and height ratios by <see cref="Canvas.matchWidthOrHeight"/>.</summary>
+    MatchWidthOrHeight,
+
+    /// <summary>The smaller ratio: the whole reference area always fits, and the canvas grows along the longer side.</summary>
+    Expand,
+}
+
 /// <summary>
 /// A screen canvas: the root of an interface tree. It is laid out in canvas units, a reference
 /// resolution scaled to the window: the scale blends the width and height ratios (in log space) by
@@ -30,6 +40,7 @@ public sealed class Canvas : Behaviour
     public float planeDistance = 10f;
     public Vector2 referenceResolution = new(540, 960);
     public float matchWidthOrHeight = 0.5f;
+    public CanvasScaleMode scaleMode = CanvasScaleMode.MatchWidthOrHeight;
 
     /// <summary>Canvases draw and catch hits in this order (higher on top); ties follow the hierarchy.</summary>
     public int sortingOrder;
@@ -44,6 +55,7 @@ public sealed class Canvas : Behaviour
         {
             var screen = ScreenSize;
             if (referenceResolution.X <= 0 || referenceResolution.Y <= 0) return 1f;
+            if (scaleMode == CanvasScaleMode.Expand) return MathF.Min(screen.X / referenceResolution.X, screen.Y / referenceResolution.Y);
             float lw = MathF.Log2(screen.X / referenceResolution.X);
             float lh = MathF.Log2(screen.Y / referenceResolution.Y);
             float m = Math.Clamp(matchWidthOrHeight, 0f, 1f);

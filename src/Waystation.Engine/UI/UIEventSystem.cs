@@ -86,6 +86,11 @@ public sealed class UIEventSystem
         LayoutAll();
 
         var input = scene.Input;
+        if (input.KeyDown(Input.Key.Escape) && TopmostCancel() is { } cancel)
+        {
+            Clicks++;
+            cancel.onClick.Invoke();
+        }
         var hit = Raycast(input.PointerPosition);
         HoveredButton = hit?.Button;
 
@@ -135,6 +140,26 @@ public sealed class UIEventSystem
             return Raycast(touches[i].Position) is not null;
         }
         return false;
+    }
+
+    /// <summary>The cancel button drawn last (on top) among the shown and interactable ones, or null.</summary>
+    public Button? TopmostCancel()
+    {
+        var list = Canvases;
+        for (int i = list.Count - 1; i >= 0; i--)
+        {
+            if (!list[i].IsActiveAndEnabled) continue;
+            if (FindCancel(list[i].Owner) is { } b) return b;
+        }
+        return null;
+    }
+
+    private static Button? FindCancel(SceneObject o)
+    {
+        if (!o.ActiveSelf || o.IsDestroyed) return null;
+        for (int i = o.ChildCount - 1; i >= 0; i--)
+            if (FindCancel(o.GetChild(i)) is { } found) return found;
+        return o.GetComponent<Button>() is { cancelOnEscape: true, IsInteractable: true } b ? b : null;
     }
 
     /// <summary>The topmost element under a screen point that catches hits, or null.</summary>

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Waystation.Engine.Platform;
 using Waystation.Engine.Tweening;
 
 namespace Waystation.Game.Core;
@@ -34,6 +35,7 @@ public static class MCoin
     public static void GetCoin(int num)
     {
         MainControl.Shake();
+        if (num > 0) GameSound.Play(SoundEffect.Coin);
         Coin += num;
         UI_Manager.Coin = Coin.ToString(CultureInfo.InvariantCulture);
         // The previous scale-up is killed rather than paused: the new punch overwrites the scale in the

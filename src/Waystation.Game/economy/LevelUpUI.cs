@@ -1,4 +1,5 @@
 using System.Globalization;
+using Waystation.Engine.Platform;
 using Waystation.Engine.Rendering;
 using Waystation.Engine.Scene;
 using Waystation.Engine.UI;
@@ -27,6 +28,12 @@ public sealed class LevelUpUI : Behaviour
 
     /// <summary>Entry k takes the same tint as entry k of <see cref="imgList"/>.</summary>
     public List<Image> imgList2 = [];
+
+    /// <summary>Entry k shows the current level of upgrade k ("Level 1 of 3"); optional.</summary>
+    public List<Text> levelTextList = [];
+
+    /// <summary>Entry k says what the next step of upgrade k does, or that it is complete; optional.</summary>
+    public List<Text> nextTextList = [];
 
     // Row k is upgrade k; entry L is the price of the step from level L to L + 1. The row length is the top level.
     private static readonly int[][] needMoney = [[20, 50, 100], [20, 50, 100], [20, 50, 100]];
@@ -83,6 +90,21 @@ public sealed class LevelUpUI : Behaviour
         }
     }
 
+    /// <summary>What upgrade <paramref name="i"/> gives at <paramref name="level"/>, in the player's words.</summary>
+    public static string Effect(int i, int level) => i switch
+    {
+        0 => string.Create(CultureInfo.InvariantCulture, $"carry {level + 2} items"),
+        1 => string.Create(CultureInfo.InvariantCulture, $"a brush every {2f - 0.1f * level:0.0} s"),
+        2 => string.Create(CultureInfo.InvariantCulture, $"a heart every {11 - 2 * level} s"),
+        _ => "",
+    };
+
+    /// <summary>The level line of a row: "Level 1 of 3".</summary>
+    public static string LevelLabel(int i, int level) => string.Create(CultureInfo.InvariantCulture, $"Level {level} of {MaxLevel(i)}");
+
+    /// <summary>The next-step line of a row: what buying does, or that nothing is left to buy.</summary>
+    public static string NextLabel(int i, int level) => level < MaxLevel(i) ? "Next: " + Effect(i, level + 1) : "Complete: " + Effect(i, MaxLevel(i));
+
     /// <summary>The stored level of upgrade <paramref name="i"/>; 0 when it was never written (nothing is written here).</summary>
     public int GetLevel(int i) => StoredLevel(World, i);
 
@@ -113,6 +135,8 @@ public sealed class LevelUpUI : Behaviour
                 canBuy = false;
             }
             if (textList[k].Exists()) textList[k].text = label;
+            if (k < levelTextList.Count && levelTextList[k].Exists()) levelTextList[k].text = LevelLabel(k, Math.Clamp(level, 0, MaxLevel(k)));
+            if (k < nextTextList.Count && nextTextList[k].Exists()) nextTextList[k].text = NextLabel(k, Math.Clamp(level, 0, MaxLevel(k)));
             if (k < btnsList.Count && btnsList[k].Exists()) btnsList[k].interactable = canBuy;
             var tint = canBuy ? Affordable : Unaffordable;
             if (k < imgList.Count && imgList[k].Exists()) imgList[k].color = tint;
@@ -133,6 +157,7 @@ public sealed class LevelUpUI : Behaviour
         int price = needMoney[i][level];
         if (MCoin.Coin < price) return;
         MCoin.GetCoin(-price);
+        GameSound.Play(SoundEffect.Purchase);
         World.Prefs.SetInt(Key(i), level + 1);
         Refresh();
     }

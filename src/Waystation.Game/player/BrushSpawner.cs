@@ -1,7 +1,9 @@
 using System.Numerics;
 using Waystation.Engine.Physics;
+using Waystation.Engine.Platform;
 using Waystation.Engine.Scene;
 using Waystation.Engine.Tweening;
+using Waystation.Game.Core;
 using Waystation.Game.Economy;
 
 namespace Waystation.Game.Player;
@@ -86,5 +88,6 @@ public sealed class BrushSpawner : Behaviour
         if (interval < maxInterval - 1e-5f) return;
         interval = 0;
         hand.GetItem(Pile.GetChild(Pile.ChildCount - 1));
+        GameSound.Play(SoundEffect.Brush);
     }
 }
