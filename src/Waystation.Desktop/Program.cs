@@ -87,7 +87,7 @@ internal static class Program
     {
         try
         {
-            ContentCatalog.Write(Console.Out, GameContent.CreateLoader());
+            ContentCatalog.Write(Console.Out, GameContent.CreateLoader(AssetsFolder));
             return 0;
         }
         catch (Exception e) when (e is ContentException or IOException or InvalidDataException)
