@@ -20,6 +20,8 @@ public static class GameStatics
         WalkBounds.ResetStatics,
         Economy.LevelUpUI.ResetStatics,
         Player.PlayerHand.ResetStatics,
+        Economy.NewTrigger.ResetStatics,
+        SettingControl.ResetStatics,
     ];
 
     public static void ResetAll()
