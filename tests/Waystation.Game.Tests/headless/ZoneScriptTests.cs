@@ -55,4 +55,16 @@ public class ZoneScriptTests
         Assert.Equal(2, code);
         Assert.Contains("bed9", error.ToString());
     }
+
+    [Fact]
+    public void The_porter_walks_to_one_end_of_the_front_desk_rests_and_walks_back()
+    {
+        using var dir = new TempDir();
+        var game = new HeadlessGame(0, dir.Path);
+        var porter = game.Host.Scene.FindByName("Porter")!;
+        game.Host.RunSeconds(6);
+        Assert.InRange(porter.Position.X, -4.2, -3.4);
+        game.Host.RunSeconds(6);
+        Assert.InRange(porter.Position.X, -10, -9.1);
+    }
 }
