@@ -15,7 +15,11 @@ public interface IAnalytics
 /// <summary>Saves a capture of the screen as a PNG at the end of the frame.</summary>
 public interface IScreenCapture
 {
-    void Request(string path);
+    /// <summary>
+    /// Asks for a capture to <paramref name="path"/>. <paramref name="done"/>, when given, hears the outcome once
+    /// the file is written or has failed: null for written, else the reason; the capture then logs nothing itself.
+    /// </summary>
+    void Request(string path, Action<string?>? done = null);
 }
 
 /// <summary>The platform's services for one scene. Headless defaults record what they were asked.</summary>
@@ -59,9 +63,28 @@ public sealed class RecordingAnalytics : IAnalytics
     public void Initialise() => Initialisations++;
 }
 
-/// <summary>Keeps the requested paths; writes no file.</summary>
+/// <summary>
+/// Keeps the requested paths and answers each at once. Without <see cref="WriteFile"/> it writes no file and
+/// reports success; with it, that stands in for the screen and an exception it throws is a failed write.
+/// </summary>
 public sealed class RecordingScreenCapture : IScreenCapture
 {
     public List<string> Requests { get; } = [];
-    public void Request(string path) => Requests.Add(path);
+
+    public Action<string>? WriteFile { get; set; }
+
+    public void Request(string path, Action<string?>? done = null)
+    {
+        Requests.Add(path);
+        string? error = null;
+        try
+        {
+            WriteFile?.Invoke(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error = e.Message;
+        }
+        done?.Invoke(error);
+    }
 }

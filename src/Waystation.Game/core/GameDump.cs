@@ -50,6 +50,23 @@ public static class GameDump
             w.WriteEndArray();
             w.WriteEndObject();
         });
+        dump.AddSection("zones", w =>
+        {
+            w.WriteStartArray();
+            if (MainControl.main?.level?.LevelInstance is { } levelRoot && levelRoot.Exists())
+            {
+                foreach (var zone in levelRoot.GetComponentsInChildren<NewTrigger>(includeInactive: true))
+                {
+                    w.WriteStartObject();
+                    w.WriteString("key", zone.Key);
+                    w.WriteNumber("remaining", zone.Remaining);
+                    w.WriteBoolean("unlocked", zone.IsUnlocked);
+                    w.WriteBoolean("offered", zone.Offered);
+                    w.WriteEndObject();
+                }
+            }
+            w.WriteEndArray();
+        });
         dump.AddSection("tweens", w =>
         {
             w.WriteStartObject();

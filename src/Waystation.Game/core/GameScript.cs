@@ -1,4 +1,5 @@
 using Waystation.Engine.Hosting;
+using Waystation.Game.Economy;
 using Waystation.Game.Player;
 
 namespace Waystation.Game.Core;
@@ -6,7 +7,7 @@ namespace Waystation.Game.Core;
 /// <summary>The play-script commands of the game: the engine's own, and each subsystem's, added in one place.</summary>
 public static class GameScript
 {
-    public static ScriptCommands Commands { get; } = WalkCommands.Register(ScriptCommands.Generic);
+    public static ScriptCommands Commands { get; } = ZoneCommands.Register(WalkCommands.Register(ScriptCommands.Generic));
 
     public static PlayScript Parse(string text, string file = "script") => PlayScript.Parse(text, file, Commands);
 

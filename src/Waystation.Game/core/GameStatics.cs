@@ -21,6 +21,8 @@ public static class GameStatics
         Economy.LevelUpUI.ResetStatics,
         Player.PlayerHand.ResetStatics,
         People.PeopleControl.ResetStatics,
+        Economy.NewTrigger.ResetStatics,
+        SettingControl.ResetStatics,
     ];
 
     public static void ResetAll()
