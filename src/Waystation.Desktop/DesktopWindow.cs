@@ -3,6 +3,7 @@ using Raylib_cs;
 using Waystation.Desktop.Drawing;
 using Waystation.Desktop.Platform;
 using Waystation.Desktop.Scenes;
+using Waystation.Engine.Input;
 using Waystation.Engine.Platform;
 using Waystation.Engine.Rendering;
 using Waystation.Engine.Scene;
@@ -34,6 +35,8 @@ public sealed class DesktopWindow : IDisposable
         // raylib carries on after the windowing system fails to start and then crashes, so look first.
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             throw new InvalidOperationException("there is no display to open the window on (DISPLAY is not set; try xvfb-run)");
+        if (OperatingSystem.IsLinux() && Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } display && !DisplayProbe.XDisplayAnswers())
+            throw new InvalidOperationException($"the display '{Engine.Platform.OneLine.Escape(display)}' (DISPLAY) cannot be reached; is the X server running?");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (Environment.GetEnvironmentVariable("WS_MSAA") == "1") flags |= ConfigFlags.Msaa4xHint;
@@ -91,12 +94,12 @@ public sealed class DesktopWindow : IDisposable
     public void Frame(Scene scene, RaylibScreenCapture capture)
     {
         frameWatch.Restart();
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
-        if (Raylib.IsKeyPressed(KeyboardKey.F3)) ShowOverlay = !ShowOverlay;
-
         scene.ScreenWidth = Math.Max(1, Raylib.GetScreenWidth());
         scene.ScreenHeight = Math.Max(1, Raylib.GetScreenHeight());
         scene.RunFrame(Raylib.GetFrameTime());
+        // Read from the scene's input, which a play script drives in place of the keyboard.
+        if (scene.Input.KeyDown(Key.F11)) ToggleFullscreen();
+        if (scene.Input.KeyDown(Key.F3)) ShowOverlay = !ShowOverlay;
 
         Raylib.BeginDrawing();
         sceneRenderer.Draw(scene);
@@ -108,6 +111,15 @@ public sealed class DesktopWindow : IDisposable
         capture.WritePending();
         Raylib.EndDrawing();
         lastFrameMs = frameWatch.Elapsed.TotalMilliseconds;
+    }
+
+    /// <summary>How many times F11 (or a script's "key F11") switched between windowed and fullscreen.</summary>
+    public int FullscreenToggles { get; private set; }
+
+    private void ToggleFullscreen()
+    {
+        Raylib.ToggleBorderlessWindowed();
+        FullscreenToggles++;
     }
 
     private void DrawOverlay(Scene scene)

@@ -53,6 +53,7 @@ public static class OptionParser
           --screenshot PATH  save the last frame as a PNG at PATH
           --scene NAME       the scene to show (default game)
           --headless         play without a window: --script FILE drives it, --dump FILE gets the state
+                             (exit 0 done, 1 the run failed, 2 a bad option, script or profile)
           --script FILE      a play script (one command a line) that drives the game instead of the
                              mouse and keyboard; with a window too, to watch it or take screenshots
           --dump FILE        where a scripted run writes its state dump (JSON) at the end
@@ -182,6 +183,13 @@ public static class OptionParser
         }
         if (o.Dump is not null && o.Script is null && !o.Headless)
             return Fail("--dump needs --script or --headless");
+        if (o.Headless && !o.Help && !o.Version)
+        {
+            // Ignoring these would look like success while doing nothing that was asked.
+            if (o.Frames is not null) return Fail("--frames does not apply to --headless: put 'frames N' in the play script");
+            if (o.Screenshot is not null) return Fail("--screenshot needs the window: --headless draws nothing");
+            if (o.Script is null) return Fail("--headless needs --script FILE, the play script that drives the game");
+        }
         return new ParseResult(o, null);
     }
 

@@ -18,7 +18,7 @@ internal static class Program
         var parsed = OptionParser.Parse(args, SceneCatalog.Names);
         if (parsed.Options is not { } options)
         {
-            Console.Error.WriteLine($"waystation: {parsed.Error}");
+            Refuse(parsed.Error!);
             return 2;
         }
         if (options.Help)
@@ -26,54 +26,102 @@ internal static class Program
             Console.WriteLine(OptionParser.Help(SceneCatalog.Names));
             return 0;
         }
-        if (options.ListComponents) return ListComponents();
         if (options.Version)
         {
             Console.WriteLine($"Waystation {Version}");
             return 0;
         }
-        if (options.Headless)
-            return HeadlessGame.RunCommandLine(AssetsFolder, options.Seed, options.Profile, options.Script, options.Dump, Console.Error);
-        return Run(options);
+        if (options.ListComponents) return ListComponents();
+        using var quit = new QuitSignal();
+        try
+        {
+            if (options.Headless)
+            {
+                int code = HeadlessGame.RunCommandLine(AssetsFolder, options.Seed, options.Profile, options.Script, options.Dump, Console.Error, quit.Token);
+                return code == HeadlessGame.StoppedExitCode ? quit.ExitCode : code;
+            }
+            return Run(options, quit);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // The store was closed on the way out; the player gets one line, not a stack trace.
+            Refuse($"the game stopped on an internal error: {e.GetType().Name}: {e.Message}");
+            return 1;
+        }
     }
 
     /// <summary>The program's assets: the "Assets" folder its build puts beside the executable.</summary>
     private static string AssetsFolder => Path.Combine(AppContext.BaseDirectory, "Assets");
 
+    /// <summary>One line on standard error; whatever came from outside is shown escaped.</summary>
+    private static void Refuse(string message) => Console.Error.WriteLine("waystation: " + OneLine.Escape(message));
+
     /// <summary>Plays --script in the window, then writes --dump and --screenshot of the last frame.</summary>
-    private static int PlayScriptInWindow(DesktopOptions options, PlayScript script, DesktopWindow window, Scene scene, RaylibScreenCapture capture)
+    private static int PlayScriptInWindow(DesktopOptions options, PlayScript script, DesktopWindow window, Scene scene, RaylibScreenCapture capture,
+        PreferenceStore prefs, QuitSignal quit)
     {
         var dump = GameDump.Create(scene);
-        var host = new WindowScriptHost(window, scene, capture, (ScriptedInput)scene.Input);
+        var host = new WindowScriptHost(window, scene, capture, (ScriptedInput)scene.Input, quit.Token);
         var runner = new ScriptRunner(host, dump);
+        try
+        {
+            // A line that cannot work in this game stops it before anything is played.
+            runner.Check(script);
+        }
+        catch (ScriptException e)
+        {
+            Refuse(e.Message);
+            return 2;
+        }
         int code = 0;
         try
         {
             runner.Run(script);
         }
-        catch (ScriptException e)
+        catch (Exception e) when (e is ScriptException or DumpException)
         {
-            Console.Error.WriteLine($"waystation: {e.Message}");
+            Refuse(e.Message);
             code = 1;
+        }
+        catch (OperationCanceledException) when (quit.Token.IsCancellationRequested)
+        {
+            return prefs.Close() ? quit.ExitCode : 1;
         }
         if (options.Screenshot is { } shot) capture.Request(shot);
         window.Frame(scene, capture);
-        if (options.Dump is { } path) dump.WriteFile(scene, path);
+        // The store first: a dump that cannot be written must not cost the coins.
+        if (!prefs.Close()) code = 1;
+        if (options.Dump is { } path)
+        {
+            try
+            {
+                dump.WriteFile(scene, path);
+            }
+            catch (DumpException e)
+            {
+                Refuse(e.Message);
+                code = 1;
+            }
+        }
         if (options.Screenshot is not null && capture.Saved == 0)
         {
-            Console.Error.WriteLine($"waystation: the screenshot could not be saved to '{options.Screenshot}'");
+            Refuse($"the screenshot could not be saved to '{options.Screenshot}'");
             return 1;
         }
         return code;
     }
 
-    private sealed class WindowScriptHost(DesktopWindow window, Scene scene, RaylibScreenCapture capture, ScriptedInput input) : IScriptHost
+    private sealed class WindowScriptHost(DesktopWindow window, Scene scene, RaylibScreenCapture capture, ScriptedInput input, CancellationToken stop) : IScriptHost
     {
         public Scene Scene => scene;
 
         public ScriptedInput Input => input;
 
-        public void RunFrame() => window.Frame(scene, capture);
+        public void RunFrame()
+        {
+            stop.ThrowIfCancellationRequested();
+            window.Frame(scene, capture);
+        }
 
         // The window's frames last as long as they take, so time is run until the scene's clock has moved on.
         public void RunSeconds(double seconds)
@@ -92,7 +140,7 @@ internal static class Program
         }
         catch (Exception e) when (e is ContentException or IOException or InvalidDataException)
         {
-            Console.Error.WriteLine($"waystation: {e.Message}");
+            Refuse(e.Message);
             return 1;
         }
     }
@@ -100,23 +148,44 @@ internal static class Program
     private static string Version =>
         typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0] ?? "0.0.0";
 
-    private static int Run(DesktopOptions options)
+    private static int Run(DesktopOptions options, QuitSignal quit)
     {
         StoragePaths paths;
         try
         {
             paths = StoragePaths.Resolve(options.Profile);
-            if (options.Profile is not null) Directory.CreateDirectory(options.Profile);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or InvalidOperationException)
         {
-            Console.Error.WriteLine($"waystation: {(options.Profile is null ? "the per-user folders" : $"--profile '{options.Profile}'")} cannot be used: {e.Message}");
+            Refuse($"{(options.Profile is null ? "the per-user folders" : $"--profile '{options.Profile}'")} cannot be used: {e.Message}");
+            return 2;
+        }
+        if (options.Profile is not null && StoragePaths.PrepareProfile(options.Profile) is { } profileProblem)
+        {
+            Refuse(profileProblem);
             return 2;
         }
         SceneCatalog.TryGet(options.Scene, out var build);
 
+        PlayScript? script = null;
+        if (options.Script is { } scriptPath && !HeadlessGame.TryLoadScript(scriptPath, out script, out var scriptProblem))
+        {
+            Refuse(scriptProblem);
+            return 2;
+        }
+
+        // Before the store is opened: a second program must not even tidy the first one's files.
+        using var profileLock = ProfileLock.TryAcquire(paths.PreferencesFile);
+        if (profileLock is null)
+        {
+            Refuse(ProfileLock.InUseMessage);
+            return 2;
+        }
+
         var log = new Log();
         log.AddSink(new ConsoleLogSink(Console.Out));
+        // What the store has to say about its file is a problem for the player: standard error too.
+        log.AddSink(new PrefixLogSink(Console.Error, "waystation: ", PreferenceStore.LogPrefix));
         // The store keeps what it can: a damaged file is set aside with one log line, never thrown at the player.
         using var prefs = PreferenceStore.Open(paths.PreferencesFile, log);
         var data = new DataFolder(paths.DataFolder, log);
@@ -127,26 +196,13 @@ internal static class Program
         }
         catch (Exception e) when (e is InvalidOperationException or DllNotFoundException)
         {
-            Console.Error.WriteLine($"waystation: {e.Message}");
+            Refuse(e.Message);
             return 1;
         }
 
         using (window)
         {
             var capture = new RaylibScreenCapture(log);
-            PlayScript? script = null;
-            if (options.Script is { } scriptPath)
-            {
-                try
-                {
-                    script = GameScript.Load(scriptPath);
-                }
-                catch (Exception e) when (e is ScriptException or IOException or UnauthorizedAccessException)
-                {
-                    Console.Error.WriteLine($"waystation: {(e is ScriptException ? e.Message : $"--script: cannot read '{scriptPath}': {e.Message}")}");
-                    return 2;
-                }
-            }
             var scene = window.CreateScene(options.Seed, prefs, data, capture, log);
             // A script plays the part of the mouse and keyboard.
             var scripted = new ScriptedInput();
@@ -158,19 +214,15 @@ internal static class Program
             catch (Exception e) when (e is InvalidDataException or ContentException or GameDataException)
             {
                 // A scene builder reports bad content (a level or template file) this way: one line, no half-built game.
-                Console.Error.WriteLine($"waystation: {e.Message}");
+                Refuse(e.Message);
                 return 1;
             }
-            if (script is not null)
-            {
-                int code = PlayScriptInWindow(options, script, window, scene, capture);
-                prefs.Close();
-                return code;
-            }
+            if (script is not null) return PlayScriptInWindow(options, script, window, scene, capture, prefs, quit);
             int frame = 0;
             while (true)
             {
-                bool closing = window.CloseRequested;
+                // A quit signal (SIGTERM, Ctrl+C) ends the run like closing the window does.
+                bool closing = window.CloseRequested || quit.Token.IsCancellationRequested;
                 bool last = closing || (options.Frames is { } n && frame + 1 >= n);
                 // The requested screenshot is of the last frame: the Nth, or the one drawn as the window closes.
                 if (last && options.Screenshot is { } shot) capture.Request(shot);
@@ -179,12 +231,14 @@ internal static class Program
                 if (last) break;
             }
             // An orderly quit keeps the store.
-            prefs.Close();
+            bool saved = prefs.Close();
             if (options.Screenshot is not null && capture.Saved == 0)
             {
-                Console.Error.WriteLine($"waystation: the screenshot could not be saved to '{options.Screenshot}'");
+                Refuse($"the screenshot could not be saved to '{options.Screenshot}'");
                 return 1;
             }
+            if (!saved) return 1;
+            if (quit.Token.IsCancellationRequested) return quit.ExitCode;
         }
         return 0;
     }

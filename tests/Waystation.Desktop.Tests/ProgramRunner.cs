@@ -20,13 +20,21 @@ internal static class ProgramRunner
     /// <summary>Runs the program; with <paramref name="onScreen"/> under xvfb-run unless a display is already there.</summary>
     public static Result Run(bool onScreen, params string[] args) => Run(onScreen, withoutDisplay: false, args);
 
-    public static Result Run(bool onScreen, bool withoutDisplay, params string[] args)
+    public static Result Run(bool onScreen, bool withoutDisplay, params string[] args) => Run(onScreen, withoutDisplay, null, args);
+
+    /// <summary>Runs the program with some environment variables set (a null value removes one).</summary>
+    public static Result Run(bool onScreen, bool withoutDisplay, IReadOnlyDictionary<string, string?>? environment, params string[] args)
     {
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         if (withoutDisplay)
         {
             psi.Environment.Remove("DISPLAY");
             psi.Environment.Remove("WAYLAND_DISPLAY");
+        }
+        foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
+        {
+            if (value is null) psi.Environment.Remove(name);
+            else psi.Environment[name] = value;
         }
         if (onScreen && !HasDisplay)
         {
@@ -48,6 +56,15 @@ internal static class ProgramRunner
             throw new TimeoutException("the program did not finish within two minutes");
         }
         return new Result(p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    /// <summary>Starts the program without a screen and returns at once; the caller ends it.</summary>
+    public static Process Start(params string[] args)
+    {
+        var psi = new ProcessStartInfo { FileName = "dotnet", RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(ProgramPath);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        return Process.Start(psi)!;
     }
 
     private static string? FindOnPath(string name)

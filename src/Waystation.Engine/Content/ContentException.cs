@@ -22,6 +22,7 @@ public sealed class ContentException : Exception
 
     public string Problem { get; }
 
+    // One line whatever the file holds: a line break in a quoted string or name is shown escaped.
     private static string Compose(string file, string place, string problem) =>
-        place.Length == 0 ? $"{file}: {problem}" : $"{file}: at {place}: {problem}";
+        Platform.OneLine.Escape(place.Length == 0 ? $"{file}: {problem}" : $"{file}: at {place}: {problem}");
 }

@@ -89,21 +89,26 @@ public sealed class ResourceLoader
     // ---- templates ----
 
     /// <summary>The template <paramref name="name"/>: a tree outside any scene, to copy with <c>scene.Instantiate</c>. Do not change it.</summary>
-    public SceneObject LoadTemplate(string name)
+    public SceneObject LoadTemplate(string name) =>
+        templates.TryGetValue(name, out var cached) ? cached : InBatch(() => LoadTemplateFor(name));
+
+    /// <summary>
+    /// Runs a top-level load: the templates it reads are committed to the cache only if all of them
+    /// succeed. A load inside a load joins the outer one.
+    /// </summary>
+    private T InBatch<T>(Func<T> load)
     {
-        if (templates.TryGetValue(name, out var cached)) return cached;
-        bool outermost = batch is null;
-        batch ??= new Dictionary<string, SceneObject>(StringComparer.Ordinal);
+        if (batch is not null) return load();
+        batch = new Dictionary<string, SceneObject>(StringComparer.Ordinal);
         try
         {
-            var result = LoadTemplateFor(name);
-            if (outermost)
-                foreach (var (k, v) in batch) templates[k] = v;
+            var result = load();
+            foreach (var (k, v) in batch) templates[k] = v;
             return result;
         }
         finally
         {
-            if (outermost) batch = null;
+            batch = null;
         }
     }
 
@@ -145,9 +150,10 @@ public sealed class ResourceLoader
         {
             throw new ContentException(file, "", $"cannot be read: {ex.Message}", ex);
         }
+        JsonDocument doc;
         try
         {
-            return JsonDocument.Parse(text, JsonOptions);
+            doc = JsonDocument.Parse(text, JsonOptions);
         }
         catch (JsonException ex)
         {
@@ -156,6 +162,54 @@ public sealed class ResourceLoader
             int cut = reason.IndexOf(" LineNumber:", StringComparison.Ordinal);
             if (cut > 0) reason = reason[..cut].TrimEnd('.', ' ');
             throw new ContentException(file, where, $"malformed JSON: {reason}", ex);
+        }
+        try
+        {
+            CheckText(doc.RootElement, "$", file);
+        }
+        catch
+        {
+            doc.Dispose();
+            throw;
+        }
+        return doc;
+    }
+
+    // JSON may escape half of a surrogate pair ("\ud800"), which no string can hold: found here, with
+    // its place, rather than wherever the text is first read.
+    private static void CheckText(JsonElement e, string jp, string file)
+    {
+        switch (e.ValueKind)
+        {
+            case JsonValueKind.Object:
+                foreach (var p in e.EnumerateObject())
+                {
+                    string name;
+                    try
+                    {
+                        name = p.Name;
+                    }
+                    catch (InvalidOperationException ex)
+                    {
+                        throw new ContentException(file, jp, "a key holds text that is not valid Unicode (half of a surrogate pair)", ex);
+                    }
+                    CheckText(p.Value, jp + "." + name, file);
+                }
+                break;
+            case JsonValueKind.Array:
+                int i = 0;
+                foreach (var item in e.EnumerateArray()) CheckText(item, $"{jp}[{i++}]", file);
+                break;
+            case JsonValueKind.String:
+                try
+                {
+                    _ = e.GetString();
+                }
+                catch (InvalidOperationException ex)
+                {
+                    throw new ContentException(file, jp, "the text is not valid Unicode (half of a surrogate pair)", ex);
+                }
+                break;
         }
     }
 
@@ -180,20 +234,11 @@ public sealed class ResourceLoader
         if (!sceneFiles.TryGetValue(name, out var path))
             throw new ContentException(DisplayName(Path.Combine(AssetsFolder, "Scenes")), "", $"no scene named '{name}'");
         var file = DisplayName(path);
-        bool outermost = batch is null;
-        batch ??= new Dictionary<string, SceneObject>(StringComparer.Ordinal);
-        try
+        return InBatch(() =>
         {
             using var doc = Parse(path, file);
-            var tops = new TemplateReader(this, file, isScene: true).ReadScene(doc.RootElement);
-            if (outermost)
-                foreach (var (k, v) in batch) templates[k] = v;
-            return tops;
-        }
-        finally
-        {
-            if (outermost) batch = null;
-        }
+            return new TemplateReader(this, file, isScene: true).ReadScene(doc.RootElement);
+        });
     }
 
     // ---- pictures and materials ----
@@ -262,7 +307,8 @@ public sealed class ResourceLoader
                         lit = p.Value.GetBoolean();
                         break;
                     case "tiling" when p.Value.ValueKind == JsonValueKind.Array && p.Value.GetArrayLength() == 2
-                                       && p.Value[0].TryGetSingle(out var tx) && p.Value[1].TryGetSingle(out var ty) && tx > 0 && ty > 0:
+                                       && p.Value[0].TryGetSingle(out var tx) && p.Value[1].TryGetSingle(out var ty)
+                                       && tx > 0 && ty > 0 && float.IsFinite(tx) && float.IsFinite(ty):
                         tiling = new System.Numerics.Vector2(tx, ty);
                         break;
                     case "tiling":

@@ -183,105 +183,141 @@ internal sealed class TemplateReader
             return null;
         }
         if (Nullable.GetUnderlyingType(t) is { } inner) t = inner;
+        var kind = KindOf(t) ?? throw Fail(jp, where, $"fields of type {Describe(t)} cannot be set from a file");
+        return kind.Read(this, v, t, new At(jp, where, top));
+    }
 
-        if (t == typeof(bool))
+    // ---- the field types a file can set ----
+
+    /// <summary>Where a value is read: its JSON path, the field it goes to (if any) and the top object paths start from.</summary>
+    private readonly record struct At(string Jp, FieldPlace? Where, SceneObject Top);
+
+    /// <summary>
+    /// One kind of field: the types it covers, how messages name it, and how a value is read into it.
+    /// A new field type is one more row of <see cref="Kinds"/>.
+    /// </summary>
+    private sealed record FieldKind(Func<Type, bool> Covers, Func<Type, string> Name, Func<TemplateReader, JsonElement, Type, At, object?> Read);
+
+    private static bool IsWhole(Type t) => t == typeof(int) || t == typeof(long) || t == typeof(short) || t == typeof(byte) || t == typeof(uint);
+
+    private static bool IsList(Type t) => t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>);
+
+    private static readonly FieldKind[] Kinds =
+    [
+        new(t => t == typeof(bool), _ => "true or false", static (r, v, t, at) =>
+            v.ValueKind is JsonValueKind.True or JsonValueKind.False ? v.GetBoolean() : throw r.WrongType(v, t, at)),
+        new(IsWhole, _ => "whole number", static (r, v, t, at) => r.Whole(v, t, at)),
+        new(t => t == typeof(float) || t == typeof(double), _ => "number", static (r, v, t, at) =>
+            t == typeof(float) ? (object)r.Single(v, at.Jp, at.Where) : r.Real(v, at.Jp, at.Where)),
+        new(t => t == typeof(string), _ => "text", static (r, v, t, at) =>
+            v.ValueKind == JsonValueKind.String ? v.GetString() : throw r.WrongType(v, t, at)),
+        new(t => t.IsEnum, t => $"{t.Name} name", static (r, v, t, at) => r.EnumMember(v, t, at)),
+        new(t => t == typeof(Vector2), _ => "vector [x, y]", static (r, v, t, at) =>
+            r.Floats(v, 2, 2, t, at) is var f ? new Vector2(f[0], f[1]) : null),
+        new(t => t == typeof(Vector3), _ => "vector [x, y, z]", static (r, v, t, at) =>
+            r.Floats(v, 3, 3, t, at) is var f ? new Vector3(f[0], f[1], f[2]) : null),
+        new(t => t == typeof(Vector4), _ => "vector [x, y, z, w]", static (r, v, t, at) =>
+            r.Floats(v, 4, 4, t, at) is var f ? new Vector4(f[0], f[1], f[2], f[3]) : null),
+        new(t => t == typeof(Quaternion), _ => "rotation [pitch, yaw, roll]", static (r, v, t, at) =>
+            r.Floats(v, 3, 3, t, at) is var f ? Rotations.Euler(f[0], f[1], f[2]) : null),
+        new(t => t == typeof(Color), _ => "colour", static (r, v, t, at) => r.Colour(v, t, at)),
+        new(t => t == typeof(Picture), _ => "picture name", static (r, v, t, at) =>
+            v.ValueKind == JsonValueKind.String ? r.Nested(at.Jp, at.Where, () => r.loader.LoadPicture(v.GetString()!)) : throw r.WrongType(v, t, at)),
+        new(t => t == typeof(Material), _ => "material name", static (r, v, t, at) =>
+            v.ValueKind == JsonValueKind.String ? r.Nested(at.Jp, at.Where, () => r.loader.LoadMaterial(v.GetString()!)) : throw r.WrongType(v, t, at)),
+        new(t => t == typeof(SceneObject), _ => "object path or template", static (r, v, t, at) => r.ObjectReference(v, t, at)),
+        new(t => t.IsSubclassOf(typeof(Component)), t => $"path to an object with {t.Name}", static (r, v, t, at) => r.ComponentReference(v, t, at)),
+        new(t => t.IsArray && t.GetArrayRank() == 1, t => $"list of {Describe(t.GetElementType()!)}", static (r, v, t, at) =>
+            r.Items(v, t, t.GetElementType()!, at, n => Array.CreateInstance(t.GetElementType()!, n), static (list, i, item) => ((Array)list).SetValue(item, i))),
+        new(IsList, t => $"list of {Describe(t.GetGenericArguments()[0])}", static (r, v, t, at) =>
+            r.Items(v, t, t.GetGenericArguments()[0], at, n => (IList)Activator.CreateInstance(t, n)!, static (list, _, item) => list.Add(item))),
+    ];
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, FieldKind?> KindCache = new();
+
+    private static FieldKind? KindOf(Type t) => KindCache.GetOrAdd(t, static t => Array.Find(Kinds, k => k.Covers(t)));
+
+    internal static string Describe(Type t) => KindOf(t)?.Name(t) ?? t.Name;
+
+    private object Whole(JsonElement v, Type t, At at)
+    {
+        if (v.ValueKind != JsonValueKind.Number) throw WrongType(v, t, at);
+        if (!v.TryGetInt64(out var l)) throw Fail(at.Jp, at.Where, $"expected a whole number, found {v.GetRawText()}");
+        try
         {
-            if (v.ValueKind is JsonValueKind.True or JsonValueKind.False) return v.GetBoolean();
-            throw WrongType(v, t, jp, where);
+            return System.Convert.ChangeType(l, t, CultureInfo.InvariantCulture);
         }
-        if (t == typeof(int) || t == typeof(long) || t == typeof(short) || t == typeof(byte) || t == typeof(uint))
+        catch (OverflowException)
         {
-            if (v.ValueKind != JsonValueKind.Number) throw WrongType(v, t, jp, where);
-            if (!v.TryGetInt64(out var l)) throw Fail(jp, where, $"expected a whole number, found {v.GetRawText()}");
-            try
-            {
-                return System.Convert.ChangeType(l, t, CultureInfo.InvariantCulture);
-            }
-            catch (OverflowException)
-            {
-                throw Fail(jp, where, $"{l} is out of range for a {Describe(t)}");
-            }
+            throw Fail(at.Jp, at.Where, $"{l} is out of range for a {Describe(t)}");
         }
-        if (t == typeof(float) || t == typeof(double))
+    }
+
+    // A number too large for the field reads as infinity, which no designer meant: refused like any bad value.
+    private double Real(JsonElement v, string jp, FieldPlace? where)
+    {
+        if (v.ValueKind != JsonValueKind.Number) throw Fail(jp, where, $"expected a number, found {Kind(v)}");
+        if (!v.TryGetDouble(out var d) || !double.IsFinite(d)) throw Fail(jp, where, $"{v.GetRawText()} is out of range for a number");
+        return d;
+    }
+
+    private float Single(JsonElement v, string jp, FieldPlace? where)
+    {
+        var f = (float)Real(v, jp, where);
+        return float.IsFinite(f) ? f : throw Fail(jp, where, $"{v.GetRawText()} is out of range for a number");
+    }
+
+    private object EnumMember(JsonElement v, Type t, At at)
+    {
+        if (v.ValueKind != JsonValueKind.String) throw WrongType(v, t, at);
+        var s = v.GetString()!;
+        if (Enum.GetNames(t).Contains(s)) return Enum.Parse(t, s);
+        throw Fail(at.Jp, at.Where, $"'{s}' is not one of {t.Name}: {string.Join(", ", Enum.GetNames(t))}");
+    }
+
+    private object Colour(JsonElement v, Type t, At at)
+    {
+        if (v.ValueKind == JsonValueKind.String)
         {
-            if (v.ValueKind != JsonValueKind.Number) throw WrongType(v, t, jp, where);
-            double d = v.GetDouble();
-            return t == typeof(float) ? (object)(float)d : d;
+            if (Color.TryParseHex(v.GetString()!, out var c)) return c;
+            throw Fail(at.Jp, at.Where, $"'{v.GetString()}' is not a colour (\"#RRGGBB\" or \"#RRGGBBAA\")");
         }
-        if (t == typeof(string))
+        var f = Floats(v, 3, 4, t, at);
+        return new Color(f[0], f[1], f[2], f.Length > 3 ? f[3] : 1f);
+    }
+
+    private object ObjectReference(JsonElement v, Type t, At at)
+    {
+        if (v.ValueKind == JsonValueKind.Object)
         {
-            if (v.ValueKind != JsonValueKind.String) throw WrongType(v, t, jp, where);
-            return v.GetString();
+            if (!v.TryGetProperty("template", out var tn) || tn.ValueKind != JsonValueKind.String || v.EnumerateObject().Count() != 1)
+                throw Fail(at.Jp, at.Where, "an object reference is a path (\"Child/Part\", \"/Top/Child\") or { \"template\": \"Name\" }");
+            return Nested(at.Jp, at.Where, () => loader.LoadTemplateFor(tn.GetString()!));
         }
-        if (t.IsEnum)
+        if (v.ValueKind != JsonValueKind.String) throw WrongType(v, t, at);
+        return ResolvePath(v.GetString()!, at.Jp, at.Where, at.Top);
+    }
+
+    private Component ComponentReference(JsonElement v, Type t, At at)
+    {
+        if (v.ValueKind != JsonValueKind.String) throw WrongType(v, t, at);
+        var o = ResolvePath(v.GetString()!, at.Jp, at.Where, at.Top);
+        foreach (var c in o.Components)
+            if (t.IsInstanceOfType(c)) return c;
+        throw Fail(at.Jp, at.Where, $"'{o.Path}' has no {t.Name}");
+    }
+
+    private T Items<T>(JsonElement v, Type t, Type element, At at, Func<int, T> make, Action<T, int, object?> set)
+    {
+        if (v.ValueKind != JsonValueKind.Array) throw WrongType(v, t, at);
+        var list = make(v.GetArrayLength());
+        int i = 0;
+        foreach (var item in v.EnumerateArray())
         {
-            if (v.ValueKind != JsonValueKind.String) throw WrongType(v, t, jp, where);
-            var s = v.GetString()!;
-            if (Enum.GetNames(t).Contains(s)) return Enum.Parse(t, s);
-            throw Fail(jp, where, $"'{s}' is not one of {t.Name}: {string.Join(", ", Enum.GetNames(t))}");
+            set(list, i, Convert(item, element, $"{at.Jp}[{i}]", at.Where, at.Top));
+            i++;
         }
-        if (t == typeof(Vector2)) { var f = Floats(v, 2, 2, t, jp, where); return new Vector2(f[0], f[1]); }
-        if (t == typeof(Vector3)) { var f = Floats(v, 3, 3, t, jp, where); return new Vector3(f[0], f[1], f[2]); }
-        if (t == typeof(Vector4)) { var f = Floats(v, 4, 4, t, jp, where); return new Vector4(f[0], f[1], f[2], f[3]); }
-        if (t == typeof(Quaternion)) { var f = Floats(v, 3, 3, t, jp, where); return Rotations.Euler(f[0], f[1], f[2]); }
-        if (t == typeof(Color))
-        {
-            if (v.ValueKind == JsonValueKind.String)
-            {
-                if (Color.TryParseHex(v.GetString()!, out var c)) return c;
-                throw Fail(jp, where, $"'{v.GetString()}' is not a colour (\"#RRGGBB\" or \"#RRGGBBAA\")");
-            }
-            var f = Floats(v, 3, 4, t, jp, where);
-            return new Color(f[0], f[1], f[2], f.Length > 3 ? f[3] : 1f);
-        }
-        if (t == typeof(Picture))
-        {
-            if (v.ValueKind != JsonValueKind.String) throw WrongType(v, t, jp, where);
-            return Nested(jp, where, () => loader.LoadPicture(v.GetString()!));
-        }
-        if (t == typeof(Material))
-        {
-            if (v.ValueKind != JsonValueKind.String) throw WrongType(v, t, jp, where);
-            return Nested(jp, where, () => loader.LoadMaterial(v.GetString()!));
-        }
-        if (t == typeof(SceneObject))
-        {
-            if (v.ValueKind == JsonValueKind.Object)
-            {
-                if (!v.TryGetProperty("template", out var tn) || tn.ValueKind != JsonValueKind.String || v.EnumerateObject().Count() != 1)
-                    throw Fail(jp, where, "an object reference is a path (\"Child/Part\", \"/Top/Child\") or { \"template\": \"Name\" }");
-                return Nested(jp, where, () => loader.LoadTemplateFor(tn.GetString()!));
-            }
-            if (v.ValueKind != JsonValueKind.String) throw WrongType(v, t, jp, where);
-            return ResolvePath(v.GetString()!, jp, where, top);
-        }
-        if (t.IsSubclassOf(typeof(Component)))
-        {
-            if (v.ValueKind != JsonValueKind.String) throw WrongType(v, t, jp, where);
-            var o = ResolvePath(v.GetString()!, jp, where, top);
-            foreach (var c in o.Components)
-                if (t.IsInstanceOfType(c)) return c;
-            throw Fail(jp, where, $"'{o.Path}' has no {t.Name}");
-        }
-        if (t.IsArray && t.GetArrayRank() == 1)
-        {
-            var et = t.GetElementType()!;
-            if (v.ValueKind != JsonValueKind.Array) throw WrongType(v, t, jp, where);
-            var arr = Array.CreateInstance(et, v.GetArrayLength());
-            int i = 0;
-            foreach (var item in v.EnumerateArray()) { arr.SetValue(Convert(item, et, $"{jp}[{i}]", where, top), i); i++; }
-            return arr;
-        }
-        if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
-        {
-            var et = t.GetGenericArguments()[0];
-            if (v.ValueKind != JsonValueKind.Array) throw WrongType(v, t, jp, where);
-            var list = (IList)Activator.CreateInstance(t, v.GetArrayLength())!;
-            int i = 0;
-            foreach (var item in v.EnumerateArray()) { list.Add(Convert(item, et, $"{jp}[{i}]", where, top)); i++; }
-            return list;
-        }
-        throw Fail(jp, where, $"fields of type {Describe(t)} cannot be set from a file");
+        return list;
     }
 
     private object Nested(string jp, FieldPlace? where, Func<object> load)
@@ -350,23 +386,24 @@ internal sealed class TemplateReader
         return current;
     }
 
-    private float[] Floats(JsonElement v, int min, int max, Type t, string jp, FieldPlace? where)
+    private float[] Floats(JsonElement v, int min, int max, Type t, At at)
     {
-        if (v.ValueKind != JsonValueKind.Array) throw WrongType(v, t, jp, where);
+        var (jp, where) = (at.Jp, at.Where);
+        if (v.ValueKind != JsonValueKind.Array) throw WrongType(v, t, at);
         int n = v.GetArrayLength();
         if (n < min || n > max) throw Fail(jp, where, $"a {Describe(t)} needs {(min == max ? min.ToString(CultureInfo.InvariantCulture) : $"{min} to {max}")} numbers, found {n}");
         var f = new float[n];
         int i = 0;
         foreach (var item in v.EnumerateArray())
         {
-            if (item.ValueKind != JsonValueKind.Number) throw Fail($"{jp}[{i}]", where, $"expected a number, found {Kind(item)}");
-            f[i++] = item.GetSingle();
+            f[i] = Single(item, $"{jp}[{i}]", where);
+            i++;
         }
         return f;
     }
 
-    private ContentException WrongType(JsonElement v, Type t, string jp, FieldPlace? where) =>
-        Fail(jp, where, $"expected {Article(Describe(t))}, found {Kind(v)}");
+    private ContentException WrongType(JsonElement v, Type t, At at) =>
+        Fail(at.Jp, at.Where, $"expected {Article(Describe(t))}, found {Kind(v)}");
 
     private string ReadString(JsonElement v, string jp) =>
         v.ValueKind == JsonValueKind.String ? v.GetString()! : throw Fail(jp, $"expected a text, found {Kind(v)}");
@@ -374,8 +411,7 @@ internal sealed class TemplateReader
     private bool ReadBool(JsonElement v, string jp) =>
         v.ValueKind is JsonValueKind.True or JsonValueKind.False ? v.GetBoolean() : throw Fail(jp, $"expected true or false, found {Kind(v)}");
 
-    private float ReadFloat(JsonElement v, string jp) =>
-        v.ValueKind == JsonValueKind.Number ? v.GetSingle() : throw Fail(jp, $"expected a number, found {Kind(v)}");
+    private float ReadFloat(JsonElement v, string jp) => Single(v, jp, null);
 
     private static string Kind(JsonElement v) => v.ValueKind switch
     {
@@ -388,25 +424,4 @@ internal sealed class TemplateReader
     };
 
     private static string Article(string noun) => noun.StartsWith("true", StringComparison.Ordinal) ? noun : ("aeiou".Contains(noun[0]) ? "an " : "a ") + noun;
-
-    internal static string Describe(Type t)
-    {
-        if (t == typeof(bool)) return "true or false";
-        if (t == typeof(int) || t == typeof(long) || t == typeof(short) || t == typeof(byte) || t == typeof(uint)) return "whole number";
-        if (t == typeof(float) || t == typeof(double)) return "number";
-        if (t == typeof(string)) return "text";
-        if (t == typeof(Vector2)) return "vector [x, y]";
-        if (t == typeof(Vector3)) return "vector [x, y, z]";
-        if (t == typeof(Vector4)) return "vector [x, y, z, w]";
-        if (t == typeof(Quaternion)) return "rotation [pitch, yaw, roll]";
-        if (t == typeof(Color)) return "colour";
-        if (t == typeof(Picture)) return "picture name";
-        if (t == typeof(Material)) return "material name";
-        if (t == typeof(SceneObject)) return "object path or template";
-        if (t.IsEnum) return $"{t.Name} name";
-        if (t.IsSubclassOf(typeof(Component))) return $"path to an object with {t.Name}";
-        if (t.IsArray) return $"list of {Describe(t.GetElementType()!)}";
-        if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>)) return $"list of {Describe(t.GetGenericArguments()[0])}";
-        return t.Name;
-    }
 }

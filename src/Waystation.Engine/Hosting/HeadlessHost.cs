@@ -34,10 +34,10 @@ public sealed class HeadlessHost : IScriptHost
     /// A host whose preference store and data folder live in a profile directory (DIR/prefs.json and
     /// DIR/data/), as the program's profile option gives them; the store reports on the scene's log.
     /// </summary>
-    public static HeadlessHost ForProfile(string profileDirectory, int seed = 0, float frameSeconds = DefaultFrame)
+    public static HeadlessHost ForProfile(string profileDirectory, int seed = 0, float frameSeconds = DefaultFrame, Log? log = null)
     {
         var paths = StoragePaths.ForProfile(profileDirectory);
-        var log = new Log();
+        log ??= new Log();
         return new HeadlessHost(seed, frameSeconds, PreferenceStore.Open(paths.PreferencesFile, log), log, new DataFolder(paths.DataFolder, log));
     }
 
@@ -56,14 +56,21 @@ public sealed class HeadlessHost : IScriptHost
 
     public float FrameSeconds { get; }
 
-    /// <summary>The orderly quit: flushes the preference store.</summary>
-    public void Quit() => Scene.Prefs.Close();
+    /// <summary>The orderly quit: flushes the preference store. False when the store could not be saved.</summary>
+    public bool Quit() => Scene.Prefs.Close();
 
-    public void RunFrame() => Scene.RunFrame(FrameSeconds);
+    /// <summary>A quit signal: once it is set, the next frame does not run (<see cref="OperationCanceledException"/>).</summary>
+    public CancellationToken Stop { get; set; }
+
+    public void RunFrame()
+    {
+        Stop.ThrowIfCancellationRequested();
+        Scene.RunFrame(FrameSeconds);
+    }
 
     public void RunFrames(int count)
     {
-        for (int i = 0; i < count; i++) Scene.RunFrame(FrameSeconds);
+        for (int i = 0; i < count; i++) RunFrame();
     }
 
     /// <summary>Runs frames until at least <paramref name="seconds"/> more of game time have passed.</summary>
@@ -71,6 +78,6 @@ public sealed class HeadlessHost : IScriptHost
     {
         if (Scene.Time.TimeScale <= 0) throw new InvalidOperationException("Game time is frozen (time scale 0); it would never advance.");
         double end = Scene.Time.Now + seconds - 1e-9;
-        while (Scene.Time.Now < end) Scene.RunFrame(FrameSeconds);
+        while (Scene.Time.Now < end) RunFrame();
     }
 }

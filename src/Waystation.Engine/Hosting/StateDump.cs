@@ -29,18 +29,31 @@ public sealed class StateDump
 
     public void WriteFile(HeadlessHost host, string path) => WriteFile(host.Scene, path);
 
+    /// <summary>
+    /// Writes the dump to <paramref name="path"/>. A place that cannot be written (a folder, a read-only
+    /// or missing device) throws <see cref="DumpException"/> with one line naming it.
+    /// </summary>
     public void WriteFile(Scene.Scene scene, string path)
     {
-        var full = Path.GetFullPath(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        File.WriteAllText(full, ToJson(scene));
+        var json = ToJson(scene);
+        try
+        {
+            var full = Path.GetFullPath(path);
+            if (Directory.Exists(full)) throw new IOException("it is a folder");
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            File.WriteAllText(full, json);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new DumpException($"cannot write the dump to '{Platform.OneLine.Escape(path)}': {Platform.OneLine.Escape(e.Message)}", e);
+        }
     }
 
     private void Write(Scene.Scene scene, Utf8JsonWriter w)
     {
         w.WriteStartObject();
         w.WriteNumber("frame", scene.Time.FrameCount);
-        w.WriteNumber("time", Math.Round(scene.Time.Now, 6));
+        WriteNumber(w, "time", Math.Round(scene.Time.Now, 6));
 
         w.WriteStartObject("prefs");
         foreach (var (key, value) in scene.Prefs.Entries.OrderBy(e => e.Key, StringComparer.Ordinal))
@@ -48,7 +61,7 @@ public sealed class StateDump
             switch (value)
             {
                 case int i: w.WriteNumber(key, i); break;
-                case float f: w.WriteNumber(key, f); break;
+                case float f: WriteNumber(w, key, f); break;
                 default: w.WriteString(key, value.ToString()); break;
             }
         }
@@ -87,9 +100,33 @@ public sealed class StateDump
     public static void WriteVector(Utf8JsonWriter w, string name, Vector3 v)
     {
         w.WriteStartArray(name);
-        w.WriteNumberValue(Math.Round(v.X, 4));
-        w.WriteNumberValue(Math.Round(v.Y, 4));
-        w.WriteNumberValue(Math.Round(v.Z, 4));
+        WriteNumberValue(w, Math.Round(v.X, 4));
+        WriteNumberValue(w, Math.Round(v.Y, 4));
+        WriteNumberValue(w, Math.Round(v.Z, 4));
         w.WriteEndArray();
     }
+
+    /// <summary>A number, or null for NaN and the infinities, which JSON cannot hold.</summary>
+    public static void WriteNumberValue(Utf8JsonWriter w, double value)
+    {
+        if (double.IsFinite(value)) w.WriteNumberValue(value);
+        else w.WriteNullValue();
+    }
+
+    /// <summary>A named number with a float's own digits, or null for NaN and the infinities.</summary>
+    public static void WriteNumber(Utf8JsonWriter w, string name, float value)
+    {
+        if (float.IsFinite(value)) w.WriteNumber(name, value);
+        else w.WriteNull(name);
+    }
+
+    /// <summary>A named number, or null for NaN and the infinities.</summary>
+    public static void WriteNumber(Utf8JsonWriter w, string name, double value)
+    {
+        w.WritePropertyName(name);
+        WriteNumberValue(w, value);
+    }
 }
+
+/// <summary>The state dump could not be written; the message is one line naming the place.</summary>
+public sealed class DumpException(string message, Exception inner) : IOException(message, inner);

@@ -45,3 +45,17 @@ public sealed class RecordingLogSink : ILogSink
 
     public void Write(string line) => Lines.Add(line);
 }
+
+/// <summary>Passes on the lines that start with one of <paramref name="prefixes"/>, each led by <paramref name="lead"/> (the store's problems to standard error).</summary>
+public sealed class PrefixLogSink(TextWriter writer, string lead, params string[] prefixes) : ILogSink
+{
+    public void Write(string line)
+    {
+        foreach (var p in prefixes)
+        {
+            if (!line.StartsWith(p, StringComparison.Ordinal)) continue;
+            writer.WriteLine(lead + OneLine.Escape(line));
+            return;
+        }
+    }
+}

@@ -43,9 +43,10 @@ internal static class AtomicFile
 
     /// <summary>
     /// Renames a file that could not be read to "name.damaged-timestamp" (with a counter if that name is
-    /// taken), so that nothing is lost. Returns the new path, or null when the file could not be moved.
+    /// taken), so that nothing is lost; with <paramref name="copy"/> the file stays and a copy is kept
+    /// under that name. Returns the new path, or null when the file could not be kept.
     /// </summary>
-    public static string? KeepAside(string path, DateTime utcNow)
+    public static string? KeepAside(string path, DateTime utcNow, bool copy = false)
     {
         var stem = path + ".damaged-" + utcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
         for (int n = 1; n < 1000; n++)
@@ -54,7 +55,8 @@ internal static class AtomicFile
             if (File.Exists(candidate) || Directory.Exists(candidate)) continue;
             try
             {
-                File.Move(path, candidate, overwrite: false);
+                if (copy) File.Copy(path, candidate, overwrite: false);
+                else File.Move(path, candidate, overwrite: false);
                 return candidate;
             }
             catch (IOException) when (File.Exists(candidate))

@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Text;
 using System.Text.Json;
 using Waystation.Engine.Platform;
 
@@ -8,24 +9,36 @@ namespace Waystation.Engine.Storage;
 /// The key-value preference store: integers, floats and strings by key. Reads and writes go to memory
 /// at once; <see cref="Flush"/> writes the whole store to its file atomically. A file-backed store is also
 /// flushed by <see cref="Tick"/> about a second after an unflushed change and by <see cref="Close"/> on
-/// an orderly quit, so a crash loses seconds of changes, never the store. A store file that cannot be
-/// read is kept aside under another name, reported in one log line, and the store starts empty.
-/// The frame loop owns it; changes, flushes and <see cref="Close"/> are serialised so that a quit
-/// signal handled on another thread can close it safely.
+/// an orderly quit, so a crash loses seconds of changes, never the store.
 /// </summary>
+/// <remarks>
+/// Damage costs as little as it can: a file that cannot be read at all is kept aside under another name
+/// and the store starts empty; a key of the wrong type costs that key alone (the file as it was is kept
+/// aside once). Sections this version does not know are kept and written back. A path that is not a
+/// regular file (a FIFO, a device, a folder) is left alone and the store lives in memory only.
+/// Every member takes one lock, so a quit signal handled on another thread may close the store while
+/// the frame loop uses it.
+/// </remarks>
 public sealed class PreferenceStore : IDisposable
 {
     /// <summary>Files larger than this are not a store this game wrote.</summary>
-    internal const long MaxFileBytes = 16 * 1024 * 1024;
+    internal const long MaxFileBytes = 64L * 1024 * 1024;
 
     private const int FormatVersion = 1;
 
     private readonly Dictionary<string, object> values = new(StringComparer.Ordinal);
+
+    // Top-level sections a later version wrote, as their JSON text, in file order.
+    private readonly List<(string Name, string Json)> foreignSections = [];
     private readonly Lock gate = new();
     private readonly Func<DateTime> utcClock;
+    private int fileVersion = FormatVersion;
     private bool dirty;
     private double? dirtySince;
     private bool lastFlushFailed;
+
+    // Set when the path is not a file the store may replace; nothing is written then.
+    private string? refusedFile;
 
     /// <summary>An in-memory store with no file: flushing keeps nothing. Tests and tools use it.</summary>
     public PreferenceStore()
@@ -54,6 +67,9 @@ public sealed class PreferenceStore : IDisposable
         return store;
     }
 
+    /// <summary>Every line the store logs starts with this.</summary>
+    public const string LogPrefix = "prefs: ";
+
     /// <summary>The file the store is kept in; null for an in-memory store.</summary>
     public string? FilePath { get; }
 
@@ -64,18 +80,38 @@ public sealed class PreferenceStore : IDisposable
     public double FlushDelay { get; set; } = 1.0;
 
     /// <summary>True while some change is not yet on disk.</summary>
-    public bool HasUnflushedChanges => dirty;
+    public bool HasUnflushedChanges
+    {
+        get { lock (gate) return dirty; }
+    }
 
     /// <summary>How many times the store has been written to its file (tests and the state dump read it).</summary>
-    public int FlushCount { get; private set; }
+    public int FlushCount
+    {
+        get { lock (gate) return flushCount; }
+    }
 
-    public bool HasKey(string key) => values.ContainsKey(key);
+    private int flushCount;
 
-    public int GetInt(string key, int defaultValue = 0) => values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
+    public bool HasKey(string key)
+    {
+        lock (gate) return values.ContainsKey(key);
+    }
 
-    public float GetFloat(string key, float defaultValue = 0) => values.TryGetValue(key, out var v) && v is float f ? f : defaultValue;
+    public int GetInt(string key, int defaultValue = 0)
+    {
+        lock (gate) return values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
+    }
 
-    public string GetString(string key, string defaultValue = "") => values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
+    public float GetFloat(string key, float defaultValue = 0)
+    {
+        lock (gate) return values.TryGetValue(key, out var v) && v is float f ? f : defaultValue;
+    }
+
+    public string GetString(string key, string defaultValue = "")
+    {
+        lock (gate) return values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
+    }
 
     public void SetInt(string key, int value) => Set(key, value);
 
@@ -95,6 +131,7 @@ public sealed class PreferenceStore : IDisposable
         }
     }
 
+    /// <summary>Deletes every key. Sections a later version wrote are not keys of this store and stay.</summary>
     public void DeleteAll()
     {
         lock (gate)
@@ -105,8 +142,14 @@ public sealed class PreferenceStore : IDisposable
         }
     }
 
-    /// <summary>Every key with its value (an <see cref="int"/>, <see cref="float"/> or <see cref="string"/>).</summary>
-    public IEnumerable<KeyValuePair<string, object>> Entries => values.Select(kv => kv);
+    /// <summary>Every key with its value (an <see cref="int"/>, <see cref="float"/> or <see cref="string"/>), as of the call.</summary>
+    public IEnumerable<KeyValuePair<string, object>> Entries
+    {
+        get
+        {
+            lock (gate) return values.ToArray();
+        }
+    }
 
     private void Set(string key, object value)
     {
@@ -133,8 +176,9 @@ public sealed class PreferenceStore : IDisposable
     }
 
     /// <summary>
-    /// Writes the store to its file now, atomically. Returns false when the write failed; the failure is
-    /// logged once and the values stay in memory for the next try. Nothing is written when nothing changed.
+    /// Writes the store to its file now, atomically. Returns false when the write failed (or the file was
+    /// refused at opening); the failure is logged once and the values stay in memory for the next try.
+    /// Nothing is written when nothing changed.
     /// </summary>
     public bool Flush()
     {
@@ -149,6 +193,8 @@ public sealed class PreferenceStore : IDisposable
             dirty = false;
             return true;
         }
+        // Said once when the file was refused; the store keeps its values in memory.
+        if (refusedFile is not null) return false;
         try
         {
             AtomicFile.Write(FilePath, Serialize());
@@ -156,16 +202,16 @@ public sealed class PreferenceStore : IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // One line per run of failures: a full disk should not fill the log once a second.
-            if (!lastFlushFailed) Log.Line($"prefs: could not save {FilePath}: {e.Message}; will retry");
+            if (!lastFlushFailed) Log.Line($"{LogPrefix}could not save {FilePath}: {OneLine.Escape(e.Message)}; will retry");
             lastFlushFailed = true;
             dirtySince = null;
             return false;
         }
-        if (lastFlushFailed) Log.Line($"prefs: saved {FilePath} after an earlier failure");
+        if (lastFlushFailed) Log.Line($"{LogPrefix}saved {FilePath} after an earlier failure");
         lastFlushFailed = false;
         dirty = false;
         dirtySince = null;
-        FlushCount++;
+        flushCount++;
         return true;
     }
 
@@ -176,9 +222,9 @@ public sealed class PreferenceStore : IDisposable
     /// </summary>
     public void Tick(double unscaledNow)
     {
-        if (!dirty || FilePath is null) return;
         lock (gate)
         {
+            if (!dirty || FilePath is null) return;
             if (dirtySince is not double since || unscaledNow < since)
             {
                 dirtySince = unscaledNow;
@@ -188,8 +234,11 @@ public sealed class PreferenceStore : IDisposable
         }
     }
 
-    /// <summary>The orderly quit: flushes what is unflushed. The store stays usable in memory afterwards.</summary>
-    public void Close() => Flush();
+    /// <summary>
+    /// The orderly quit: flushes what is unflushed. Returns false when the store is not on disk as it is
+    /// in memory. The store stays usable in memory afterwards.
+    /// </summary>
+    public bool Close() => Flush();
 
     public void Dispose() => Close();
 
@@ -198,55 +247,93 @@ public sealed class PreferenceStore : IDisposable
     private void Load()
     {
         var path = FilePath!;
+        if (FileKind.NotRegular(path) is { } what)
+        {
+            refusedFile = what;
+            Log.Line($"{LogPrefix}{path} is {what}, not a store file; it is left alone, the game starts from defaults and this run is not saved");
+            return;
+        }
         AtomicFile.CleanLeftover(path);
         byte[] bytes;
         try
         {
             if (!File.Exists(path)) return;
-            var info = new FileInfo(path);
-            if (info.Length > MaxFileBytes)
+            if (new FileInfo(path).Length > MaxFileBytes)
             {
-                KeepAside(path, $"is larger than {MaxFileBytes} bytes");
+                KeepAside(path, $"is larger than {MaxFileBytes / (1024 * 1024)} MB");
                 return;
             }
-            bytes = File.ReadAllBytes(path);
+            bytes = ReadBounded(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // Written over by the next flush otherwise, so it is kept aside like a damaged one.
-            KeepAside(path, "could not be read (" + e.Message + ")");
+            KeepAside(path, "could not be read (" + OneLine.Escape(e.Message) + ")");
             return;
         }
 
         var parsed = new Dictionary<string, object>(StringComparer.Ordinal);
-        var problem = Parse(bytes, parsed);
+        var damage = new List<string>();
+        var problem = Parse(bytes, parsed, damage, foreignSections, out fileVersion);
         if (problem is not null)
         {
+            foreignSections.Clear();
+            fileVersion = FormatVersion;
             KeepAside(path, problem);
             return;
         }
         foreach (var kv in parsed) values[kv.Key] = kv.Value;
+        if (damage.Count > 0)
+        {
+            // The store goes on with the rest; the file as it was is kept once so nothing is lost.
+            var aside = AtomicFile.KeepAside(path, utcClock(), copy: true);
+            var costs = damage.Count == 1 ? "that key starts from its default" : "those keys start from their defaults";
+            Log.Line($"{LogPrefix}{path}: {string.Join("; ", damage)}; {costs}"
+                     + (aside is null ? "; the file could not be copied aside" : $"; the file as it was is kept as {Path.GetFileName(aside)}"));
+        }
+    }
+
+    // The size was checked, but the file may grow while it is read.
+    private static byte[] ReadBounded(string path)
+    {
+        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        using var ms = new MemoryStream();
+        var buffer = new byte[81920];
+        int n;
+        while ((n = fs.Read(buffer)) > 0)
+        {
+            ms.Write(buffer, 0, n);
+            if (ms.Length > MaxFileBytes) throw new IOException($"it grew past {MaxFileBytes / (1024 * 1024)} MB while being read");
+        }
+        return ms.ToArray();
     }
 
     private void KeepAside(string path, string problem)
     {
         var aside = AtomicFile.KeepAside(path, utcClock());
         Log.Line(aside is null
-            ? $"prefs: {path} {problem}; it could not be moved aside; starting from defaults"
-            : $"prefs: {path} {problem}; kept as {Path.GetFileName(aside)}; starting from defaults");
+            ? $"{LogPrefix}{path} {problem}; it could not be moved aside; starting from defaults"
+            : $"{LogPrefix}{path} {problem}; kept as {Path.GetFileName(aside)}; starting from defaults");
     }
 
-    /// <summary>Reads a store document into <paramref name="into"/>; returns what is wrong with it, or null.</summary>
-    internal static string? Parse(byte[] bytes, Dictionary<string, object> into)
+    /// <summary>
+    /// Reads a store document into <paramref name="into"/>. Returns what makes the whole file unusable,
+    /// or null; keys that cannot be used are left out and described in <paramref name="damage"/>, and
+    /// top-level sections this version does not know go to <paramref name="foreign"/>.
+    /// </summary>
+    internal static string? Parse(byte[] bytes, Dictionary<string, object> into, List<string> damage, List<(string Name, string Json)> foreign, out int version)
     {
+        version = FormatVersion;
+        if (bytes.Length == 0) return "is empty";
+        if (ToUtf8(bytes) is not { } utf8 || !System.Text.Unicode.Utf8.IsValid(utf8)) return "is not valid text (UTF-8 or UTF-16)";
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(bytes);
+            doc = JsonDocument.Parse(utf8);
         }
         catch (JsonException e)
         {
-            return bytes.Length == 0 ? "is empty" : $"is not valid JSON ({e.Message})";
+            return $"is not valid JSON ({OneLine.Escape(e.Message)})";
         }
         using (doc)
         {
@@ -254,24 +341,136 @@ public sealed class PreferenceStore : IDisposable
             if (root.ValueKind != JsonValueKind.Object) return "is not a JSON object";
             foreach (var section in root.EnumerateObject())
             {
-                var kind = section.Name;
-                if (kind is not ("int" or "float" or "string")) continue;
-                if (section.Value.ValueKind != JsonValueKind.Object) return $"has a \"{kind}\" section that is not an object";
+                if (NameOf(section) is not { } kind)
+                {
+                    damage.Add($"the section {RawName(section)} has a name that is not valid text");
+                    continue;
+                }
+                if (kind == "version")
+                {
+                    if (section.Value.TryGetInt32(out var v) && v > version) version = v;
+                    continue;
+                }
+                if (kind is not ("int" or "float" or "string"))
+                {
+                    foreign.Add((kind, section.Value.GetRawText()));
+                    continue;
+                }
+                if (section.Value.ValueKind != JsonValueKind.Object)
+                {
+                    damage.Add($"the \"{kind}\" section is not an object (found {Found(section.Value)})");
+                    continue;
+                }
                 foreach (var entry in section.Value.EnumerateObject())
                 {
+                    if (NameOf(entry) is not { } key)
+                    {
+                        damage.Add($"the key {RawName(entry)} under \"{kind}\" is not valid text");
+                        continue;
+                    }
                     object? value = kind switch
                     {
                         "int" => entry.Value.ValueKind == JsonValueKind.Number && entry.Value.TryGetInt32(out var i) ? i : null,
                         "float" => ReadFloat(entry.Value),
-                        _ => entry.Value.ValueKind == JsonValueKind.String ? entry.Value.GetString() : null,
+                        _ => ReadString(entry.Value),
                     };
-                    if (value is null) return $"has a value of the wrong type under \"{entry.Name}\" (expected {kind})";
-                    if (!into.TryAdd(entry.Name, value)) return $"has the key \"{entry.Name}\" twice";
+                    if (value is null)
+                    {
+                        damage.Add($"{OneLine.Quote(key)} is not {Expected(kind)} (found {Found(entry.Value)})");
+                        into.Remove(key);
+                    }
+                    else if (!into.TryAdd(key, value))
+                    {
+                        damage.Add($"{OneLine.Quote(key)} is stored twice");
+                        into.Remove(key);
+                    }
                 }
             }
         }
         return null;
     }
+
+    /// <summary>The document as UTF-8: a byte-order mark is dropped, and UTF-16 or UTF-32 text is converted.</summary>
+    internal static byte[]? ToUtf8(byte[] b)
+    {
+        Encoding? encoding = null;
+        int skip = 0;
+        if (b.Length >= 3 && b[0] == 0xEF && b[1] == 0xBB && b[2] == 0xBF) return b[3..];
+        if (b.Length >= 4 && b[0] == 0xFF && b[1] == 0xFE && b[2] == 0 && b[3] == 0) (encoding, skip) = (new UTF32Encoding(false, false, true), 4);
+        else if (b.Length >= 4 && b[0] == 0 && b[1] == 0 && b[2] == 0xFE && b[3] == 0xFF) (encoding, skip) = (new UTF32Encoding(true, false, true), 4);
+        else if (b.Length >= 2 && b[0] == 0xFF && b[1] == 0xFE) (encoding, skip) = (new UnicodeEncoding(false, false, true), 2);
+        else if (b.Length >= 2 && b[0] == 0xFE && b[1] == 0xFF) (encoding, skip) = (new UnicodeEncoding(true, false, true), 2);
+        // JSON text starts with an ASCII character, so a zero byte beside it gives UTF-16 away.
+        else if (b.Length >= 2 && b[0] != 0 && b[1] == 0) encoding = new UnicodeEncoding(false, false, true);
+        else if (b.Length >= 2 && b[0] == 0 && b[1] != 0) encoding = new UnicodeEncoding(true, false, true);
+        if (encoding is null) return b;
+        try
+        {
+            return Encoding.UTF8.GetBytes(encoding.GetString(b, skip, b.Length - skip));
+        }
+        catch (ArgumentException)
+        {
+            return null;
+        }
+    }
+
+    // A name holding an escaped lone surrogate is valid JSON but no string can hold it.
+    private static string? NameOf(JsonProperty p)
+    {
+        try
+        {
+            return p.Name;
+        }
+        catch (InvalidOperationException)
+        {
+            return null;
+        }
+    }
+
+    private static string RawName(JsonProperty p)
+    {
+        string raw;
+        try
+        {
+            raw = p.ToString();
+        }
+        catch (InvalidOperationException)
+        {
+            return "(unreadable)";
+        }
+        int colon = raw.IndexOf("\":", StringComparison.Ordinal);
+        return OneLine.Escape(colon > 0 ? raw[..(colon + 1)] : raw);
+    }
+
+    private static string? ReadString(JsonElement e)
+    {
+        if (e.ValueKind != JsonValueKind.String) return null;
+        try
+        {
+            return e.GetString();
+        }
+        catch (InvalidOperationException)
+        {
+            return null;
+        }
+    }
+
+    private static string Expected(string kind) => kind switch
+    {
+        "int" => "a whole number",
+        "float" => "a number",
+        _ => "a text",
+    };
+
+    private static string Found(JsonElement e) => e.ValueKind switch
+    {
+        JsonValueKind.String => ReadString(e) is { } s ? "the text " + OneLine.Quote(s.Length > 40 ? s[..40] + "..." : s) : "a text that is not valid Unicode",
+        JsonValueKind.Number => e.GetRawText().Length > 40 ? e.GetRawText()[..40] + "..." : e.GetRawText(),
+        JsonValueKind.True or JsonValueKind.False => e.GetRawText(),
+        JsonValueKind.Array => "a list",
+        JsonValueKind.Object => "an object",
+        _ => "null",
+    };
 
     private static object? ReadFloat(JsonElement e)
     {
@@ -280,7 +479,7 @@ public sealed class PreferenceStore : IDisposable
         // JSON has no literals for these; the store writes them as strings.
         if (e.ValueKind == JsonValueKind.String)
         {
-            return e.GetString() switch
+            return ReadString(e) switch
             {
                 "NaN" => float.NaN,
                 "Infinity" => float.PositiveInfinity,
@@ -297,7 +496,8 @@ public sealed class PreferenceStore : IDisposable
         using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
         {
             w.WriteStartObject();
-            w.WriteNumber("version", FormatVersion);
+            // A later version's number stays, so that version still knows the file as its own.
+            w.WriteNumber("version", fileVersion);
             WriteSection<int>(w, "int", (w, v) => w.WriteNumberValue(v));
             WriteSection<float>(w, "float", (w, v) =>
             {
@@ -305,6 +505,11 @@ public sealed class PreferenceStore : IDisposable
                 else w.WriteStringValue(float.IsNaN(v) ? "NaN" : v > 0 ? "Infinity" : "-Infinity");
             });
             WriteSection<string>(w, "string", (w, v) => w.WriteStringValue(v));
+            foreach (var (name, json) in foreignSections)
+            {
+                w.WritePropertyName(name);
+                w.WriteRawValue(json, skipInputValidation: true);
+            }
             w.WriteEndObject();
         }
         buffer.Write("\n"u8);

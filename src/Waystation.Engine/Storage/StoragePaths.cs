@@ -21,6 +21,26 @@ public sealed record StoragePaths(string PreferencesFile, string DataFolder)
         return new StoragePaths(Path.Combine(dir, PreferencesFileName), Path.Combine(dir, ProfileDataFolderName));
     }
 
+    /// <summary>
+    /// Makes the profile directory ready (created when missing). Returns one line saying why it cannot be
+    /// used (it is a file, it cannot be created), or null.
+    /// </summary>
+    public static string? PrepareProfile(string directory)
+    {
+        var shown = Platform.OneLine.Escape(directory);
+        try
+        {
+            var full = Path.GetFullPath(directory);
+            if (File.Exists(full)) return $"--profile '{shown}' is a file, not a folder";
+            Directory.CreateDirectory(full);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return $"--profile '{shown}' cannot be used: {Platform.OneLine.Escape(e.Message)}";
+        }
+    }
+
     /// <summary>The profile directory when one is given, the current user's locations otherwise.</summary>
     public static StoragePaths Resolve(string? profileDirectory) =>
         profileDirectory is null ? ForCurrentUser() : ForProfile(profileDirectory);

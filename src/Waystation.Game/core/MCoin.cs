@@ -15,7 +15,7 @@ public static class MCoin
 
     internal static void ResetStatics() => scale = default;
 
-    /// <summary>The balance; a fresh store gets 0, written and flushed at once. Not clamped: spenders check first.</summary>
+    /// <summary>The balance; a fresh store gets 0, written and flushed at once. Not clamped at 0: spenders check first.</summary>
     public static int Coin
     {
         get
@@ -31,12 +31,15 @@ public static class MCoin
         set => MainControl.GameScene.Prefs.SetInt("Coin", value);
     }
 
-    /// <summary>Adds <paramref name="num"/> (which may be negative) to the balance, shows it and punches the coin icon.</summary>
+    /// <summary>
+    /// Adds <paramref name="num"/> (which may be negative) to the balance, shows it and punches the coin icon.
+    /// The balance stops at the integer limits instead of wrapping round to the other sign.
+    /// </summary>
     public static void GetCoin(int num)
     {
         MainControl.Shake();
         if (num > 0) GameSound.Play(SoundEffect.Coin);
-        Coin += num;
+        Coin = (int)Math.Clamp((long)Coin + num, int.MinValue, int.MaxValue);
         UI_Manager.Coin = Coin.ToString(CultureInfo.InvariantCulture);
         // The previous scale-up is killed rather than paused: the new punch overwrites the scale in the
         // same frame either way, and a paused tween that nothing resumes would only pile up.

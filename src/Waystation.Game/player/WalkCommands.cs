@@ -36,7 +36,7 @@ public static class WalkCommands
     {
         public override void Check(ScriptContext context)
         {
-            if (Find(context) is null) throw new ScriptFailure($"no object named '{Target}'");
+            if (Find(context) is null) throw new ScriptFailure($"'walk-to {Target}': there is no object named '{Target}'");
         }
 
         public override void Run(ScriptContext context)

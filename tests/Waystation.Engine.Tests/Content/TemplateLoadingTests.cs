@@ -123,6 +123,51 @@ public class TemplateLoadingTests
             "Assets/Templates/T.json: at $.position: a vector [x, y, z] needs 3 numbers, found 2"
         },
         {
+            "vector with too many numbers",
+            """{ "name": "T", "position": [1, 2, 3, 4] }""",
+            "Assets/Templates/T.json: at $.position: a vector [x, y, z] needs 3 numbers, found 4"
+        },
+        {
+            "field vector with too many numbers",
+            """{ "name": "T", "components": [ { "type": "Designer", "size2": [1, 2, 3] } ] }""",
+            "Assets/Templates/T.json: at $.components[0].size2 (object 'T', field Designer.size2): a vector [x, y] needs 2 numbers, found 3"
+        },
+        {
+            "number too large for a float field",
+            """{ "name": "T", "components": [ { "type": "Designer", "weight": 1e39 } ] }""",
+            "Assets/Templates/T.json: at $.components[0].weight (object 'T', field Designer.weight): 1e39 is out of range for a number"
+        },
+        {
+            "number too large in a vector",
+            """{ "name": "T", "position": [0, -1e39, 0] }""",
+            "Assets/Templates/T.json: at $.position[1]: -1e39 is out of range for a number"
+        },
+        {
+            "number too large for a scale",
+            """{ "name": "T", "scale": 1e400 }""",
+            "Assets/Templates/T.json: at $.scale: 1e400 is out of range for a number"
+        },
+        {
+            "line break in a quoted text",
+            """{ "name": "T", "components": [ { "type": "Designer", "count": "seven\neight" } ] }""",
+            "Assets/Templates/T.json: at $.components[0].count (object 'T', field Designer.count): expected a whole number, found the text \"seven\\neight\""
+        },
+        {
+            "line break in an object name",
+            """{ "name": "T", "children": [ { "name": "Be\nd", "components": [ { "type": "Lantern" } ] } ] }""",
+            "Assets/Templates/T.json: at $.children[0].components[0].type: unknown behaviour 'Lantern' on object 'T/Be\\nd'"
+        },
+        {
+            "half of a surrogate pair in a text",
+            """{ "name": "T", "tag": "\ud800" }""",
+            "Assets/Templates/T.json: at $.tag: the text is not valid Unicode (half of a surrogate pair)"
+        },
+        {
+            "half of a surrogate pair in a key",
+            """{ "name": "T", "components": [ { "type": "Designer", "\udc00": 1 } ] }""",
+            "Assets/Templates/T.json: at $.components[0]: a key holds text that is not valid Unicode (half of a surrogate pair)"
+        },
+        {
             "unknown enumeration member",
             """{ "name": "T", "components": [ { "type": "Designer", "mood": "Grumpy" } ] }""",
             "Assets/Templates/T.json: at $.components[0].mood (object 'T', field Designer.mood): 'Grumpy' is not one of Mood: Calm, Cross"
@@ -267,6 +312,8 @@ public class TemplateLoadingTests
     [InlineData("""{ "quilt": { "shine": 1 } }""", "Assets/materials.json: at $.quilt.shine: unknown key 'shine' (a material has color, picture, lit, tiling)")]
     [InlineData("""{ "quilt": { "tiling": [4, 0] } }""", "Assets/materials.json: at $.quilt.tiling: expected two positive numbers [across, along]")]
     [InlineData("""{ "quilt": { "tiling": 4 } }""", "Assets/materials.json: at $.quilt.tiling: expected two positive numbers [across, along]")]
+    [InlineData("""{ "quilt": { "tiling": [1e39, 1] } }""", "Assets/materials.json: at $.quilt.tiling: expected two positive numbers [across, along]")]
+    [InlineData("""{ "qu\nilt": { "shine": 1 } }""", "Assets/materials.json: at $.qu\\nilt.shine: unknown key 'shine' (a material has color, picture, lit, tiling)")]
     public void A_broken_material_list_is_refused(string text, string message)
     {
         using var assets = new TempAssets().Write("materials.json", text);

@@ -166,26 +166,69 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Empty(log.Recent);
     }
 
-    public static TheoryData<string, string> DamagedFiles => new()
+    public static TheoryData<string, byte[]> DamagedFiles => new()
     {
-        { "garbage", "\u0000\u00ff garbage" },
-        { "empty", "" },
-        { "half written", "{\n  \"version\": 1,\n  \"int\": {\n    \"Level\": 3" },
-        { "not an object", "[1, 2, 3]" },
-        { "section not an object", "{ \"int\": 5 }" },
-        { "text under int", "{ \"int\": { \"Level\": \"three\" } }" },
-        { "fraction under int", "{ \"int\": { \"Level\": 1.5 } }" },
-        { "int out of range", "{ \"int\": { \"Level\": 99999999999 } }" },
-        { "text under float", "{ \"float\": { \"Volume\": \"loud\" } }" },
-        { "float out of range", "{ \"float\": { \"Volume\": 1e300 } }" },
-        { "number under string", "{ \"string\": { \"Name\": 12 } }" },
-        { "null under string", "{ \"string\": { \"Name\": null } }" },
-        { "one key twice", "{ \"int\": { \"Level\": 1 }, \"string\": { \"Level\": \"1\" } }" },
+        { "garbage", Encoding.UTF8.GetBytes("\u0000\u00ff garbage") },
+        { "empty", [] },
+        { "half written", Encoding.UTF8.GetBytes("{\n  \"version\": 1,\n  \"int\": {\n    \"Level\": 3") },
+        { "not an object", Encoding.UTF8.GetBytes("[1, 2, 3]") },
+        { "invalid UTF-8", [0x7b, 0x22, 0xff, 0xfe, 0x22, 0x3a, 0x31, 0x7d] },
+        { "UTF-16 with a broken pair", [0xff, 0xfe, 0x7b, 0x00, 0x00, 0xd8, 0x7d, 0x00] },
     };
 
     [Theory]
     [MemberData(nameof(DamagedFiles))]
-    public void A_damaged_file_is_kept_aside_reported_once_and_the_store_starts_from_defaults(string what, string content)
+    public void A_file_that_is_not_a_store_at_all_is_kept_aside_reported_once_and_the_store_starts_from_defaults(string what, byte[] content)
+    {
+        _ = what;
+        File.WriteAllBytes(StorePath, content);
+
+        var s = Open();
+
+        Assert.Empty(s.Entries);
+        Assert.Equal(5, s.GetInt("Level", 5));
+        var line = Assert.Single(log.Recent);
+        Assert.DoesNotContain('\n', line);
+        var aside = Assert.Single(dir.FileNames());
+        Assert.StartsWith("prefs.json.damaged-", aside);
+        Assert.Contains(aside, line);
+        Assert.Equal(content, File.ReadAllBytes(dir.File(aside)));
+
+        // Saving again writes a fresh store and leaves the damaged copy alone.
+        s.SetInt("Level", 2);
+        s.Flush();
+        Assert.Equal(2, Open().GetInt("Level"));
+        Assert.Equal(content, File.ReadAllBytes(dir.File(aside)));
+        Assert.Single(log.Recent);
+    }
+
+    private const string GoodStore = """
+        { "version": 1, "int": { "Coin": 5000, "Level": 4 }, "float": { "Volume": 0.5 }, "string": { "Name": "Inn" } }
+        """;
+
+    /// <summary>A store whose one key (or section) is damaged; what the log line says about it; the key that is lost.</summary>
+    public static TheoryData<string, string, string, string> DamagedKeys => new()
+    {
+        { "text under int", GoodStore.Replace("5000", "\"5000\""), "\"Coin\" is not a whole number (found the text \"5000\")", "Coin" },
+        { "fraction under int", GoodStore.Replace("5000", "1.5"), "\"Coin\" is not a whole number (found 1.5)", "Coin" },
+        { "true under int", GoodStore.Replace("5000", "true"), "\"Coin\" is not a whole number (found true)", "Coin" },
+        { "null under int", GoodStore.Replace("5000", "null"), "\"Coin\" is not a whole number (found null)", "Coin" },
+        { "object under int", GoodStore.Replace("5000", "{ \"n\": 1 }"), "\"Coin\" is not a whole number (found an object)", "Coin" },
+        { "int out of range", GoodStore.Replace("5000", "99999999999"), "\"Coin\" is not a whole number (found 99999999999)", "Coin" },
+        { "NaN text under int", GoodStore.Replace("5000", "\"NaN\""), "\"Coin\" is not a whole number (found the text \"NaN\")", "Coin" },
+        { "float too large", GoodStore.Replace("0.5", "1e39"), "\"Volume\" is not a number (found 1e39)", "Volume" },
+        { "text under float", GoodStore.Replace("0.5", "\"loud\""), "\"Volume\" is not a number (found the text \"loud\")", "Volume" },
+        { "number under string", GoodStore.Replace("\"Inn\"", "12"), "\"Name\" is not a text (found 12)", "Name" },
+        { "lone surrogate in a value", GoodStore.Replace("\"Inn\"", "\"\\udc00\""), "\"Name\" is not a text (found a text that is not valid Unicode)", "Name" },
+        { "lone surrogate in a key", GoodStore.Replace("\"Name\"", "\"Na\\ud800me\""), "the key \"Na\\ud800me\" under \"string\" is not valid text", "Name" },
+        { "one key twice", GoodStore.Replace("\"Name\": \"Inn\"", "\"Name\": \"Inn\", \"Name\": \"Tavern\""), "\"Name\" is stored twice", "Name" },
+        { "section not an object", GoodStore.Replace("{ \"Volume\": 0.5 }", "5"), "the \"float\" section is not an object (found 5)", "Volume" },
+        { "newline in a damaged key", GoodStore.Replace("\"Name\": \"Inn\"", "\"Name\": \"Inn\", \"a\\nb\": 3"), "\"a\\nb\" is not a text (found 3)", "a\nb" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedKeys))]
+    public void A_damaged_key_costs_that_key_alone_with_one_line_naming_it_and_the_file_kept_aside_once(string what, string content, string says, string lost)
     {
         _ = what;
         File.WriteAllText(StorePath, content);
@@ -193,20 +236,200 @@ public sealed class PreferenceStoreTests : IDisposable
 
         var s = Open();
 
-        Assert.Empty(s.Entries);
-        Assert.Equal(5, s.GetInt("Level", 5));
+        Assert.False(s.HasKey(lost));
+        Assert.Equal(-1, s.GetInt(lost, -1));
+        // The rest of the store is kept.
+        foreach (var (key, value) in new (string, object)[] { ("Coin", 5000), ("Level", 4), ("Volume", 0.5f), ("Name", "Inn") })
+            if (key != lost) Assert.Equal(value, Assert.Single(s.Entries, e => e.Key == key).Value);
         var line = Assert.Single(log.Recent);
-        var aside = Assert.Single(dir.FileNames());
+        Assert.Contains(says, line);
+        Assert.DoesNotContain('\n', line);
+        var aside = Assert.Single(dir.FileNames(), n => n != "prefs.json");
         Assert.StartsWith("prefs.json.damaged-", aside);
         Assert.Contains(aside, line);
         Assert.Equal(original, File.ReadAllBytes(dir.File(aside)));
 
-        // Saving again writes a fresh store and leaves the damaged copy alone.
-        s.SetInt("Level", 2);
-        s.Flush();
-        Assert.Equal(2, Open().GetInt("Level"));
-        Assert.Equal(original, File.ReadAllBytes(dir.File(aside)));
+        // The next save writes the store without the damage, and the copy stays as it was.
+        s.SetInt("Level", 5);
+        Assert.True(s.Flush());
+        var back = Open();
+        Assert.Equal(5, back.GetInt("Level"));
         Assert.Single(log.Recent);
+        Assert.Equal(original, File.ReadAllBytes(dir.File(aside)));
+        Assert.Equal(2, dir.FileNames().Length);
+    }
+
+    public static TheoryData<string, byte[]> Encodings => new()
+    {
+        { "UTF-8 with a byte-order mark", [.. Encoding.UTF8.GetPreamble(), .. Encoding.UTF8.GetBytes(GoodStore)] },
+        { "UTF-16 little-endian with a mark", [.. Encoding.Unicode.GetPreamble(), .. Encoding.Unicode.GetBytes(GoodStore)] },
+        { "UTF-16 big-endian with a mark", [.. Encoding.BigEndianUnicode.GetPreamble(), .. Encoding.BigEndianUnicode.GetBytes(GoodStore)] },
+        { "UTF-16 little-endian without a mark", Encoding.Unicode.GetBytes(GoodStore) },
+        { "UTF-32 little-endian with a mark", [.. Encoding.UTF32.GetPreamble(), .. Encoding.UTF32.GetBytes(GoodStore)] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Encodings))]
+    public void A_store_written_in_another_unicode_form_is_read_not_set_aside(string what, byte[] content)
+    {
+        _ = what;
+        File.WriteAllBytes(StorePath, content);
+        var s = Open();
+        Assert.Equal(5000, s.GetInt("Coin"));
+        Assert.Equal("Inn", s.GetString("Name"));
+        Assert.Empty(log.Recent);
+        Assert.Equal(["prefs.json"], dir.FileNames());
+    }
+
+    [Fact]
+    public void Sections_and_a_version_this_version_does_not_know_are_written_back_as_they_were()
+    {
+        const string newer = """
+            { "version": 3, "int": { "Coin": 7 }, "bool": { "Tutorial": true }, "people": [ { "name": "Ada", "beds": [1, 2] } ], "note": "\ud800" }
+            """;
+        File.WriteAllText(StorePath, newer);
+        using (var s = Open())
+        {
+            s.SetInt("Coin", 8);
+            s.DeleteAll();
+            s.SetInt("Coin", 9);
+        }
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(StorePath));
+        var root = doc.RootElement;
+        Assert.Equal(3, root.GetProperty("version").GetInt32());
+        Assert.Equal(9, root.GetProperty("int").GetProperty("Coin").GetInt32());
+        Assert.True(root.GetProperty("bool").GetProperty("Tutorial").GetBoolean());
+        Assert.Equal("""[ { "name": "Ada", "beds": [1, 2] } ]""", root.GetProperty("people").GetRawText());
+        Assert.Equal("\"\\ud800\"", root.GetProperty("note").GetRawText());
+        Assert.Empty(log.Recent);
+    }
+
+    public static TheoryData<string> NotRegularFiles => new() { "fifo", "link to /dev/zero", "folder" };
+
+    [Theory]
+    [MemberData(nameof(NotRegularFiles))]
+    public async Task A_store_path_that_is_not_a_regular_file_is_left_alone_with_one_line_and_nothing_is_saved(string what)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        switch (what)
+        {
+            case "fifo": MakeFifo(StorePath); break;
+            case "link to /dev/zero": File.CreateSymbolicLink(StorePath, "/dev/zero"); break;
+            default: Directory.CreateDirectory(StorePath); break;
+        }
+
+        // A FIFO would block the read until someone writes to it, and /dev/zero never ends.
+        var s = await Task.Run(() => Open()).WaitAsync(TimeSpan.FromSeconds(10));
+
+        Assert.Empty(s.Entries);
+        var line = Assert.Single(log.Recent);
+        Assert.Contains("is left alone, the game starts from defaults and this run is not saved", line);
+        s.SetInt("Coin", 1);
+        Assert.False(s.Flush());
+        Assert.False(s.Close());
+        Assert.Single(log.Recent);
+        if (what == "folder") Assert.True(Directory.Exists(StorePath));
+        else Assert.True(new FileInfo(StorePath).LinkTarget is not null || what == "fifo");
+        Assert.Equal(["prefs.json"], Directory.GetFileSystemEntries(dir.Path).Select(p => Path.GetFileName(p)!).ToArray());
+    }
+
+    private static void MakeFifo(string path)
+    {
+        using var p = System.Diagnostics.Process.Start("mkfifo", [path]);
+        p.WaitForExit();
+        Assert.Equal(0, p.ExitCode);
+    }
+
+    [Fact]
+    public void A_file_far_beyond_any_real_store_is_kept_aside_unread()
+    {
+        using (var fs = new FileStream(StorePath, FileMode.Create))
+            fs.SetLength(PreferenceStore.MaxFileBytes + 1);
+
+        var s = Open();
+        Assert.Empty(s.Entries);
+        Assert.Contains("is larger than 64 MB", Assert.Single(log.Recent));
+        Assert.StartsWith("prefs.json.damaged-", Assert.Single(dir.FileNames()));
+    }
+
+    /// <summary>Ways a save could be made in place, each caught by what an in-place write would change.</summary>
+    public static TheoryData<string> InPlaceWitnesses => new() { "hard link to the old file", "reader holding the old file open" };
+
+    [Theory]
+    [MemberData(nameof(InPlaceWitnesses))]
+    public void A_save_replaces_the_file_and_never_writes_into_the_old_one(string witness)
+    {
+        using (var s = Open()) s.SetInt("Coin", 1);
+        var before = File.ReadAllBytes(StorePath);
+        Func<byte[]> oldFile;
+        FileStream? reader = null;
+        if (witness.StartsWith("hard link", StringComparison.Ordinal))
+        {
+            var link = dir.File("old-store");
+            using (var ln = System.Diagnostics.Process.Start("ln", [StorePath, link])) ln.WaitForExit();
+            oldFile = () => File.ReadAllBytes(link);
+        }
+        else
+        {
+            reader = new FileStream(StorePath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            oldFile = () =>
+            {
+                var buffer = new byte[4096];
+                reader.Position = 0;
+                return buffer[..reader.Read(buffer)];
+            };
+        }
+        using (reader)
+        {
+            var s = Open();
+            s.SetInt("Coin", 2);
+            s.SetString("Name", "a longer store than before");
+            Assert.True(s.Flush());
+
+            // The old file is untouched: a crash half-way through the save would have left it whole.
+            Assert.Equal(before, oldFile());
+            Assert.Equal(2, Open().GetInt("Coin"));
+        }
+    }
+
+    [Fact]
+    public void A_folder_where_the_temporary_file_goes_fails_the_save_with_one_line_and_keeps_the_store()
+    {
+        using (var s = Open()) s.SetInt("Coin", 10);
+        Directory.CreateDirectory(AtomicFile.TempPathFor(StorePath));
+        var again = Open();
+        again.SetInt("Coin", 20);
+        Assert.False(again.Flush());
+        Assert.False(again.Close());
+        Assert.Contains("could not save", Assert.Single(log.Recent));
+        Assert.Equal(10, PreferenceStore.Open(StorePath).GetInt("Coin"));
+    }
+
+    [Fact]
+    public async Task A_quit_signal_may_close_the_store_from_another_thread_while_the_frame_loop_uses_it()
+    {
+        var s = Open();
+        s.FlushDelay = 0;
+        using var stop = new CancellationTokenSource(TimeSpan.FromMilliseconds(300));
+        var other = Task.Run(() =>
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                s.Close();
+                _ = s.Entries.Count();
+            }
+        });
+        for (int i = 0; !stop.IsCancellationRequested; i++)
+        {
+            s.SetInt("k" + (i % 500), i);
+            s.DeleteKey("k" + ((i + 250) % 500));
+            s.Tick(i);
+            _ = s.GetInt("k1") + s.Entries.Count();
+        }
+        await other;
+        s.Close();
+        Assert.Equal(s.Entries.OrderBy(e => e.Key, StringComparer.Ordinal), Open().Entries.OrderBy(e => e.Key, StringComparer.Ordinal));
+        Assert.Empty(log.Recent);
     }
 
     [Fact]
@@ -229,6 +452,7 @@ public sealed class PreferenceStoreTests : IDisposable
     [InlineData("{ \"version\": 1, \"int\": {}, \"float\": {}, \"string\": {} }", 0)]
     // Sections a later version may add are left alone.
     [InlineData("{ \"int\": { \"a\": 1 }, \"bool\": { \"b\": true }, \"version\": 7 }", 1)]
+    [InlineData("{ \"int\": { \"a\": 1 }, \"bool\": \"\\ud800\" }", 1)]
     [InlineData("{ \"float\": { \"a\": 2, \"b\": \"NaN\" }, \"string\": { \"c\": \"\" } }", 3)]
     public void Documents_in_the_store_format_are_accepted(string content, int entries)
     {

@@ -18,6 +18,21 @@ public class CoinTests
         Assert.Equal("-2", game.CoinLabel);
     }
 
+    [Theory]
+    [InlineData(2_147_483_600, 100, int.MaxValue)]
+    [InlineData(int.MaxValue, int.MaxValue, int.MaxValue)]
+    [InlineData(-2_147_483_600, -100, int.MinValue)]
+    [InlineData(int.MaxValue, -1, int.MaxValue - 1)]
+    public void The_balance_stops_at_the_integer_limits_instead_of_wrapping(int start, int add, int expected)
+    {
+        var prefs = new PreferenceStore();
+        prefs.SetInt("Coin", start);
+        var game = new TestGame(prefs: prefs);
+        MCoin.GetCoin(add);
+        Assert.Equal(expected, prefs.GetInt("Coin"));
+        Assert.Equal(expected.ToString(System.Globalization.CultureInfo.InvariantCulture), game.CoinLabel);
+    }
+
     [Fact]
     public void The_icon_punches_to_1_5_and_back_to_1_in_0_4_seconds()
     {

@@ -51,6 +51,23 @@ public class StartupTests
         Assert.Equal("Level1", game.Level.Name);
     }
 
+    /// <summary>A store that already holds one of the two numbers: the other must reach the disk by its own first read.</summary>
+    [Theory]
+    [InlineData("Coin", "Level", 1)]
+    [InlineData("Level", "Coin", 0)]
+    public void The_first_read_of_a_missing_number_flushes_it_by_itself(string present, string missing, int fresh)
+    {
+        using var folder = new TempDir();
+        var file = Path.Combine(folder.Path, "prefs.json");
+        using (var seed = PreferenceStore.Open(file)) seed.SetInt(present, 3);
+        var game = new TestGame(prefs: PreferenceStore.Open(file));
+        // No frame has run, so the store's own timer has not written anything yet.
+        var reread = PreferenceStore.Open(file);
+        Assert.Equal(fresh, reread.GetInt(missing, -1));
+        Assert.Equal(3, reread.GetInt(present));
+        _ = game;
+    }
+
     [Fact]
     public void A_root_without_its_designer_data_stops_start_up_with_one_clear_message()
     {

@@ -121,6 +121,29 @@ public class HeadlessGameTests
         Assert.Equal("Assets/Templates/Levels/Level1.json: at $.children[3].components[0].type: unknown behaviour 'WaitDestroyGrup' on object 'Level1/WaitDestroy'", e.Message);
     }
 
+    [Theory]
+    [InlineData(1000, true, "Assets/Scenes/Boot.json: the boot scene has 1000 application roots ('Main', 'Main', ...); it must have one")]
+    [InlineData(0, true, "Assets/Scenes/Boot.json: the boot scene has no application root (an object with MainControl)")]
+    [InlineData(1, false, "Assets/Scenes/Boot.json: the application root on 'Main' is inactive or disabled, so the game would never start")]
+    public void A_boot_scene_without_exactly_one_live_application_root_is_refused_before_anything_is_built(int roots, bool active, string message)
+    {
+        using var dir = new TempDir();
+        var assets = Path.Combine(dir.Path, "Assets");
+        CopyDirectory(GameContent.FindAssets(), assets);
+        var bootFile = Path.Combine(assets, "Scenes", "Boot.json");
+        var boot = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(bootFile))!;
+        var objects = boot["objects"]!.AsArray();
+        var main = objects[0]!;
+        Assert.Equal("Main", (string?)main["name"]);
+        if (!active) main["active"] = false;
+        objects.RemoveAt(0);
+        for (int i = 0; i < roots; i++) objects.Insert(0, main.DeepClone());
+        File.WriteAllText(bootFile, boot.ToJsonString());
+
+        var e = Assert.Throws<GameDataException>(() => new HeadlessGame(assets, 0, null));
+        Assert.Equal(message, e.Message);
+    }
+
     private static void CopyDirectory(string from, string to)
     {
         foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))

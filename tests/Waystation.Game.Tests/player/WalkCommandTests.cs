@@ -79,7 +79,7 @@ public class WalkCommandTests
         host.Scene.CreateObject("PlayerRoot");
         var runner = new ScriptRunner(host, new StateDump());
         var e = Assert.Throws<ScriptException>(() => runner.Run(GameScript.Parse("frames 3\nwalk-to Nowhere", "s.txt")));
-        Assert.Equal("s.txt:2: no object named 'Nowhere'", e.Message);
+        Assert.Equal("s.txt:2: 'walk-to Nowhere': there is no object named 'Nowhere'", e.Message);
         Assert.Equal(0, host.Scene.Time.FrameCount);
     }
 }
