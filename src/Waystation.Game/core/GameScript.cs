@@ -6,7 +6,7 @@ namespace Waystation.Game.Core;
 /// <summary>The play-script commands of the game: the engine's own, and each subsystem's, added in one place.</summary>
 public static class GameScript
 {
-    public static ScriptCommands Commands { get; } = WalkCommands.Register(ScriptCommands.Generic);
+    public static ScriptCommands Commands { get; } = Stations.StationCommands.Register(People.EscortCommands.Register(WalkCommands.Register(ScriptCommands.Generic)));
 
     public static PlayScript Parse(string text, string file = "script") => PlayScript.Parse(text, file, Commands);
 
