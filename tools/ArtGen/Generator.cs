@@ -29,6 +29,9 @@ internal static class Generator
         models.Material("pot", "#C8693C");
         models.Material("rug", "#7E57C2");
         models.Material("rug_trim", "#FFCA28");
+        // Where the player stands to use a station, and the ring under a guest waiting to be picked up.
+        models.Material("station_pad", "#6FCF97");
+        models.Material("spot_marker", "#FFD54AB0", lit: false);
         var templates = new List<(string, JsonObject)>();
         foreach (var l in Cast.Men) templates.Add(("People", models.Person(l)));
         foreach (var l in Cast.Women) templates.Add(("People", models.Person(l)));

@@ -240,7 +240,7 @@ internal sealed class Models
         return Obj("Bed", null, null, null, A(frame));
     }
 
-    /// <summary>A soiled-bed mess: child 0 holds the cleaning visual (state "rush") and an inactive splash.</summary>
+    /// <summary>A soiled-bed mess: child 0 holds the cleaning visual (state "rush", hidden until a cleaning) and an inactive splash.</summary>
     public JsonObject Sewage()
     {
         string mud = Material("mud", "#7A5A32");
@@ -249,7 +249,7 @@ internal sealed class Models
             A(new JsonObject { ["type"] = "Animator", ["rig"] = "Cleaner" },
               Mesh("Box", Material("sponge", "#FFD23F"), [0, 0, 0], [0.5f, 0.18f, 0.3f]),
               Mesh("Sphere", foam, [0.25f, 0.1f, 0.1f], [0.2f, 0.2f, 0.2f]),
-              Mesh("Sphere", foam, [-0.2f, 0.12f, -0.1f], [0.16f, 0.16f, 0.16f])));
+              Mesh("Sphere", foam, [-0.2f, 0.12f, -0.1f], [0.16f, 0.16f, 0.16f])), active: false, scale: [0, 0, 0]);
         var splash = Obj("Splash", [0, 0.7f, 0], null,
             A(Mesh("Sphere", foam, [0, 0.2f, 0], [0.5f, 0.5f, 0.5f]),
               Mesh("Sphere", foam, [0.4f, 0.1f, 0.2f], [0.3f, 0.3f, 0.3f]),

@@ -26,6 +26,7 @@ public static class GameDump
             else w.WriteNull("position");
             w.WriteBoolean("walking", PlayerMove.playerMove is { } move && move.Exists() && move.move);
             w.WriteNumber("carried", PlayerHand.ins is { } hand && hand.Exists() ? hand.HandItemNum : 0);
+            w.WriteBoolean("escorting", People.EscortCommands.Escorting(scene));
             w.WriteEndObject();
         });
         dump.AddSection("joystick", w =>
@@ -67,6 +68,8 @@ public static class GameDump
             }
             w.WriteEndArray();
         });
+        dump.AddSection("people", w => People.EscortCommands.WritePeople(scene, w));
+        dump.AddSection("stations", w => Stations.StationCommands.WriteStations(scene, w));
         dump.AddSection("tweens", w =>
         {
             w.WriteStartObject();

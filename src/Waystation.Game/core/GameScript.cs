@@ -7,7 +7,16 @@ namespace Waystation.Game.Core;
 /// <summary>The play-script commands of the game: the engine's own, and each subsystem's, added in one place.</summary>
 public static class GameScript
 {
-    public static ScriptCommands Commands { get; } = ZoneCommands.Register(WalkCommands.Register(ScriptCommands.Generic));
+    /// <summary>Each subsystem adds its commands here; the engine's own come first.</summary>
+    private static readonly Func<ScriptCommands, ScriptCommands>[] Subsystems =
+    [
+        WalkCommands.Register,
+        People.EscortCommands.Register,
+        Stations.StationCommands.Register,
+        ZoneCommands.Register,
+    ];
+
+    public static ScriptCommands Commands { get; } = Subsystems.Aggregate(ScriptCommands.Generic, (set, add) => add(set));
 
     public static PlayScript Parse(string text, string file = "script") => PlayScript.Parse(text, file, Commands);
 

@@ -18,6 +18,7 @@ public static class GameStatics
         UI_Rocker.ResetStatics,
         PlayerMove.ResetStatics,
         WalkBounds.ResetStatics,
+        WalkBlock.ResetStatics,
         Economy.LevelUpUI.ResetStatics,
         Player.PlayerHand.ResetStatics,
         People.PeopleControl.ResetStatics,

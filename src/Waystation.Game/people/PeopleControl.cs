@@ -73,10 +73,11 @@ public sealed class PeopleControl : Behaviour
         people.Add(manPF);
         people.Add(womanPF);
         peopleNum = 1;
-        peopleType = isfirst ? num : num % 2;
+        // The sex alternates within a batch; the record book picks a portrait by it, so it stays 0 or 1 in every batch.
+        peopleType = ((num % 2) + 2) % 2;
         modType = World.Random.Range(0, 5);
 
-        var list = people[((peopleType % 2) + 2) % 2];
+        var list = people[peopleType];
         peoTrans = World.Instantiate(list[modType], Owner);
         peoTrans.LocalPosition = new Vector3(0, -0.5f, 0);
         peoTrans.LocalRotation = Quaternion.Identity;

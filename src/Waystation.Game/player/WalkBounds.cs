@@ -18,6 +18,9 @@ public sealed class WalkBounds : Behaviour
     /// <summary>Width along world X and depth along world Z.</summary>
     public Vector2 size = new(20, 20);
 
+    /// <summary>The walking character's radius: how far it keeps from a <see cref="WalkBlock"/>.</summary>
+    public float radius = 0.4f;
+
     internal static void ResetStatics() => ins = null;
 
     protected override void OnEnable() => ins = this;
@@ -39,7 +42,28 @@ public sealed class WalkBounds : Behaviour
         var half = Vector2.Abs(size) * 0.5f;
         to.X = LimitAxis(from.X, to.X, c.X - half.X, c.X + half.X);
         to.Z = LimitAxis(from.Z, to.Z, c.Y - half.Y, c.Y + half.Y);
-        return to;
+        return Slide(from, to, radius);
+    }
+
+    /// <summary>
+    /// A step that would enter a solid footprint keeps the part along it: each axis is tried on its own, so the
+    /// character slides along a bed's side instead of stopping dead. Standing inside one already, it may walk out.
+    /// </summary>
+    public static Vector3 Slide(Vector3 from, Vector3 to, float radius)
+    {
+        if (!Blocked(to.X, to.Z, from, radius)) return to;
+        var alongX = new Vector3(to.X, to.Y, from.Z);
+        if (!Blocked(alongX.X, alongX.Z, from, radius)) return alongX;
+        var alongZ = new Vector3(from.X, to.Y, to.Z);
+        if (!Blocked(alongZ.X, alongZ.Z, from, radius)) return alongZ;
+        return new Vector3(from.X, to.Y, from.Z);
+    }
+
+    private static bool Blocked(float x, float z, Vector3 from, float radius)
+    {
+        foreach (var block in WalkBlock.All)
+            if (block.Contains(x, z, radius) && !block.Contains(from.X, from.Z, radius)) return true;
+        return false;
     }
 
     private static float LimitAxis(float from, float to, float min, float max)
