@@ -18,6 +18,7 @@ public static class SceneCatalog
         ["test"] = TestScene.Build,
         ["lineup"] = static scene => Waystation.Game.People.Lineup.Build(scene, GameContent.CreateLoader(scene: scene)),
         ["struck"] = static scene => Waystation.Game.People.Lineup.BuildStruckDown(scene, GameContent.CreateLoader(scene: scene)),
+        ["runner"] = Waystation.Game.Scanner.RunnerShow.Build,
     };
 
     public static IReadOnlyCollection<string> Names => Builders.Keys;
