@@ -16,16 +16,16 @@ public static class RunnerShow
     public const string PersonTemplate = "Person";
 
     /// <summary>Where the ride starts, on the road (which runs along z through x 0).</summary>
-    public static readonly Vector3 Start = new(0, 0, -6);
+    public static readonly Vector3 Start = new(0, 0, -30);
 
     /// <summary>The people's root height: their models stand 0.5 below it, so this puts the feet on the road.</summary>
     public const float PersonHeight = 0.5f;
 
-    /// <summary>Builds the game into <paramref name="scene"/> and sets up a ride past people at z 0, 10, 20 and 30.</summary>
+    /// <summary>Builds the game into <paramref name="scene"/> and sets up a ride past people at z 0, 12, 24 and 36: the first is far enough ahead for the beams to lock before the character reaches them.</summary>
     public static void Build(Scene scene)
     {
         GameBoot.Start(scene);
-        Setup(scene, [0f, 10f, 20f, 30f], ride: true);
+        Setup(scene, [0f, 12f, 24f, 36f], ride: true);
     }
 
     /// <summary>
