@@ -29,16 +29,17 @@ public static class RunnerShow
     }
 
     /// <summary>
-    /// Hands the character to the scanner (no joystick walking, runner camera, at <see cref="Start"/>) and puts a
+    /// Hands the character to the scanner (no joystick walking, runner camera, at <paramref name="start"/> or else
+    /// <see cref="Start"/>) and puts a
     /// person on the road at each z, alternating men and women; with <paramref name="ride"/> the ride starts.
     /// Returns the people in order.
     /// </summary>
-    public static List<PeopleControl> Setup(Scene scene, IReadOnlyList<float> zs, bool ride, float x = 0)
+    public static List<PeopleControl> Setup(Scene scene, IReadOnlyList<float> zs, bool ride, float x = 0, Vector3? start = null)
     {
         var player = GameDump.FindPlayer(scene) ?? throw new GameDataException("The level has no player character (PlayerRoot).");
         if (player.GetComponent<PlayerMove>() is { } walking) player.RemoveComponent(walking);
         UI_Rocker.ui_Control?.ChangeSprite(false);
-        player.Position = Start;
+        player.Position = start ?? Start;
         player.LocalRotation = Quaternion.Identity;
         if (player.ChildCount > 0) player.GetChild(0).LocalRotation = Quaternion.Identity;
         var move = player.GetComponent<ScanPlayerMove>() ?? throw new GameDataException("The player character has no ScanPlayerMove.");

@@ -19,9 +19,12 @@ public sealed class RideFixture : IDisposable
     {
         Game = new HeadlessGame(seed, dir.Path);
         Game.Host.RunFrames(2);
-        People = RunnerShow.Setup(Game.Host.Scene, zs, ride, x);
+        People = RunnerShow.Setup(Game.Host.Scene, zs, ride, x, Start);
         Game.Host.RunFrames(1);
     }
+
+    /// <summary>Where the ride starts: close enough that every person used here is within the beams' reach.</summary>
+    public static readonly System.Numerics.Vector3 Start = new(0, 0, -6);
 
     public HeadlessGame Game { get; }
 

@@ -67,7 +67,7 @@ public class ScannerTests
     {
         using var f = new RideFixture([], ride: false);
         var scannerZ = f.Scan.Owner.Position.Z;
-        var person = RunnerShow.Setup(f.Scene, [scannerZ + ahead], ride: false)[0];
+        var person = RunnerShow.Setup(f.Scene, [scannerZ + ahead], ride: false, start: RideFixture.Start)[0];
         f.Game.Host.RunFrame();
         Step(f, 120);
         Assert.Equal(locks, f.Scan.BookOpen);
