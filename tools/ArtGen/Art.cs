@@ -151,7 +151,7 @@ internal static class Art
         return c.ToPicture(name);
     }
 
-    // ---- attributes: a round green badge is good, a jagged red badge is bad ----
+    // ---- attributes: a round green badge with a tick is good, a jagged red badge with a cross is bad ----
 
     private static Picture Attribute(string name, bool good)
     {
@@ -234,6 +234,19 @@ internal static class Art
                 c.RoundRect(0.28f, 0.42f, 0.72f, 0.54f, 0.06f, C("#E0E0E0"));
                 c.Polygon([new(0.52f, 0.54f), new(0.42f, 0.7f), new(0.5f, 0.7f), new(0.44f, 0.82f), new(0.6f, 0.64f), new(0.52f, 0.64f), new(0.58f, 0.54f)], C("#FFE066"));
                 break;
+        }
+        // A mark in the top corner says it once more without colour: a tick on a good badge, a cross on a bad one.
+        c.Circle(0.8f, 0.2f, 0.17f, White);
+        c.Circle(0.8f, 0.2f, 0.135f, good ? C("#1E7A36") : C("#A3201A"));
+        if (good)
+        {
+            c.Line(0.72f, 0.2f, 0.78f, 0.27f, 0.04f, White);
+            c.Line(0.78f, 0.27f, 0.885f, 0.13f, 0.04f, White);
+        }
+        else
+        {
+            c.Line(0.74f, 0.14f, 0.86f, 0.26f, 0.04f, White);
+            c.Line(0.86f, 0.14f, 0.74f, 0.26f, 0.04f, White);
         }
         return c.ToPicture(name);
     }

@@ -18,6 +18,7 @@ public static class SceneCatalog
         ["test"] = static (scene, _) => TestScene.Build(scene),
         ["lineup"] = static (scene, assets) => Waystation.Game.People.Lineup.Build(scene, GameContent.CreateLoader(assets, scene)),
         ["struck"] = static (scene, assets) => Waystation.Game.People.Lineup.BuildStruckDown(scene, GameContent.CreateLoader(assets, scene)),
+        ["runner"] = static (scene, assets) => Waystation.Game.Scanner.RunnerShow.Build(scene, assets),
     };
 
     public static IReadOnlyCollection<string> Names => Builders.Keys;

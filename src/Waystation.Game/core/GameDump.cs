@@ -3,6 +3,7 @@ using Waystation.Engine.Hosting;
 using Waystation.Engine.Scene;
 using Waystation.Game.Economy;
 using Waystation.Game.Player;
+using Waystation.Game.Scanner;
 
 namespace Waystation.Game.Core;
 
@@ -70,6 +71,25 @@ public static class GameDump
         });
         dump.AddSection("people", w => People.EscortCommands.WritePeople(scene, w));
         dump.AddSection("stations", w => Stations.StationCommands.WriteStations(scene, w));
+        dump.AddSection("judged", w =>
+        {
+            var scan = ScanCommands.FindScan(scene);
+            w.WriteStartObject();
+            w.WriteNumber("answers", scan?.Answers ?? 0);
+            w.WriteNumber("right", scan?.RightAnswers ?? 0);
+            w.WriteEndObject();
+        });
+        dump.AddSection("book", w =>
+        {
+            w.WriteStartObject();
+            w.WriteBoolean("open", ScanCommands.FindScan(scene) is { BookOpen: true });
+            w.WriteEndObject();
+        });
+        dump.AddSection("followers", w =>
+        {
+            var player = FindPlayer(scene);
+            w.WriteNumberValue(player is { ChildCount: > 3 } && player.GetChild(3).ChildCount > 0 ? player.GetChild(3).GetChild(0).ChildCount : 0);
+        });
         dump.AddSection("tweens", w =>
         {
             w.WriteStartObject();

@@ -1,6 +1,7 @@
 using Waystation.Engine.Hosting;
 using Waystation.Game.Economy;
 using Waystation.Game.Player;
+using Waystation.Game.Scanner;
 
 namespace Waystation.Game.Core;
 
@@ -14,6 +15,7 @@ public static class GameScript
         People.EscortCommands.Register,
         Stations.StationCommands.Register,
         ZoneCommands.Register,
+        ScanCommands.Register,
     ];
 
     public static ScriptCommands Commands { get; } = Subsystems.Aggregate(ScriptCommands.Generic, (set, add) => add(set));
