@@ -18,10 +18,12 @@ internal static class Micro
     public readonly record struct Result(double NanosecondsPerOp, double BytesPerOp);
 
     /// <summary>Runs every benchmark of <typeparamref name="T"/>; results by method name.</summary>
-    public static Dictionary<string, Result> Run<T>()
+    public static Dictionary<string, Result> Run<T>(Func<Job, Job>? adjust = null)
     {
+        // Each benchmark's own set-up warms it up on wall time first (see WarmUp); these counts come after that.
+        var job = Job.Default.WithToolchain(InProcessEmitToolchain.Instance).WithWarmupCount(5).WithIterationCount(25);
         var config = ManualConfig.CreateEmpty()
-            .AddJob(Job.Default.WithToolchain(InProcessEmitToolchain.Instance).WithWarmupCount(5).WithIterationCount(25))
+            .AddJob(adjust is null ? job : adjust(job))
             .AddColumnProvider(DefaultColumnProviders.Instance)
             .AddExporter(BenchmarkDotNet.Exporters.DefaultExporters.Plain)
             .AddDiagnoser(MemoryDiagnoser.Default)
