@@ -9,7 +9,8 @@ namespace Waystation.Bench;
 
 /// <summary>
 /// The tween pass with 3,000 live tweens of mixed kinds against a bare loop that computes the same eased
-/// values and writes them to the same objects, both timed by BenchmarkDotNet in this one process; starting
+/// values and writes them to the same objects, each timed by BenchmarkDotNet and their ratio taken from the two
+/// timed in turn in this one process; starting
 /// tweens; and the allocation of creating, running and completing 10,000 tweens once the pools are warm.
 /// Callbacks are cached delegates, as the game's own would be fields or method groups created once.
 /// </summary>
@@ -23,10 +24,29 @@ internal static class TweenBench
         var create = Micro.Run<TweenStart>()["Start"];
         Figures.Print("tween-update-ns-per-tween", tween, "ns");
         Figures.Print("bare-update-ns-per-object", bare, "ns");
-        Figures.Print("tween-vs-bare-ratio", tween / bare, "x");
+        Figures.Print("tween-vs-bare-ratio", PairedRatio(), "x");
         Figures.Print("tween-start-ns-per-tween", create.NanosecondsPerOp / TweenStart.PerOp, "ns");
         Figures.Print("tween-start-alloc-bytes-per-tween", create.BytesPerOp / TweenStart.PerOp, "bytes");
         Figures.Print("tween-churn-alloc-bytes-per-10k-tweens", SteadyAllocation(), "bytes");
+    }
+
+    /// <summary>
+    /// The two passes timed in turn, pair after pair, and the median of the pairs' ratios: a machine busy with other
+    /// work slows both sides of a pair alike, where two separate runs would each meet a different load.
+    /// </summary>
+    private static double PairedRatio()
+    {
+        var pass = new TweenPass();
+        pass.Setup();
+        var ratios = new double[201];
+        for (int i = 0; i < ratios.Length; i++)
+        {
+            double t = Figures.MedianNanoseconds(1, 10, pass.Tweens);
+            double b = Figures.MedianNanoseconds(1, 10, pass.Bare);
+            ratios[i] = t / b;
+        }
+        Array.Sort(ratios);
+        return ratios[ratios.Length / 2];
     }
 
     internal const float Frame = 1f / 60f;
