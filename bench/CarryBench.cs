@@ -63,7 +63,8 @@ internal static class CarryBench
             }
         }
 
-        Play(60 * 30); // warm-up: every pile full, every code path reached, past JIT tiering
+        Play(60 * 30); // every pile full, every code path reached
+        Micro.WarmUp(() => Play(60)); // past JIT tiering
         long taken = 0;
         int frames = 60 * 60;
         double nsPerFrame = Figures.MedianNanoseconds(15, 120, () =>

@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Jobs;
 using Waystation.Engine.Hosting;
 using Waystation.Engine.Scene;
 using Waystation.Game.Core;
@@ -14,46 +16,60 @@ internal static class ContentBench
 
         // Cold loads: a fresh loader reads, checks and builds every file each round. The boot scene comes
         // first (level templates name its objects by absolute path), built into a headless scene.
+        void Load() => GameBoot.Start(new HeadlessHost().Scene, assets).LoadAll();
+        Micro.WarmUp(Load);
         var loads = new double[7];
         for (int i = 0; i < loads.Length; i++)
         {
-            var boot = new HeadlessHost();
             long start = Stopwatch.GetTimestamp();
-            GameBoot.Start(boot.Scene, assets).LoadAll();
+            Load();
             loads[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         }
         Array.Sort(loads);
 
-        // The person as the queue makes it: a root with three children, then one model built under it.
-        var loader = GameContent.CreateLoader(assets);
-        var model = loader.LoadTemplate("Woman3");
-        var person = new SceneObject("People");
-        for (int i = 0; i < 3; i++) new SceneObject("Part" + i).SetParent(person, keepWorld: false);
-
-        // Only the instantiation is timed; clearing the scene between rounds is not.
-        const int perRound = 100;
-        var host = new HeadlessHost();
-        double Round()
-        {
-            long start = Stopwatch.GetTimestamp();
-            for (int i = 0; i < perRound; i++)
-            {
-                var p = host.Scene.Instantiate(person);
-                host.Scene.Instantiate(model, p);
-            }
-            double elapsed = Stopwatch.GetElapsedTime(start).TotalNanoseconds;
-            foreach (var r in host.Scene.Roots) host.Scene.Destroy(r);
-            host.RunFrame();
-            return elapsed / perRound;
-        }
-        // Warm-up: the runtime promotes hot methods to optimised code in the background, after a quiet spell.
-        var warm = Stopwatch.StartNew();
-        while (warm.Elapsed.TotalSeconds < 1.5) Round();
-        Thread.Sleep(300);
-        for (int i = 0; i < 20; i++) Round();
-        var samples = Enumerable.Range(0, 31).Select(_ => Round()).Order().ToArray();
-        double ns = samples[samples.Length / 2];
-        Figures.Print("person-instantiate-us", ns / 1000.0, "us");
+        // Only the instantiation is timed; clearing the scene after each iteration is not.
+        var person = Micro.Run<PersonInstantiation>(job => job.WithInvocationCount(PersonInstantiation.PerIteration).WithUnrollFactor(1))["Instantiate"];
+        Figures.Print("person-instantiate-us", person.NanosecondsPerOp / 1000.0, "us");
+        Figures.Print("person-instantiate-alloc-bytes-per-person", person.BytesPerOp, "bytes");
         Figures.Print("assets-load-ms", loads[loads.Length / 2], "ms");
+    }
+}
+
+/// <summary>The person as the queue makes it: a root with three children, then one model built under it.</summary>
+public class PersonInstantiation
+{
+    internal const int PerIteration = 100;
+
+    private HeadlessHost host = null!;
+    private SceneObject person = null!;
+    private SceneObject model = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        var loader = GameContent.CreateLoader(GameContent.FindAssets());
+        model = loader.LoadTemplate("Woman3");
+        person = new SceneObject("People");
+        for (int i = 0; i < 3; i++) new SceneObject("Part" + i).SetParent(person, keepWorld: false);
+        host = new HeadlessHost();
+        Micro.WarmUp(() =>
+        {
+            for (int i = 0; i < PerIteration; i++) Instantiate();
+            Clear();
+        });
+    }
+
+    [IterationCleanup]
+    public void Clear()
+    {
+        foreach (var r in host.Scene.Roots) host.Scene.Destroy(r);
+        host.RunFrame();
+    }
+
+    [Benchmark]
+    public void Instantiate()
+    {
+        var p = host.Scene.Instantiate(person);
+        host.Scene.Instantiate(model, p);
     }
 }

@@ -61,15 +61,14 @@ internal static class EngineBench
 
         // Warm up for a while of wall time, not a number of frames: the JIT promotes hot methods to optimised
         // code in the background only after a delay, and every list must have grown to its working size.
-        var warmUp = System.Diagnostics.Stopwatch.StartNew();
-        while (warmUp.Elapsed < TimeSpan.FromSeconds(2)) host.RunFrames(100);
+        Micro.WarmUp(() => host.RunFrames(100));
         const int frames = 3000;
         double nsPerFrame = Figures.MedianNanoseconds(15, frames / 15, host.RunFrame);
         int eventsBefore = movers.Sum(m => m.events);
         long bytes = Figures.AllocatedBytes(() => host.RunFrames(frames));
         int events = movers.Sum(m => m.events) - eventsBefore;
         Figures.Print("engine-frame-us", nsPerFrame / 1000.0, "us");
-        Figures.Print("engine-frame-alloc-bytes", (double)bytes / frames, "bytes");
+        Figures.Print("engine-alloc-bytes-per-frame", (double)bytes / frames, "bytes");
         // Shows that the bodies really cross the volumes: enter and leave events reaching the bodies per frame.
         Figures.Print("engine-trigger-events-per-frame", (double)events / frames, "events");
     }

@@ -28,7 +28,10 @@ internal static class PlayerBench
             Drive(host, frame++);
             host.RunFrame();
         }
-        for (int i = 0; i < 20 * CycleFrames; i++) Step(); // warm-up past JIT tiering
+        Micro.WarmUp(() =>
+        {
+            for (int i = 0; i < CycleFrames; i++) Step();
+        });
         Figures.Print("player-frame-ns", Figures.MedianNanoseconds(21, CycleFrames, Step), "ns");
         long bytes = Figures.AllocatedBytes(() =>
         {

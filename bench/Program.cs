@@ -16,6 +16,7 @@ internal static class Program
         ["player"] = PlayerBench.Run,
         ["carry"] = CarryBench.Run,
         ["render"] = RenderBench.Run,
+        ["game"] = GameBench.Run,
     };
 
     private static int Main(string[] args)

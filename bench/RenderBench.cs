@@ -12,7 +12,9 @@ namespace Waystation.Bench;
 
 /// <summary>
 /// Whole frames of the desktop program at 540 x 960: 500 lit solids of every kind with shadows and a full
-/// interface canvas. Needs a display; without one it starts itself again under xvfb-run.
+/// interface canvas, each timed as the window reports its work (what the frame-rate limiter would wait is not
+/// part of it); and the start of the real program, from its process starting to its first frame shown.
+/// Needs a display; without one it starts itself again under xvfb-run.
 /// </summary>
 internal static class RenderBench
 {
@@ -24,25 +26,59 @@ internal static class RenderBench
             return;
         }
 
+        double startMs = WindowStart();
         using var window = new DesktopWindow(540, 960, fullscreen: false, targetFps: 0, vsync: false);
         var log = new Log();
         var capture = new RaylibScreenCapture(log);
         var scene = window.CreateScene(1, null, null, capture, log);
         Build(scene);
 
-        // The first frames compile shaders and upload textures; they are left out.
-        for (int i = 0; i < 90; i++) window.Frame(scene, capture);
+        // The first frames compile shaders and upload textures; the rest of the warm-up lets the JIT settle.
+        Micro.WarmUp(() => window.Frame(scene, capture));
         const int frames = 600;
         var ms = new double[frames];
         for (int i = 0; i < frames; i++)
         {
-            long start = Stopwatch.GetTimestamp();
             window.Frame(scene, capture);
-            ms[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            ms[i] = window.LastFrameMs;
         }
         Array.Sort(ms);
         Figures.Print("render-frame-p50-ms", ms[frames / 2], "ms");
         Figures.Print("render-frame-p99-ms", ms[(int)(frames * 0.99)], "ms");
+        Figures.Print("window-start-ms", startMs, "ms");
+    }
+
+    /// <summary>The program as a player starts it (Level1, a fresh profile), three times: the median of the times it reports for its first frame.</summary>
+    private static double WindowStart()
+    {
+        var program = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "Waystation.exe" : "Waystation");
+        var times = new List<double>();
+        for (int i = 0; i < 3; i++)
+        {
+            var profile = Path.Combine(Path.GetTempPath(), "waystation-bench-" + Guid.NewGuid().ToString("N"));
+            try
+            {
+                var psi = new ProcessStartInfo(program) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+                foreach (var a in new[] { "--frames", "1", "--profile", profile }) psi.ArgumentList.Add(a);
+                using var p = Process.Start(psi)!;
+                var error = p.StandardError.ReadToEndAsync();
+                string? line;
+                while ((line = p.StandardOutput.ReadLine()) is not null)
+                {
+                    var m = System.Text.RegularExpressions.Regex.Match(line, @"first frame shown (\d+) ms");
+                    if (m.Success) times.Add(double.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture));
+                }
+                p.WaitForExit();
+                if (p.ExitCode != 0) throw new InvalidOperationException($"the program failed to start: {error.Result.Trim()}");
+            }
+            finally
+            {
+                try { Directory.Delete(profile, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            }
+        }
+        if (times.Count == 0) throw new InvalidOperationException("the program never reported its first frame");
+        times.Sort();
+        return times[times.Count / 2];
     }
 
     private static void RunUnderXvfb()

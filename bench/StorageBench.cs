@@ -1,4 +1,5 @@
 using System.Globalization;
+using BenchmarkDotNet.Attributes;
 using Waystation.Engine.Storage;
 
 namespace Waystation.Bench;
@@ -8,39 +9,56 @@ internal static class StorageBench
 {
     public static void Run()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "waystation-bench-" + Guid.NewGuid().ToString("N"));
-        try
-        {
-            var path = Path.Combine(dir, "prefs.json");
-            var store = PreferenceStore.Open(path);
-            for (int i = 0; i < 20; i++)
-            {
-                store.SetInt("bed" + i.ToString(CultureInfo.InvariantCulture), i * 10);
-                store.SetFloat("volume" + i.ToString(CultureInfo.InvariantCulture), i * 0.05f);
-                store.SetString("flag" + i.ToString(CultureInfo.InvariantCulture), "done");
-            }
-            int n = 0;
-            // Each round changes one value so that the flush really writes; includes the fsync.
-            double flushNs = Figures.MedianNanoseconds(15, 10, () =>
-            {
-                store.SetInt("Coin", n++);
-                store.Flush();
-            });
-            double openNs = Figures.MedianNanoseconds(15, 10, () => PreferenceStore.Open(path));
-            double t = 0;
-            double tickNs = Figures.MedianNanoseconds(15, 100_000, () => store.Tick(t += 1.0 / 60));
-            long tickAlloc = Figures.AllocatedBytes(() =>
-            {
-                for (int i = 0; i < 10_000; i++) store.Tick(t += 1.0 / 60);
-            });
-            Figures.Print("prefs-flush-us", flushNs / 1000, "us");
-            Figures.Print("prefs-open-us", openNs / 1000, "us");
-            Figures.Print("prefs-idle-tick-ns", tickNs, "ns");
-            Figures.Print("prefs-idle-tick-alloc-bytes", tickAlloc / 10_000.0, "bytes");
-        }
-        finally
-        {
-            Directory.Delete(dir, recursive: true);
-        }
+        var r = Micro.Run<StoreOps>();
+        Figures.Print("prefs-flush-us", r["Flush"].NanosecondsPerOp / 1000, "us");
+        Figures.Print("prefs-open-us", r["Open"].NanosecondsPerOp / 1000, "us");
+        Figures.Print("prefs-idle-tick-ns", r["Tick"].NanosecondsPerOp, "ns");
+        Figures.Print("prefs-idle-tick-alloc-bytes-per-tick", r["Tick"].BytesPerOp, "bytes");
     }
+}
+
+public class StoreOps
+{
+    private string dir = null!;
+    private string path = null!;
+    private PreferenceStore store = null!;
+    private int n;
+    private double t;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        dir = Path.Combine(Path.GetTempPath(), "waystation-bench-" + Guid.NewGuid().ToString("N"));
+        path = Path.Combine(dir, "prefs.json");
+        store = PreferenceStore.Open(path);
+        for (int i = 0; i < 20; i++)
+        {
+            store.SetInt("bed" + i.ToString(CultureInfo.InvariantCulture), i * 10);
+            store.SetFloat("volume" + i.ToString(CultureInfo.InvariantCulture), i * 0.05f);
+            store.SetString("flag" + i.ToString(CultureInfo.InvariantCulture), "done");
+        }
+        Micro.WarmUp(() =>
+        {
+            Flush();
+            Open();
+            for (int i = 0; i < 1000; i++) Tick();
+        });
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => Directory.Delete(dir, recursive: true);
+
+    /// <summary>Changes one value so that the flush really writes; includes the fsync.</summary>
+    [Benchmark]
+    public void Flush()
+    {
+        store.SetInt("Coin", n++);
+        store.Flush();
+    }
+
+    [Benchmark]
+    public PreferenceStore Open() => PreferenceStore.Open(path);
+
+    [Benchmark]
+    public void Tick() => store.Tick(t += 1.0 / 60);
 }

@@ -26,7 +26,9 @@ public sealed class DesktopWindow : IDisposable
     private readonly DebugDrawing debug;
     private readonly RaylibSound sound;
     private readonly Stopwatch frameWatch = new();
+    private readonly double targetFrameSeconds;
     private double lastFrameMs;
+    private double? firstFrameMs;
     private double smoothedFrameMs;
 
     /// <summary>Opens the window. Flags: resizable, vsync; <paramref name="targetFps"/> 0 runs unthrottled (benchmarks).</summary>
@@ -44,7 +46,10 @@ public sealed class DesktopWindow : IDisposable
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(width, height, "Waystation");
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is there a display?)");
-        Raylib.SetTargetFPS(targetFps);
+        // The window keeps the frame rate itself rather than through raylib, whose wait happens inside
+        // EndDrawing, so that the time a frame takes can be told apart from the time it waits.
+        Raylib.SetTargetFPS(0);
+        targetFrameSeconds = targetFps > 0 ? 1.0 / targetFps : 0;
         // Escape belongs to the game; the window closes through its close button.
         Raylib.SetExitKey(KeyboardKey.Null);
         if (fullscreen) Raylib.ToggleBorderlessWindowed();
@@ -65,8 +70,14 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>Whether the F3 overlay (frame time, collider outlines) is shown.</summary>
     public bool ShowOverlay { get; set; }
 
-    /// <summary>Time the last frame took from its start to the moment it was shown, in milliseconds.</summary>
+    /// <summary>
+    /// The work of the last frame in milliseconds: from its start to the moment it was shown, the frame-rate
+    /// limiter's wait left out. With vsync on, a wait for the display's refresh may still sit in the showing.
+    /// </summary>
     public double LastFrameMs => lastFrameMs;
+
+    /// <summary>Milliseconds from the start of the process to the moment the first frame was shown; null before it.</summary>
+    public double? StartToFirstFrameMs => firstFrameMs;
 
     public bool CloseRequested => Raylib.WindowShouldClose();
 
@@ -111,6 +122,9 @@ public sealed class DesktopWindow : IDisposable
         capture.WritePending();
         Raylib.EndDrawing();
         lastFrameMs = frameWatch.Elapsed.TotalMilliseconds;
+        firstFrameMs ??= (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+        double rest = targetFrameSeconds - lastFrameMs / 1000.0;
+        if (rest > 0) Raylib.WaitTime(rest);
     }
 
     /// <summary>How many times F11 (or a script's "key F11") switched between windowed and fullscreen.</summary>

@@ -227,6 +227,8 @@ internal static class Program
                 // The requested screenshot is of the last frame: the Nth, or the one drawn as the window closes.
                 if (last && options.Screenshot is { } shot) capture.Request(shot);
                 window.Frame(scene, capture);
+                if (frame == 0 && window.StartToFirstFrameMs is { } startMs)
+                    log.Line(FormattableString.Invariant($"Window: first frame shown {startMs:0} ms after the program started."));
                 frame++;
                 if (last) break;
             }

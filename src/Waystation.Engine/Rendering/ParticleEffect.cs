@@ -212,13 +212,13 @@ public sealed class ParticleEffect : Behaviour
     private void MakeBolt(Vector3 bottom)
     {
         bolt.Clear();
-        const int segments = 9;
+        const int Segments = 9;
         var top = bottom + new Vector3(Spread(1f), boltHeight, Spread(1f));
-        for (int i = 0; i <= segments; i++)
+        for (int i = 0; i <= Segments; i++)
         {
-            float t = i / (float)segments;
+            float t = i / (float)Segments;
             var p = Vector3.Lerp(top, bottom, t);
-            if (i > 0 && i < segments) p += new Vector3(Spread(0.5f), 0, Spread(0.5f));
+            if (i > 0 && i < Segments) p += new Vector3(Spread(0.5f), 0, Spread(0.5f));
             bolt.Add(p);
         }
     }

@@ -87,10 +87,10 @@ public static class Easing
             case Ease.OutElastic: return MathF.Pow(2f, -10f * t) * MathF.Sin((10f * t - 0.75f) * (2f * MathF.PI / 3f)) + 1f;
             case Ease.InOutElastic:
             {
-                const float c = 2f * MathF.PI / 4.5f;
+                const float Period = 2f * MathF.PI / 4.5f;
                 return t < 0.5f
-                    ? -(MathF.Pow(2f, 20f * t - 10f) * MathF.Sin((20f * t - 11.125f) * c)) / 2f
-                    : MathF.Pow(2f, -20f * t + 10f) * MathF.Sin((20f * t - 11.125f) * c) / 2f + 1f;
+                    ? -(MathF.Pow(2f, 20f * t - 10f) * MathF.Sin((20f * t - 11.125f) * Period)) / 2f
+                    : MathF.Pow(2f, -20f * t + 10f) * MathF.Sin((20f * t - 11.125f) * Period) / 2f + 1f;
             }
             case Ease.InBounce: return 1f - Bounce(1f - t);
             case Ease.OutBounce: return Bounce(t);
@@ -101,11 +101,11 @@ public static class Easing
 
     private static float Bounce(float t)
     {
-        const float n = 7.5625f, d = 2.75f;
-        if (t < 1f / d) return n * t * t;
-        if (t < 2f / d) { t -= 1.5f / d; return n * t * t + 0.75f; }
-        if (t < 2.5f / d) { t -= 2.25f / d; return n * t * t + 0.9375f; }
-        t -= 2.625f / d;
-        return n * t * t + 0.984375f;
+        const float Rise = 7.5625f, Span = 2.75f;
+        if (t < 1f / Span) return Rise * t * t;
+        if (t < 2f / Span) { t -= 1.5f / Span; return Rise * t * t + 0.75f; }
+        if (t < 2.5f / Span) { t -= 2.25f / Span; return Rise * t * t + 0.9375f; }
+        t -= 2.625f / Span;
+        return Rise * t * t + 0.984375f;
     }
 }

@@ -93,14 +93,14 @@ public readonly struct Tween : IEquatable<Tween>
     /// <summary>Stops the tween silently (no callback) once <paramref name="obj"/> no longer exists.</summary>
     public Tween SetLink(SceneObject obj)
     {
-        if (Live is { } r) r.Link = obj;
+        if (Live is { } r) (r.LinkObject, r.LinkComponent) = (obj, null);
         return this;
     }
 
     /// <summary>Stops the tween silently (no callback) once <paramref name="component"/> no longer exists.</summary>
     public Tween SetLink(Component component)
     {
-        if (Live is { } r) r.Link = component;
+        if (Live is { } r) (r.LinkObject, r.LinkComponent) = (null, component);
         return this;
     }
 

@@ -22,7 +22,7 @@ public sealed partial class TweenManager
     private const int DefaultTweens = 256;
     private const int DefaultSequences = 32;
 
-    private readonly GameTime? time;
+    private readonly GameTime time;
     private readonly Log? log;
 
     private readonly Queue<TweenRecord> freeTweens = new();
@@ -33,7 +33,6 @@ public sealed partial class TweenManager
     private TweenRecord[] incoming = new TweenRecord[64];
     private int incomingCount;
     private bool inPass;
-    private double clock;
     private float pausedLifetime = 60f;
 
     private int tweenCapacity;
@@ -43,15 +42,10 @@ public sealed partial class TweenManager
     private bool tweenGrowthLogged;
     private bool sequenceGrowthLogged;
 
-    /// <summary>A manager on its own clock, advanced only by the frames passed to it.</summary>
-    public TweenManager()
-        : this(null, null)
-    {
-    }
-
     /// <summary>A manager that stamps new tweens with the scene's game time and logs pool growth.</summary>
-    public TweenManager(GameTime? time, Log? log)
+    public TweenManager(GameTime time, Log? log)
     {
+        ArgumentNullException.ThrowIfNull(time);
         this.time = time;
         this.log = log;
         SetCapacity(DefaultTweens, DefaultSequences);
@@ -99,7 +93,7 @@ public sealed partial class TweenManager
         tweenGrowthLogged = sequenceGrowthLogged = false;
     }
 
-    internal double Now => time?.Now ?? clock;
+    internal double Now => time.Now;
 
     // ---- starting ----
 
@@ -112,7 +106,7 @@ public sealed partial class TweenManager
         r.FromValue = from;
         r.ToValue = to;
         r.Setter = setter;
-        if (setter.Target is Component c) r.Link = c;
+        if (setter.Target is Component c) r.LinkComponent = c;
         return new Tween(r);
     }
 
@@ -122,7 +116,7 @@ public sealed partial class TweenManager
         ArgumentNullException.ThrowIfNull(action);
         var r = Start(TweenKind.Delay, null, seconds);
         r.Completed = action;
-        if (action.Target is Component c) r.Link = c;
+        if (action.Target is Component c) r.LinkComponent = c;
         return new Tween(r);
     }
 
@@ -217,7 +211,7 @@ public sealed partial class TweenManager
 
     private int KillMatchingTree(TweenRecord r, object target, bool complete)
     {
-        if (ReferenceEquals(r.Target, target) || ReferenceEquals(r.Link, target))
+        if (r.IsTargetOrLink(target))
         {
             Kill(r, complete);
             return 1;
@@ -300,7 +294,6 @@ public sealed partial class TweenManager
     internal void Update(float scaledDelta)
     {
         double dt = Math.Max(0f, scaledDelta);
-        clock += dt;
         double now = Now;
         inPass = true;
         try

@@ -3,18 +3,6 @@ using Waystation.Engine.Scene;
 
 namespace Waystation.Engine.Tweening;
 
-internal enum TweenKind : byte
-{
-    Value,
-    Delay,
-    Move,
-    Jump,
-    Scale,
-    Rotate,
-    Path,
-    Sequence,
-}
-
 [Flags]
 internal enum Axes : byte
 {
@@ -49,7 +37,7 @@ internal sealed class TweenRecord(TweenManager manager)
     public bool KeepWhilePaused;
     public bool Local;
     public bool Snapping;
-    public TweenKind Kind;
+    public TweenKind Kind = TweenKind.Delay;
     public Axes Axes;
     public Ease Ease;
     public float Overshoot;
@@ -61,13 +49,18 @@ internal sealed class TweenRecord(TweenManager manager)
     public float PausedFor;
 
     public SceneObject? Target;
-    public object? Link;
+
+    // A tween is linked to at most one object or one behaviour; kept apart so the per-frame check needs no type test.
+    public SceneObject? LinkObject;
+    public Component? LinkComponent;
     public TweenRecord? Parent;
 
     public Action<float>? Setter;
     public Action? Completed;
     public Action? Updated;
 
+    // What the kinds need (see TweenKind): moves, jumps and scales use From and To; rotations their own pair;
+    // value tweens FromValue and ToValue; jumps their height and count; paths their buffer; sequences their steps.
     public Vector3 From;
     public Vector3 To;
     public Quaternion FromRotation;
@@ -87,9 +80,9 @@ internal sealed class TweenRecord(TweenManager manager)
     public float Length => Delay + (Kind == TweenKind.Sequence ? Sequence!.Length : Duration);
 
     public bool LinkGone =>
-        Target is { IsDestroyed: true }
-        || (Link is SceneObject o && o.IsDestroyed)
-        || (Link is Component c && c.IsDestroyed);
+        Target is { IsDestroyed: true } || LinkObject is { IsDestroyed: true } || LinkComponent is { IsDestroyed: true };
+
+    public bool IsTargetOrLink(object o) => ReferenceEquals(Target, o) || ReferenceEquals(LinkObject, o) || ReferenceEquals(LinkComponent, o);
 
     public void Reset()
     {
@@ -101,7 +94,8 @@ internal sealed class TweenRecord(TweenManager manager)
         Elapsed = StampTime = 0;
         Delay = Duration = PausedFor = 0;
         Target = null;
-        Link = null;
+        LinkObject = null;
+        LinkComponent = null;
         Parent = null;
         Setter = null;
         Completed = Updated = null;

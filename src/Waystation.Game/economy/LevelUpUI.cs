@@ -110,7 +110,10 @@ public sealed class LevelUpUI : Behaviour
 
     private static int StoredLevel(Scene scene, int i) => scene.Prefs.GetInt(Key(i), 0);
 
-    private static string Key(int i) => key + i.ToString(CultureInfo.InvariantCulture);
+    // Levels are read on every physics step at a brush source; the keys are made once, not per read.
+    private static readonly string[] keys = [.. Enumerable.Range(0, UpgradeCount).Select(k => key + k.ToString(CultureInfo.InvariantCulture))];
+
+    private static string Key(int i) => i >= 0 && i < keys.Length ? keys[i] : key + i.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>Brings prices, button states and tints up to date.</summary>
     public void Refresh()

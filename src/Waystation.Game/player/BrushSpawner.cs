@@ -46,19 +46,27 @@ public sealed class BrushSpawner : Behaviour
     /// <summary>The cycle base: 2 s less 0.1 s per level of upgrade 1, read afresh every time.</summary>
     public static float InsNeedTime => 2f - 0.1f * LevelUpUI.Level(1);
 
-    protected override void OnCreate() => Invoke(InsBrush, InsNeedTime);
+    // Made once: a method group passed on every cycle would be a new delegate each time.
+    private Action? insBrush;
+
+    private Action Cycle => insBrush ??= InsBrush;
+
+    protected override void OnCreate() => Invoke(Cycle, InsNeedTime);
 
     private void InsBrush()
     {
         float t = InsNeedTime;
         // A hidden station (a level being torn down) makes nothing, but keeps its schedule.
-        if (Count < maxCount && Owner.ActiveInHierarchy && brushPF.Exists() && spawnPos.Exists() && endPos.Exists())
-        {
-            var brush = World.Instantiate(brushPF, spawnPos.Position, Quaternion.Identity);
-            brush.SetActive(true);
-            brush.MoveTo(endPos.Position, t * 3f / 5f).SetEase(Ease.Linear).OnComplete(() => Land(brush));
-        }
-        Invoke(InsBrush, t + 0.1f);
+        if (Count < maxCount && Owner.ActiveInHierarchy && brushPF.Exists() && spawnPos.Exists() && endPos.Exists()) Spawn(brushPF, spawnPos, endPos, t);
+        Invoke(Cycle, t + 0.1f);
+    }
+
+    // Apart from the cycle, so that the closure of the landing callback is made only for a brush that is made.
+    private void Spawn(SceneObject template, SceneObject from, SceneObject to, float t)
+    {
+        var brush = World.Instantiate(template, from.Position, Quaternion.Identity);
+        brush.SetActive(true);
+        brush.MoveTo(to.Position, t * 3f / 5f).SetEase(Ease.Linear).OnComplete(() => Land(brush));
     }
 
     private void Land(SceneObject brush)
