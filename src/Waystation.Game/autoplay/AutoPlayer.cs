@@ -300,7 +300,8 @@ public sealed class AutoPlayer
                 foreach (var s in Pay((NewTrigger)target!)) yield return s;
                 break;
             case Goal.Shop:
-                foreach (var s in Shop((LevelUpManager)target!)) yield return s;
+                var (spot, buy) = ((LevelUpManager, bool))target!;
+                foreach (var s in Shop(spot, buy)) yield return s;
                 break;
             case Goal.Gate:
                 foreach (var s in ToGate((SceneObject)target!)) yield return s;
@@ -403,7 +404,9 @@ public sealed class AutoPlayer
         bool canShop = shop is not null && (pricesKnown ? coins >= upgradePrice : coins >= 10);
         bool zoneTurn = ZonePayments <= Purchases || shop is null || (pricesKnown && upgradePrice == int.MaxValue);
         if (canZone && (zoneTurn || !canShop)) return (Goal.Pay, zone);
-        if (canShop && (!zoneTurn || zone is null)) return (Goal.Shop, shop);
+        if (canShop && (!zoneTurn || zone is null)) return (Goal.Shop, (shop, true));
+        // Saving for a zone, but the shop's prices are worth a look.
+        if (canShop && !pricesKnown) return (Goal.Shop, (shop, false));
         return null;
     }
 
@@ -594,11 +597,17 @@ public sealed class AutoPlayer
             yield break;
         }
         // Already standing in the volume when the person came: step out and in again.
-        if (Player is { } p && Inside(station.Owner, p.Position, -0.5f))
-        {
-            var outside = Flat(VolumeCentre(station.Owner)) + new Vector2(0, -2.6f);
-            foreach (var s in Walk(() => new Vector3(outside.X, 0, outside.Y), () => false)) yield return s;
-        }
+        if (Player is { } p && Inside(station.Owner, p.Position, -0.5f)) foreach (var s in StepOff(station.Owner)) yield return s;
+    }
+
+    /// <summary>Walks out of a volume, towards the middle of the floor.</summary>
+    private IEnumerable<object?> StepOff(SceneObject o)
+    {
+        var c = Flat(VolumeCentre(o));
+        var middle = WalkBounds.ins is { } b ? Flat(b.Owner.Position) + b.center : c + Vector2.UnitY;
+        var away = middle - c;
+        var to = c + (away.LengthSquared() > 1e-4f ? Vector2.Normalize(away) : Vector2.UnitY) * 3f;
+        foreach (var s in Walk(() => new Vector3(to.X, 0, to.Y), () => Player is { } p && !Inside(o, p.Position, -0.6f), 0.3f, 5)) yield return s;
     }
 
     private IEnumerable<object?> Clean(BedSelect station)
@@ -655,7 +664,7 @@ public sealed class AutoPlayer
         if (!zone.Offered) ZonePayments++;
     }
 
-    private IEnumerable<object?> Shop(LevelUpManager spot)
+    private IEnumerable<object?> Shop(LevelUpManager spot, bool buy)
     {
         Activity = "shopping";
         foreach (var s in WalkInto(spot.Owner)) yield return s;
@@ -665,13 +674,26 @@ public sealed class AutoPlayer
         if (shop is null || !shop.Exists()) yield break;
         double deadline = Now + 1.5;
         while (Now < deadline && !shop.btnsList.Any(b => b.Exists() && b.Owner.ActiveInHierarchy)) yield return null;
+        if (!shop.btnsList.Any(b => b.Exists() && b.Owner.ActiveInHierarchy))
+        {
+            // The panel was closed while standing on the spot: step off, and the next visit opens it again.
+            foreach (var s in StepOff(spot.Owner)) yield return s;
+            yield break;
+        }
         foreach (var s in Pause()) yield return s;
         ReadPrices(shop);
+        if (!buy) yield break;
         int coins = CoinsShown();
         int best = -1;
         for (int k = 0; k < prices.Length && k < shop.btnsList.Count; k++)
             if (prices[k] is { } p && p <= coins && (best < 0 || p < prices[best]!.Value)) best = k;
         if (best < 0) yield break;
+        if (!finger.TryButton(shop.btnsList[best], out _))
+        {
+            // The row still looks as it did before the coins came in; the panel is brought up to date on the next visit.
+            foreach (var s in StepOff(spot.Owner)) yield return s;
+            yield break;
+        }
         Activity = "buying upgrade " + best.ToString(CultureInfo.InvariantCulture);
         int before = coins;
         foreach (var s in PressButton(shop.btnsList[best])) yield return s;
