@@ -13,6 +13,15 @@ public sealed record DesktopOptions
     public string? Profile { get; init; }
     public int Seed { get; init; }
 
+    /// <summary>Whether --seed was given; otherwise a recorded script's own seed is used.</summary>
+    public bool SeedGiven { get; init; }
+
+    /// <summary>The game plays itself (in the window, or headless for as long as the script runs).</summary>
+    public bool Autoplay { get; init; }
+
+    /// <summary>Where the input of the game is written as a play script while it is played.</summary>
+    public string? Record { get; init; }
+
     /// <summary>Quit after this many frames; null runs until the window is closed.</summary>
     public int? Frames { get; init; }
 
@@ -57,6 +66,11 @@ public static class OptionParser
           --script FILE      a play script (one command a line) that drives the game instead of the
                              mouse and keyboard; with a window too, to watch it or take screenshots
           --dump FILE        where a scripted run writes its state dump (JSON) at the end
+          --autoplay         the game plays itself, through the same input a player uses; headless it
+                             plays for as long as --script runs (for example one line 'seconds 1200')
+          --record FILE      write the input of the game as it is played (by you or by --autoplay) as a
+                             play script, with its seed and frame times, that replays headless to the
+                             same state from the same starting profile
           --list-components  print every component, field, mesh, material, picture and template
                              that level and template files may name, and quit
           --help             show this help
@@ -125,7 +139,7 @@ public static class OptionParser
                     if (v is null) return Fail("--seed needs a value (a whole number)");
                     if (!int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seed))
                         return Fail($"--seed must be a whole number, not '{v}'");
-                    o = o with { Seed = seed };
+                    o = o with { Seed = seed, SeedGiven = true };
                     break;
                 }
                 case "--frames":
@@ -158,13 +172,22 @@ public static class OptionParser
                     break;
                 case "--script":
                 case "--dump":
+                case "--record":
                 {
                     var v = Value();
                     if (string.IsNullOrWhiteSpace(v)) return Fail($"{name} needs a file path");
                     if (v.IndexOfAny(Path.GetInvalidPathChars()) >= 0) return Fail($"{name}: '{v}' is not a usable file name");
-                    o = name == "--script" ? o with { Script = v } : o with { Dump = v };
+                    o = name switch
+                    {
+                        "--script" => o with { Script = v },
+                        "--dump" => o with { Dump = v },
+                        _ => o with { Record = v },
+                    };
                     break;
                 }
+                case "--autoplay" when inline is null:
+                    o = o with { Autoplay = true };
+                    break;
                 case "--help" when inline is null:
                 case "-h" when inline is null:
                     o = o with { Help = true };

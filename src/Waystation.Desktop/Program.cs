@@ -7,6 +7,7 @@ using Waystation.Engine.Hosting;
 using Waystation.Engine.Input;
 using Waystation.Engine.Scene;
 using Waystation.Engine.Storage;
+using Waystation.Game.Autoplay;
 using Waystation.Game.Core;
 
 namespace Waystation.Desktop;
@@ -37,7 +38,8 @@ internal static class Program
         {
             if (options.Headless)
             {
-                int code = HeadlessGame.RunCommandLine(AssetsFolder, options.Seed, options.Profile, options.Script, options.Dump, Console.Error, quit.Token);
+                int code = HeadlessGame.RunCommandLine(AssetsFolder, options.SeedGiven ? options.Seed : null, options.Profile, options.Script, options.Dump, Console.Error, quit.Token,
+                    options.Autoplay, options.Record);
                 return code == HeadlessGame.StoppedExitCode ? quit.ExitCode : code;
             }
             return Run(options, quit);
@@ -58,10 +60,11 @@ internal static class Program
 
     /// <summary>Plays --script in the window, then writes --dump and --screenshot of the last frame.</summary>
     private static int PlayScriptInWindow(DesktopOptions options, PlayScript script, DesktopWindow window, Scene scene, RaylibScreenCapture capture,
-        PreferenceStore prefs, QuitSignal quit)
+        PreferenceStore prefs, QuitSignal quit, ScriptedInput scripted, AutoPlayer? autoplayer)
     {
         var dump = GameDump.Create(scene);
-        var host = new WindowScriptHost(window, scene, capture, (ScriptedInput)scene.Input, quit.Token);
+        IScriptHost host = new WindowScriptHost(window, scene, capture, scripted, quit.Token);
+        if (autoplayer is not null) host = new AutoplayHost(host, autoplayer);
         var runner = new ScriptRunner(host, dump);
         try
         {
@@ -173,6 +176,17 @@ internal static class Program
             Refuse(scriptProblem);
             return 2;
         }
+        int seed = options.Seed;
+        if (script is not null && !HeadlessGame.TryChooseSeed(options.SeedGiven ? options.Seed : null, script, out seed, out var seedProblem))
+        {
+            Refuse(seedProblem);
+            return 2;
+        }
+        if (options.Record is { } recordFile && options.Script is { } played && Path.GetFullPath(recordFile) == Path.GetFullPath(played))
+        {
+            Refuse($"--record: '{recordFile}' is also the script; record into a file of its own");
+            return 2;
+        }
 
         // Before the store is opened: a second program must not even tidy the first one's files.
         using var profileLock = ProfileLock.TryAcquire(paths.PreferencesFile);
@@ -203,10 +217,27 @@ internal static class Program
         using (window)
         {
             var capture = new RaylibScreenCapture(log);
-            var scene = window.CreateScene(options.Seed, prefs, data, capture, log);
-            // A script plays the part of the mouse and keyboard.
+            var scene = window.CreateScene(seed, prefs, data, capture, log);
+            // A script, or autoplay, plays the part of the mouse and keyboard.
             var scripted = new ScriptedInput();
-            if (script is not null) scene.Input = scripted;
+            if (script is not null || options.Autoplay) scene.Input = scripted;
+            var autoplayer = options.Autoplay ? new AutoPlayer(scene, scripted, seed) : null;
+            StreamWriter? recordWriter = null;
+            if (options.Record is { } recordPath)
+            {
+                try
+                {
+                    recordWriter = new StreamWriter(recordPath, append: false);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+                {
+                    Refuse($"--record: cannot write '{recordPath}': {e.Message}");
+                    return 2;
+                }
+                // Whatever plays, the recorder sees what the frame sees.
+                scene.Input = new InputRecorder(scene.Input, scene, recordWriter, seed);
+            }
+            using var recorder = scene.Input as InputRecorder;
             try
             {
                 build(scene, AssetsFolder);
@@ -217,7 +248,7 @@ internal static class Program
                 Refuse(e.Message);
                 return 1;
             }
-            if (script is not null) return PlayScriptInWindow(options, script, window, scene, capture, prefs, quit);
+            if (script is not null) return PlayScriptInWindow(options, script, window, scene, capture, prefs, quit, scripted, autoplayer);
             int frame = 0;
             while (true)
             {
@@ -226,6 +257,7 @@ internal static class Program
                 bool last = closing || (options.Frames is { } n && frame + 1 >= n);
                 // The requested screenshot is of the last frame: the Nth, or the one drawn as the window closes.
                 if (last && options.Screenshot is { } shot) capture.Request(shot);
+                autoplayer?.Tick();
                 window.Frame(scene, capture);
                 if (frame == 0 && window.StartToFirstFrameMs is { } startMs)
                     log.Line(FormattableString.Invariant($"Window: first frame shown {startMs:0} ms after the program started."));

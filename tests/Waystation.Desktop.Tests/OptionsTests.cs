@@ -35,6 +35,16 @@ public class OptionsTests
     }
 
     [Theory]
+    [InlineData("--headless --autoplay --script s.txt --record r.txt", true, "r.txt", false)]
+    [InlineData("--autoplay --seed 0", true, null, true)]
+    [InlineData("--record=mine.txt", false, "mine.txt", false)]
+    public void Autoplay_record_and_whether_a_seed_was_given_are_read(string line, bool autoplay, string? record, bool seedGiven)
+    {
+        var o = OptionParser.Parse(Split(line), Scenes).Options!;
+        Assert.Equal((autoplay, record, seedGiven), (o.Autoplay, o.Record, o.SeedGiven));
+    }
+
+    [Theory]
     [InlineData("--bogus", "unknown option '--bogus'")]
     [InlineData("stray", "unexpected argument 'stray'")]
     [InlineData("--width", "--width needs a value")]
@@ -49,6 +59,8 @@ public class OptionsTests
     [InlineData("--fullscreen=yes", "unknown option '--fullscreen=yes'")]
     [InlineData("--dump out.json", "--dump needs --script or --headless")]
     [InlineData("--headless --dump", "--dump needs a file path")]
+    [InlineData("--record", "--record needs a file path")]
+    [InlineData("--autoplay=yes", "unknown option '--autoplay=yes'")]
     public void Bad_command_lines_are_refused_with_one_line_naming_the_problem(string line, string expected)
     {
         var r = OptionParser.Parse(Split(line), Scenes);

@@ -8,7 +8,7 @@ namespace Waystation.Engine.Hosting;
 /// Runs a scene without a window: fixed frame durations, a seeded random source, scripted input and
 /// recording platform services. The same seed and input give the same run, step for step.
 /// </summary>
-public sealed class HeadlessHost : IScriptHost
+public sealed class HeadlessHost : IScriptHost, IFrameTimeHost
 {
     public const float DefaultFrame = 1f / 60f;
 
@@ -54,7 +54,14 @@ public sealed class HeadlessHost : IScriptHost
 
     public RecordingScreenCapture Capture { get; }
 
-    public float FrameSeconds { get; }
+    /// <summary>The duration of every frame from now on; a recorded game sets it to the frame times it was played at.</summary>
+    public float FrameSeconds
+    {
+        get => frameSeconds;
+        set => frameSeconds = float.IsFinite(value) && value >= 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "a frame lasts a finite, non-negative time");
+    }
+
+    private float frameSeconds;
 
     /// <summary>The orderly quit: flushes the preference store. False when the store could not be saved.</summary>
     public bool Quit() => Scene.Prefs.Close();

@@ -47,6 +47,7 @@ public abstract record ScriptCommand(int Line)
         public override void Run(ScriptContext context)
         {
             if (context.Scene.Time.TimeScale <= 0) throw new ScriptFailure("game time is frozen (time scale 0); 'seconds' would never end");
+            if (context.Host is IFrameTimeHost { FrameSeconds: <= 0 }) throw new ScriptFailure("frames last no time (frame-time 0); 'seconds' would never end");
             context.Host.RunSeconds(Duration);
         }
     }

@@ -15,6 +15,12 @@ public interface IScriptHost
     void RunSeconds(double seconds);
 }
 
+/// <summary>A host whose frames last a set time (headless), so that a script can give the frame times a game was recorded at.</summary>
+public interface IFrameTimeHost
+{
+    float FrameSeconds { get; set; }
+}
+
 /// <summary>
 /// Plays a <see cref="PlayScript"/> on a host (headless, or a window whose input the script drives).
 /// Every command is checked against the built scene first, then each runs in turn; a failure names its line.

@@ -42,6 +42,18 @@ public static class GameDump
             for (int i = 0; i < LevelUpUI.UpgradeCount; i++) w.WriteNumberValue(LevelUpUI.Level(i));
             w.WriteEndArray();
         });
+        dump.AddSection("upgradeTimes", w =>
+        {
+            w.WriteStartArray();
+            for (int i = 0; i < LevelUpUI.UpgradeCount; i++)
+            {
+                w.WriteStartArray();
+                foreach (var t in Ledger.UpgradeTimes(i)) w.WriteNumberValue(Math.Round(t, 2));
+                w.WriteEndArray();
+            }
+            w.WriteEndArray();
+        });
+        dump.AddSection("ledger", w => Ledger.Write(w, MainControl.main.Exists() ? MCoin.Coin : 0));
         dump.AddSection("brushes", w =>
         {
             w.WriteStartObject();
@@ -64,6 +76,8 @@ public static class GameDump
                     w.WriteNumber("remaining", zone.Remaining);
                     w.WriteBoolean("unlocked", zone.IsUnlocked);
                     w.WriteBoolean("offered", zone.Offered);
+                    if (Ledger.ZoneUnlockedAt(zone.Key) is { } at) w.WriteNumber("unlockedAt", Math.Round(at, 2));
+                    else w.WriteNull("unlockedAt");
                     w.WriteEndObject();
                 }
             }

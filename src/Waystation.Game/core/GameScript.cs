@@ -16,6 +16,7 @@ public static class GameScript
         Stations.StationCommands.Register,
         ZoneCommands.Register,
         ScanCommands.Register,
+        Autoplay.RecordCommands.Register,
     ];
 
     public static ScriptCommands Commands { get; } = Subsystems.Aggregate(ScriptCommands.Generic, (set, add) => add(set));

@@ -13,6 +13,7 @@ public static class GameStatics
         MainControl.ResetStatics,
         LevelManager.ResetStatics,
         MCoin.ResetStatics,
+        Ledger.ResetStatics,
         UI_Manager.ResetStatics,
         WaitDestroyGroup.ResetStatics,
         UI_Rocker.ResetStatics,

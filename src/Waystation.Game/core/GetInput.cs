@@ -7,6 +7,9 @@ public static class GetInput
 {
     public static void UpdateInput()
     {
-        if (MainControl.GameScene.Input.KeyDown(Key.C)) MCoin.GetCoin(100);
+        if (!MainControl.GameScene.Input.KeyDown(Key.C)) return;
+        int before = MCoin.Coin;
+        MCoin.GetCoin(100);
+        Ledger.Granted(MCoin.Coin - before);
     }
 }

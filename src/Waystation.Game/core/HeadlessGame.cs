@@ -17,9 +17,13 @@ public sealed class HeadlessGame
     {
         Host = profileDirectory is null ? new HeadlessHost(seed, log: log) : HeadlessHost.ForProfile(profileDirectory, seed, log: log);
         GameBoot.Start(Host.Scene, assetsFolder);
+        Seed = seed;
         Dump = GameDump.Create(Host.Scene);
         Runner = new ScriptRunner(Host, Dump);
     }
+
+    /// <summary>The seed of the game's random source.</summary>
+    public int Seed { get; }
 
     /// <summary>The game built from the assets beside the running program (<see cref="GameContent.FindAssets"/>).</summary>
     public HeadlessGame(int seed = 0, string? profileDirectory = null)
@@ -31,7 +35,33 @@ public sealed class HeadlessGame
 
     public StateDump Dump { get; }
 
-    public ScriptRunner Runner { get; }
+    /// <summary>Plays scripts; once autoplay is on, autoplay plays every frame the script runs.</summary>
+    public ScriptRunner Runner { get; private set; }
+
+    /// <summary>The autoplayer, once <see cref="StartAutoplay"/> has been called.</summary>
+    public Autoplay.AutoPlayer? AutoPlayer { get; private set; }
+
+    /// <summary>The recorder, once <see cref="StartRecording"/> has been called.</summary>
+    public Autoplay.InputRecorder? Recorder { get; private set; }
+
+    /// <summary>From now on the game plays itself for as long as a script runs.</summary>
+    public Autoplay.AutoPlayer StartAutoplay()
+    {
+        if (AutoPlayer is { } running) return running;
+        AutoPlayer = new Autoplay.AutoPlayer(Host.Scene, Host.Input, Seed);
+        Runner = new ScriptRunner(new Autoplay.AutoplayHost(Host, AutoPlayer), Dump);
+        return AutoPlayer;
+    }
+
+    /// <summary>Writes every frame's input to <paramref name="writer"/> as a play script from now on.</summary>
+    public Autoplay.InputRecorder StartRecording(TextWriter writer)
+    {
+        if (Recorder is not null) throw new InvalidOperationException("The game is already being recorded.");
+        Recorder = new Autoplay.InputRecorder(Host.Scene.Input, Host.Scene, writer, Seed,
+            string.Create(System.Globalization.CultureInfo.InvariantCulture, $"started from a profile holding {MCoin.Coin} coins, level {LevelManager.Level}"));
+        Host.Scene.Input = Recorder;
+        return Recorder;
+    }
 
     public string DumpJson() => Dump.ToJson(Host);
 
@@ -47,8 +77,8 @@ public sealed class HeadlessGame
     /// the dump could not be written or the store could not be saved; 2 a bad script, script line or
     /// profile. Every problem is one line on <paramref name="error"/>.
     /// </summary>
-    public static int RunCommandLine(string assetsFolder, int seed, string? profile, string? scriptPath, string? dumpPath, TextWriter error,
-        CancellationToken stop = default)
+    public static int RunCommandLine(string assetsFolder, int? seed, string? profile, string? scriptPath, string? dumpPath, TextWriter error,
+        CancellationToken stop = default, bool autoplay = false, string? recordPath = null)
     {
         void Say(string message) => error.WriteLine("waystation: " + OneLine.Escape(message));
 
@@ -60,6 +90,16 @@ public sealed class HeadlessGame
         if (!TryLoadScript(scriptPath, out var script, out var scriptProblem))
         {
             Say(scriptProblem);
+            return 2;
+        }
+        if (!TryChooseSeed(seed, script, out int useSeed, out var seedProblem))
+        {
+            Say(seedProblem);
+            return 2;
+        }
+        if (recordPath is not null && (SamePath(recordPath, scriptPath) || (dumpPath is not null && SamePath(recordPath, dumpPath))))
+        {
+            Say($"--record: '{OneLine.Escape(recordPath)}' is also the {(SamePath(recordPath, scriptPath) ? "script" : "dump")}; record into a file of its own");
             return 2;
         }
 
@@ -88,7 +128,7 @@ public sealed class HeadlessGame
         HeadlessGame game;
         try
         {
-            game = new HeadlessGame(assetsFolder, seed, profile, log);
+            game = new HeadlessGame(assetsFolder, useSeed, profile, log);
         }
         catch (Exception e) when (e is ContentException or GameDataException)
         {
@@ -113,6 +153,24 @@ public sealed class HeadlessGame
             game.Host.Quit();
             return 2;
         }
+
+        if (autoplay) game.StartAutoplay();
+        StreamWriter? record = null;
+        if (recordPath is not null)
+        {
+            try
+            {
+                record = new StreamWriter(recordPath, append: false);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                Say($"--record: cannot write '{OneLine.Escape(recordPath)}': {OneLine.Escape(e.Message)}");
+                game.Host.Quit();
+                return 2;
+            }
+            game.StartRecording(record);
+        }
+        using var recording = game.Recorder;
 
         int code = 0;
         try
@@ -159,6 +217,35 @@ public sealed class HeadlessGame
         // The store said why at its first failure.
         if (!saved) code = Math.Max(code, 1);
         return code;
+    }
+
+    /// <summary>
+    /// The seed to play with: the one given, else the one the script was recorded with, else 0. A given seed
+    /// that differs from the script's would not replay the recorded game, so it is refused.
+    /// </summary>
+    public static bool TryChooseSeed(int? given, PlayScript script, out int seed, out string problem)
+    {
+        problem = "";
+        var recorded = Autoplay.RecordCommands.SeedOf(script);
+        seed = given ?? recorded ?? 0;
+        if (given is { } g && recorded is { } r && g != r)
+        {
+            problem = $"--seed {g}: the script was recorded with seed {r}; leave --seed out to replay it";
+            return false;
+        }
+        return true;
+    }
+
+    private static bool SamePath(string a, string b)
+    {
+        try
+        {
+            return string.Equals(Path.GetFullPath(a), Path.GetFullPath(b), OperatingSystem.IsWindows() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return false;
+        }
     }
 
     /// <summary>Files larger than this are not a play script.</summary>

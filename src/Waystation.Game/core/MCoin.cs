@@ -39,7 +39,9 @@ public static class MCoin
     {
         MainControl.Shake();
         if (num > 0) GameSound.Play(SoundEffect.Coin);
-        Coin = (int)Math.Clamp((long)Coin + num, int.MinValue, int.MaxValue);
+        int before = Coin;
+        Coin = (int)Math.Clamp((long)before + num, int.MinValue, int.MaxValue);
+        Ledger.Changed(before, Coin);
         UI_Manager.Coin = Coin.ToString(CultureInfo.InvariantCulture);
         // The previous scale-up is killed rather than paused: the new punch overwrites the scale in the
         // same frame either way, and a paused tween that nothing resumes would only pile up.

@@ -162,6 +162,7 @@ public sealed class LevelUpUI : Behaviour
         MCoin.GetCoin(-price);
         GameSound.Play(SoundEffect.Purchase);
         World.Prefs.SetInt(Key(i), level + 1);
+        Ledger.UpgradeBought(i, level + 1, World.Time.Now);
         Refresh();
     }
 }

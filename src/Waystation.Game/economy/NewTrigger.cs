@@ -179,6 +179,7 @@ public sealed class NewTrigger : Behaviour
             ShowPrice();
             if (needMoney <= 0)
             {
+                Ledger.ZoneUnlocked(Key, World.Time.Now);
                 Unlocked();
                 GameSound.Play(SoundEffect.Unlock);
             }
