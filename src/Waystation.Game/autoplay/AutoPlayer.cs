@@ -375,10 +375,11 @@ public sealed class AutoPlayer
         var pickups = All<OnTiggerGetMoney>().Where(p => p.IsActiveAndEnabled && !p.Owner.IsMarkedForDestruction && OnFloor(p.Owner)).ToList();
         if (Nearest(pickups, p => p.Owner) is { } pickup) return (Goal.Collect, pickup.Owner);
 
+        // Coins are spent as soon as a whole price is there, as a player would, before the next escort.
+        if (!escorting && Purchase() is { } buy) return buy;
+
         int free = stations.Where(HasRoom).Sum(s => 2 - s.Sent);
         if (!escorting && free > 0 && Nearest(EscortCommands.Waiting(scene), p => p.Owner) is { } person) return (Goal.PickUp, person);
-
-        if (Purchase() is { } buy) return buy;
 
         bool busy = escorting || needed > 0 || pickups.Count > 0 || (EscortCommands.Waiting(scene).Count > 0 && stations.Any(HasRoom));
         if (!busy && RunnerGate() is { } gate && Reachable(gate)) return (Goal.Gate, gate);

@@ -104,6 +104,8 @@ public static class GameDump
             var player = FindPlayer(scene);
             w.WriteNumberValue(player is { ChildCount: > 3 } && player.GetChild(3).ChildCount > 0 ? player.GetChild(3).GetChild(0).ChildCount : 0);
         });
+        dump.AddSection("queue", w => People.QueueCommands.WriteQueue(scene, w));
+        dump.AddSection("leg", w => People.QueueCommands.WriteLeg(scene, w));
         dump.AddSection("tweens", w =>
         {
             w.WriteStartObject();

@@ -16,6 +16,7 @@ public static class GameScript
         Stations.StationCommands.Register,
         ZoneCommands.Register,
         ScanCommands.Register,
+        People.QueueCommands.Register,
         Autoplay.RecordCommands.Register,
     ];
 

@@ -7,7 +7,7 @@ using Waystation.Game.Player;
 namespace Waystation.Game.Scanner;
 
 /// <summary>
-/// A ride past a few people on the road of a built game, before the arrival queue exists: the character is
+/// A ride past a few people on the road of a built game, without the arrival queue and the gates: the character is
 /// put at the start of the road under scanner control and riding, and people stand on the road ahead of it.
 /// Used by the program's 'runner' scene option and by the scanner's tests.
 /// </summary>
@@ -18,8 +18,8 @@ public static class RunnerShow
     /// <summary>Where the ride starts, on the road (which runs along z through x 0).</summary>
     public static readonly Vector3 Start = new(0, 0, -30);
 
-    /// <summary>The people's root height: their models stand 0.5 below it, so this puts the feet on the road.</summary>
-    public const float PersonHeight = 0.5f;
+    /// <summary>The people's root height, as the queue puts them: their models stand 0.5 below it, on the road.</summary>
+    public const float PersonHeight = CreatePeople.Y;
 
     /// <summary>Builds the game into <paramref name="scene"/> and sets up a ride past people at z 0, 12, 24 and 36: the first is far enough ahead for the beams to lock before the character reaches them.</summary>
     public static void Build(Scene scene, string assetsFolder)
@@ -37,6 +37,7 @@ public static class RunnerShow
     public static List<PeopleControl> Setup(Scene scene, IReadOnlyList<float> zs, bool ride, float x = 0, Vector3? start = null)
     {
         var player = GameDump.FindPlayer(scene) ?? throw new GameDataException("The level has no player character (PlayerRoot).");
+        ClearRoad(scene);
         if (player.GetComponent<PlayerMove>() is { } walking) player.RemoveComponent(walking);
         UI_Rocker.ui_Control?.ChangeSprite(false);
         player.Position = start ?? Start;
@@ -62,5 +63,25 @@ public static class RunnerShow
         PeopleControl.stop.Invoke();
         move.move = ride;
         return people;
+    }
+
+    // The show's people alone on the road: no start control, no queue, and no gate to end the ride.
+    private static void ClearRoad(Scene scene)
+    {
+        foreach (var root in scene.Roots)
+        {
+            foreach (var start in root.GetComponentsInChildren<StartControl>(includeInactive: true)) start.Dismiss();
+            foreach (var queue in root.GetComponentsInChildren<CreatePeople>(includeInactive: true))
+            {
+                foreach (var person in queue.Owner.Children.ToList())
+                {
+                    person.GetComponent<PeopleControl>()?.InIDRK();
+                    person.SetActive(false);
+                    scene.Destroy(person);
+                }
+            }
+            foreach (var gate in root.GetComponentsInChildren<ChangeIDRK>(includeInactive: true)) gate.Owner.SetActive(false);
+            foreach (var gate in root.GetComponentsInChildren<ChangeRunner>(includeInactive: true)) gate.Owner.SetActive(false);
+        }
     }
 }

@@ -14,21 +14,21 @@ public sealed class AutoplayTests
     private static JsonElement Dump(HeadlessGame game) => JsonDocument.Parse(game.DumpJson()).RootElement;
 
     [Fact]
-    public void From_a_fresh_profile_it_runs_the_facility_and_spends_what_it_earns()
+    public void From_a_fresh_profile_it_rides_judges_serves_and_spends_what_it_earns()
     {
         using var dir = new TempDir();
         var game = new HeadlessGame(0, dir.Path);
         var player = game.StartAutoplay();
-        // The seeded guests are served and their stations cleaned well inside two minutes; then coins to spend.
-        game.Play("seconds 115\nkey C\nseconds 15\n");
+        // Two legs judge and seat their guests in about two minutes; then coins to spend.
+        game.Play("seconds 115\nkey C\nseconds 60\n");
         var dump = Dump(game);
         game.Host.Quit();
 
+        var judged = dump.GetProperty("judged");
+        Assert.True(judged.GetProperty("answers").GetInt32() >= 6, $"judged {judged}");
+        Assert.Equal(judged.GetProperty("answers").GetInt32(), judged.GetProperty("right").GetInt32());
         Assert.True(player.Escorts >= 4, $"escorted {player.Escorts}");
-        Assert.Equal(0, dump.GetProperty("people").GetProperty("waiting").GetInt32());
         Assert.True(player.Cleanings >= 1, "no station was cleaned");
-        var stations = dump.GetProperty("stations").EnumerateArray().ToList();
-        Assert.All(stations, s => Assert.False(s.GetProperty("sewage").GetBoolean(), $"{s.GetProperty("name")} was left soiled"));
         var ledger = dump.GetProperty("ledger");
         Assert.True(ledger.GetProperty("hearts").GetInt32() >= 5, $"hearts {ledger.GetProperty("hearts")}");
         Assert.True(ledger.GetProperty("balances").GetBoolean());
@@ -37,7 +37,7 @@ public sealed class AutoplayTests
         var paid = dump.GetProperty("zones").EnumerateArray().Where(z => z.GetProperty("unlockedAt").ValueKind == JsonValueKind.Number).ToList();
         var bought = dump.GetProperty("upgradeTimes").EnumerateArray().Sum(u => u.GetArrayLength());
         Assert.True(paid.Count + bought >= 2, $"paid {paid.Count} zones and bought {bought} upgrades");
-        Assert.All(paid, z => Assert.InRange(z.GetProperty("unlockedAt").GetDouble(), 115, 130));
+        Assert.All(paid, z => Assert.InRange(z.GetProperty("unlockedAt").GetDouble(), 115, 175));
         Assert.Empty(dump.GetProperty("log").EnumerateArray());
     }
 

@@ -15,8 +15,8 @@ public class ShopPanelTests
 
     private static HeadlessGame OpenShop(TempDir dir, string before = "")
     {
-        var game = new HeadlessGame(0, dir.Path);
-        game.Runner.Run(GameScript.Parse($"frames 5\n{before}frames 2\nwalk-to ShopSpot\nseconds 1\n"));
+        var game = new HeadlessGame(0, dir.Path).InFacility();
+        game.Runner.Run(GameScript.Parse($"{before}frames 2\nwalk-to ShopSpot\nseconds 1\n"));
         Assert.True(game.Host.Scene.Find(Shop + "Panel")!.ActiveSelf);
         return game;
     }
@@ -98,7 +98,7 @@ public class ShopPanelTests
 
         // 100 coins: three steps of upgrade 2 cost 170, so after 20 and 50 the third (100) is out of reach.
         for (int i = 0; i < 2; i++) LevelUpUIClick(game, 2);
-        Assert.Equal(30, MCoin.Coin);
+        Assert.Equal(30 + TestGameLegs.FirstLegCoins, MCoin.Coin);
         Assert.Equal("Level 2 of 3", Label(2, "Level").text);
         Assert.Equal("Next: a heart every 5 s", Label(2, "Next").text);
         var row = game.Host.Scene.Find(Shop + "Panel/Upgrade2")!.GetComponent<Image>()!;
@@ -119,9 +119,11 @@ public class ShopPanelTests
     public void Coins_purchases_and_brushes_make_their_sounds_and_the_switch_is_remembered()
     {
         using var dir = new TempDir();
-        var game = OpenShop(dir, before: "key C\n");
+        var game = new HeadlessGame(0, dir.Path).InFacility();
         var sound = game.Host.Sound;
-        Assert.Equal(1, sound.PlaysOf(SoundEffect.Coin));
+        int coinSounds = sound.PlaysOf(SoundEffect.Coin);
+        game.Runner.Run(GameScript.Parse("key C\nframes 2\nwalk-to ShopSpot\nseconds 1\n"));
+        Assert.Equal(coinSounds + 1, sound.PlaysOf(SoundEffect.Coin));
         LevelUpUIClick(game, 0);
         Assert.Equal(1, sound.PlaysOf(SoundEffect.Purchase));
 

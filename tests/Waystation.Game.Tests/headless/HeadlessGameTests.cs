@@ -54,20 +54,20 @@ public class HeadlessGameTests
     public void Walking_to_the_brush_source_and_waiting_fills_the_hand_to_its_capacity_of_2()
     {
         using var dir = new TempDir();
-        var dump = Play("frames 10\nwalk-to BrushSource\nseconds 8\n", dir.Path);
+        var dump = Play(TestGameLegs.ToFacility + "walk-to BrushSource\nseconds 8\n", dir.Path);
         Assert.Equal(2, dump.GetProperty("player").GetProperty("carried").GetInt32());
         Assert.Equal(0, dump.GetProperty("upgrades")[0].GetInt32());
         Assert.False(dump.GetProperty("player").GetProperty("walking").GetBoolean());
     }
 
     [Theory]
-    [InlineData(0, 52)]   // towards the porch (screen down)
+    [InlineData(0, 53)]   // towards the porch (screen down), short of the runner gate
     [InlineData(-6, 58)]  // left and down
     [InlineData(5, 75)]   // right and up
     public void The_player_walks_anywhere_on_the_inn_floor(float x, float z)
     {
         using var dir = new TempDir();
-        var dump = Play($"frames 5\nwalk {x} {z}\n", dir.Path);
+        var dump = Play(TestGameLegs.ToFacility + $"walk {x} {z}\n", dir.Path);
         var p = dump.GetProperty("player").GetProperty("position");
         Assert.InRange(p[0].GetDouble(), x - 0.3, x + 0.3);
         Assert.InRange(p[2].GetDouble(), z - 0.3, z + 0.3);
@@ -78,16 +78,17 @@ public class HeadlessGameTests
     {
         using var dir = new TempDir();
         var game = new HeadlessGame(0, dir.Path);
-        var e = Assert.Throws<ScriptException>(() => game.Runner.Run(GameScript.Parse("frames 5\nwalk 0 40\n")));
-        Assert.Contains("stopped at (0, 50.5)", e.Message);
+        game.InFacility();
+        var e = Assert.Throws<ScriptException>(() => game.Runner.Run(GameScript.Parse("walk -20 54.2\n")));
+        Assert.Contains("stopped at (-11.5, 54.2)", e.Message);
     }
 
     [Fact]
     public void Walking_over_a_coin_credits_it_when_the_flying_coin_lands()
     {
         using var dir = new TempDir();
-        var dump = Play("frames 5\nwalk-to Coin1\nseconds 2\n", dir.Path);
-        Assert.Equal(1, dump.GetProperty("prefs").GetProperty("Coin").GetInt32());
+        var dump = Play(TestGameLegs.ToFacility + "walk-to Coin1\nseconds 2\n", dir.Path);
+        Assert.Equal(TestGameLegs.FirstLegCoins + 1, dump.GetProperty("prefs").GetProperty("Coin").GetInt32());
         Assert.DoesNotContain(dump.GetProperty("objects").EnumerateArray(), o => o.GetProperty("path").GetString() == "Level1/Coins/Coin1");
     }
 
@@ -96,7 +97,8 @@ public class HeadlessGameTests
     {
         using var dir = new TempDir();
         var game = new HeadlessGame(0, dir.Path);
-        game.Runner.Run(GameScript.Parse("frames 5\nkey C\nframes 2\nwalk-to ShopSpot\nseconds 1\n"));
+        game.InFacility();
+        game.Runner.Run(GameScript.Parse("key C\nframes 2\nwalk-to ShopSpot\nseconds 1\n"));
         var row = game.Host.Scene.Find("HUD/Canvas/Shop/Panel/Upgrade0")!;
         Assert.True(row.ActiveInHierarchy);
         var screen = Engine.UI.CanvasMath.WorldToScreenPoint(game.Host.Scene.Find("HUD/Canvas/UICamera")!.GetComponent<Engine.Rendering.Camera>(), row.Position);
@@ -105,7 +107,7 @@ public class HeadlessGameTests
         game.Host.Input.Release();
         game.Host.RunFrames(2);
         Assert.Equal(1, game.Host.Scene.Prefs.GetInt("NEEDMONEY0"));
-        Assert.Equal(80, game.Host.Scene.Prefs.GetInt("Coin"));
+        Assert.Equal(80 + TestGameLegs.FirstLegCoins, game.Host.Scene.Prefs.GetInt("Coin"));
         Assert.Equal(3, Waystation.Game.Player.PlayerHand.MaxItmeNum);
     }
 

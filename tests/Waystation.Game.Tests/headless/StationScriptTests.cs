@@ -40,7 +40,7 @@ public class StationScriptTests
             wait-station Bed1 clean 10
             dump {D("clean")}
             """;
-        var game = new HeadlessGame(0, Path.Combine(dir.Path, "profile"));
+        var game = new HeadlessGame(0, Path.Combine(dir.Path, "profile")).InFacility();
         game.Play(script);
         game.Host.Quit();
         JsonElement Read(string n) => JsonDocument.Parse(File.ReadAllText(D(n))).RootElement;
@@ -48,7 +48,7 @@ public class StationScriptTests
         int Coin(JsonElement d) => int.Parse(d.GetProperty("hud").GetProperty("coin").GetString()!, System.Globalization.CultureInfo.InvariantCulture);
 
         var start = Read("start");
-        Assert.Equal(4, start.GetProperty("people").GetProperty("waiting").GetInt32());
+        Assert.Equal(TestGameLegs.FirstLegPeople, start.GetProperty("people").GetProperty("waiting").GetInt32());
         Assert.Equal(3, start.GetProperty("stations").GetArrayLength());
         Assert.Equal("bed", Bed(start).GetProperty("kind").GetString());
 
@@ -56,7 +56,7 @@ public class StationScriptTests
         Assert.Equal(2, Bed(serving).GetProperty("seated").GetInt32());
         Assert.Equal(2, Bed(serving).GetProperty("sent").GetInt32());
         Assert.True(Bed(serving).GetProperty("serving").GetBoolean());
-        Assert.Equal(2, serving.GetProperty("people").GetProperty("waiting").GetInt32());
+        Assert.Equal(TestGameLegs.FirstLegPeople - 2, serving.GetProperty("people").GetProperty("waiting").GetInt32());
         Assert.False(serving.GetProperty("player").GetProperty("escorting").GetBoolean());
 
         var soiled = Read("soiled");
@@ -76,14 +76,15 @@ public class StationScriptTests
     }
 
     [Theory]
-    [InlineData("wait-station Nowhere free\n", "no station named 'Nowhere'")]
-    [InlineData("wait-station Bed1 serving 0.5\n", "was not serving within 0.5 s")]
-    [InlineData("frames 2\nescort-next\nescort-next\n", "already escorting")]
-    [InlineData("escort-next\n", "nobody is waiting")]
-    public void Station_and_escort_steps_that_cannot_work_fail_with_a_clear_message(string script, string message)
+    [InlineData(false, "wait-station Nowhere free\n", "no station named 'Nowhere'")]
+    [InlineData(false, "wait-station Bed1 serving 0.5\n", "was not serving within 0.5 s")]
+    [InlineData(true, "frames 2\nescort-next\nescort-next\n", "already escorting")]
+    [InlineData(false, "escort-next\n", "nobody is waiting")]
+    public void Station_and_escort_steps_that_cannot_work_fail_with_a_clear_message(bool inFacility, string script, string message)
     {
         using var dir = new TempDir();
         var game = new HeadlessGame(0, dir.Path);
+        if (inFacility) game.InFacility();
         var parsed = GameScript.Parse(script);
         var e = Assert.ThrowsAny<Exception>(() =>
         {

@@ -27,9 +27,9 @@ public class ZoneScriptTests
         Assert.True(Zone(fresh, "th0").GetProperty("offered").GetBoolean());
         Assert.False(Zone(fresh, "th1").GetProperty("offered").GetBoolean());
 
-        var played = Play(dir.Path, "frames 5\nkey C\nframes 5\nwalk-to Lounge\nwait-unlock th0\nseconds 1\n");
+        var played = Play(dir.Path, TestGameLegs.ToFacility + "key C\nframes 5\nwalk 5 56\nwalk-to Lounge\nwait-unlock th0\nseconds 1\n");
         Assert.True(Zone(played, "th0").GetProperty("unlocked").GetBoolean());
-        Assert.Equal(70, played.GetProperty("prefs").GetProperty("Coin").GetInt32());
+        Assert.Equal(70 + TestGameLegs.FirstLegCoins, played.GetProperty("prefs").GetProperty("Coin").GetInt32());
 
         var restarted = Play(dir.Path, "frames 5\n");
         var first = Zone(restarted, "th0");
@@ -41,7 +41,7 @@ public class ZoneScriptTests
         Assert.Equal(60, second.GetProperty("remaining").GetInt32());
         // The garden needs the reading corner too: switched on, still hidden.
         Assert.False(Zone(restarted, "th2").GetProperty("offered").GetBoolean());
-        Assert.Equal("70", restarted.GetProperty("hud").GetProperty("coin").GetString());
+        Assert.Equal($"{70 + TestGameLegs.FirstLegCoins}", restarted.GetProperty("hud").GetProperty("coin").GetString());
     }
 
     [Fact]

@@ -35,7 +35,8 @@ public class EscortTests
         var at = spot.Owner.Position;
         f.Stand(at);
         f.Seconds(0.6);
-        f.Stand(at + new Vector3(0, 0, -3));
+        // Behind the back row, clear of every other spot.
+        f.Stand(at + new Vector3(0, 0, 3));
         f.Steps(2);
         Assert.False(ring.Owner.Parent!.ActiveSelf);
         Assert.Equal(0, spot.Interval);

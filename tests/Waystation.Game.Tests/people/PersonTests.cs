@@ -68,6 +68,7 @@ public class PersonTests
         var person = f.Waiting[0].Person.GetComponent<PeopleControl>()!;
         var canvas = f.Scene.Find("HUD/Canvas")!;
         int flying() => Enumerable.Count(canvas.Children, c => c.Name.StartsWith("FlyingCoin", StringComparison.Ordinal) && c.ActiveSelf);
+        int before = f.Scene.Prefs.GetInt("Coin");
         person.right = right;
         person.Burn();
         f.Seconds(1.45);
@@ -78,6 +79,6 @@ public class PersonTests
         f.Seconds(1.6);
         Assert.False(person.Owner.Exists());
         f.Seconds(0.5);
-        Assert.Equal(coins, f.Scene.Prefs.GetInt("Coin"));
+        Assert.Equal(before + coins, f.Scene.Prefs.GetInt("Coin"));
     }
 }

@@ -225,14 +225,14 @@ public class ScannerTests
     public void In_the_facility_the_beams_and_reticle_are_hidden_and_neither_a_drag_nor_a_person_ahead_starts_a_lock()
     {
         using var dir = new Core.TempDir();
-        var game = new HeadlessGame(0, dir.Path);
-        game.Host.RunFrames(2);
+        var game = new HeadlessGame(0, dir.Path).InFacility();
         var scene = game.Host.Scene;
         var player = GameDump.FindPlayer(scene)!;
         var template = GameServices.Templates.FindTemplate(RunnerShow.PersonTemplate)!;
         var person = scene.Instantiate(template, player.Position + new Vector3(0, RunnerShow.PersonHeight, 4), Quaternion.Identity);
         person.GetComponent<PeopleControl>()!.Init(false, 0);
         var scan = ScanCommands.FindScan(scene)!;
+        var aim = scan.AimOffset;
         var input = game.Host.Input;
         input.Press(new Vector2(100, 100));
         game.Host.RunFrame();
@@ -241,7 +241,7 @@ public class ScannerTests
         input.Release();
         game.Host.RunFrame();
         Assert.True(scan.InFacility);
-        Assert.Equal(Vector3.Zero, scan.AimOffset);
+        Assert.Equal(aim, scan.AimOffset);
         Assert.False(scan.BookOpen);
         Assert.Equal(0f, scan.LockFill);
         Assert.False(scan.scanImg!.ActiveSelf);

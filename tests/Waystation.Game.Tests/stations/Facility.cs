@@ -8,15 +8,17 @@ using Waystation.Game.Tests.Core;
 
 namespace Waystation.Game.Tests.Stations;
 
-/// <summary>The real boot scene and Level1 (two beds, a booth, four people waiting), with the steps the tests share.</summary>
+/// <summary>
+/// The real boot scene and Level1, played through two runner legs into the facility (two beds, a booth, six people
+/// waiting), with the steps the tests share.
+/// </summary>
 public sealed class Facility : IDisposable
 {
     private readonly TempDir dir = new();
 
     public Facility(int seed = 0)
     {
-        Game = new HeadlessGame(seed, dir.Path);
-        Game.Host.RunFrames(3);
+        Game = new HeadlessGame(seed, dir.Path).InFacility(legs: 2);
     }
 
     public HeadlessGame Game { get; }
