@@ -1,5 +1,6 @@
 using System.Numerics;
 using Waystation.Engine.Scene;
+using Waystation.Engine.Storage;
 using Waystation.Game.Core;
 using Waystation.Game.People;
 using Waystation.Game.Player;
@@ -13,8 +14,14 @@ public sealed class Facility : IDisposable
 {
     private readonly TempDir dir = new();
 
-    public Facility(int seed = 0)
+    /// <summary>A first run; the zones with the keys in <paramref name="unlocked"/> are already paid for, as a saved game has them.</summary>
+    public Facility(int seed = 0, params string[] unlocked)
     {
+        if (unlocked.Length > 0)
+        {
+            using var prefs = PreferenceStore.Open(StoragePaths.ForProfile(dir.Path).PreferencesFile);
+            foreach (var key in unlocked) prefs.SetInt(key, 0);
+        }
         Game = new HeadlessGame(seed, dir.Path);
         Game.Host.RunFrames(3);
     }
