@@ -14,13 +14,16 @@ public sealed class Facility : IDisposable
 {
     private readonly TempDir dir = new();
 
-    /// <summary>A first run; the zones with the keys in <paramref name="unlocked"/> are already paid for, as a saved game has them.</summary>
-    public Facility(int seed = 0, params string[] unlocked)
+    /// <summary>
+    /// A first run, except that the store already holds each key of <paramref name="stored"/> as 0, as a saved game
+    /// has them: a zone's key (bed2) is a paid zone, a tutorial flag a finished step.
+    /// </summary>
+    public Facility(int seed = 0, params string[] stored)
     {
-        if (unlocked.Length > 0)
+        if (stored.Length > 0)
         {
             using var prefs = PreferenceStore.Open(StoragePaths.ForProfile(dir.Path).PreferencesFile);
-            foreach (var key in unlocked) prefs.SetInt(key, 0);
+            foreach (var key in stored) prefs.SetInt(key, 0);
         }
         Game = new HeadlessGame(seed, dir.Path);
         Game.Host.RunFrames(3);
