@@ -11,6 +11,7 @@ using Waystation.Game.Core;
 using Waystation.Game.Economy;
 using Waystation.Game.People;
 using Waystation.Game.Player;
+using Waystation.Game.Tutorial;
 
 namespace Waystation.Game.Stations;
 
@@ -350,6 +351,13 @@ public class BedSelect : Behaviour
         float x = Owner.Position.X + 3;
         foreach (var p in (ReadOnlySpan<SceneObject>)[a, b])
         {
+            // The ragdoll's floor rose with the guest onto the bed, and its pin holds the body near the bed: tipped
+            // off, the body is let go and lands on the ground.
+            if (p.GetComponent<PeopleControl>()?.Ragdoll is { } ragdoll)
+            {
+                ragdoll.floorHeight = Owner.Position.Y;
+                ragdoll.PinWeight = 0;
+            }
             p.MoveX(x, 4f).SetEase(Ease.Linear);
             p.LocalRotateTo(new Vector3(0, 0, 90), 4f).SetEase(Ease.Linear);
         }
@@ -361,6 +369,8 @@ public class BedSelect : Behaviour
         sewage = true;
         SewageIndicator?.SetActive(true);
         FreeIndicator?.SetActive(false);
+        if (!World.Prefs.HasKey(AddGuid.AddGuaidKey) && AddGuid.ins is { } guide && guide.Exists() && Owner.ChildCount > 0)
+            guide.ShowGuaid(Owner.GetChild(0));
         SewageLabel = needSewage.ToString(CultureInfo.InvariantCulture);
         FreeLabel = "2";
         Invoke(() =>
@@ -395,6 +405,7 @@ public class BedSelect : Behaviour
     /// <summary>The fourth brush is in: the cleaning plays, and 3 s later the bed is clean and takes people again.</summary>
     public void ClearSewage()
     {
+        if (!World.Prefs.HasKey(AddGuid.AddGuaidKey) && AddGuid.ins is { } guide && guide.Exists()) guide.ShowOff();
         var mess = sewageObj.Exists() && sewageObj.ChildCount > 0 ? sewageObj.GetChild(0) : null;
         var cleaner = mess is { ChildCount: > 0 } ? mess.GetChild(0) : null;
         if (cleaner.Exists())

@@ -110,6 +110,8 @@ public static class StationCommands
             w.WriteStartObject();
             w.WriteString("name", s.StationName);
             w.WriteString("kind", s.phone ? "phone" : "bed");
+            // A station behind a locked unlock zone is in the level but not yet in play.
+            w.WriteBoolean("open", s.Owner.ActiveInHierarchy);
             w.WriteNumber("seated", s.Seated);
             w.WriteNumber("sent", s.Sent);
             w.WriteBoolean("serving", s.Serving);

@@ -49,7 +49,9 @@ public class StationScriptTests
 
         var start = Read("start");
         Assert.Equal(TestGameLegs.FirstLegPeople, start.GetProperty("people").GetProperty("waiting").GetInt32());
-        Assert.Equal(3, start.GetProperty("stations").GetArrayLength());
+        // Bed1 stands free; the other beds and the booth wait behind unlock zones.
+        Assert.Equal(["Bed1"], start.GetProperty("stations").EnumerateArray().Where(s => s.GetProperty("open").GetBoolean()).Select(s => s.GetProperty("name").GetString()));
+        Assert.Equal(4, start.GetProperty("stations").GetArrayLength());
         Assert.Equal("bed", Bed(start).GetProperty("kind").GetString());
 
         var serving = Read("serving");

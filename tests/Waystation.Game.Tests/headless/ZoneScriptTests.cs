@@ -19,29 +19,60 @@ public class ZoneScriptTests
         return JsonDocument.Parse(game.DumpJson()).RootElement;
     }
 
+    // Where the player stands to pay for the second bed: its pad, in front of where the bed will stand.
+    private const string OnBed2Pad = "walk 4.9 55\nwalk 4.9 65.3\n";
+
     [Fact]
-    public void The_first_zone_unlocked_from_a_fresh_profile_stays_unlocked_after_a_restart_and_offers_its_dependant()
+    public void The_first_zone_unlocked_from_a_fresh_profile_stays_unlocked_after_a_restart_and_offers_its_dependants()
     {
         using var dir = new TempDir();
         var fresh = Play(dir.Path, "frames 5\n");
-        Assert.True(Zone(fresh, "th0").GetProperty("offered").GetBoolean());
-        Assert.False(Zone(fresh, "th1").GetProperty("offered").GetBoolean());
+        var offered = fresh.GetProperty("zones").EnumerateArray().Where(z => z.GetProperty("offered").GetBoolean()).Select(z => z.GetProperty("key").GetString());
+        Assert.Equal(["bed2"], offered);
 
-        var played = Play(dir.Path, TestGameLegs.ToFacility + "key C\nframes 5\nwalk 5 56\nwalk-to Lounge\nwait-unlock th0\nseconds 1\n");
-        Assert.True(Zone(played, "th0").GetProperty("unlocked").GetBoolean());
-        Assert.Equal(70 + TestGameLegs.FirstLegCoins, played.GetProperty("prefs").GetProperty("Coin").GetInt32());
+        var played = Play(dir.Path, TestGameLegs.ToFacility + "key C\nframes 5\n" + OnBed2Pad + "wait-unlock bed2\nseconds 1\n");
+        Assert.True(Zone(played, "bed2").GetProperty("unlocked").GetBoolean());
+        Assert.Equal(94 + TestGameLegs.FirstLegCoins, played.GetProperty("prefs").GetProperty("Coin").GetInt32());
 
         var restarted = Play(dir.Path, "frames 5\n");
-        var first = Zone(restarted, "th0");
+        var first = Zone(restarted, "bed2");
         Assert.True(first.GetProperty("unlocked").GetBoolean());
         Assert.False(first.GetProperty("offered").GetBoolean());
         Assert.Equal(0, first.GetProperty("remaining").GetInt32());
-        var second = Zone(restarted, "th1");
-        Assert.True(second.GetProperty("offered").GetBoolean());
-        Assert.Equal(60, second.GetProperty("remaining").GetInt32());
-        // The garden needs the reading corner too: switched on, still hidden.
-        Assert.False(Zone(restarted, "th2").GetProperty("offered").GetBoolean());
-        Assert.Equal($"{70 + TestGameLegs.FirstLegCoins}", restarted.GetProperty("hud").GetProperty("coin").GetString());
+        foreach (var (key, price) in new[] { ("sec1", 15), ("th0", 20) })
+        {
+            Assert.True(Zone(restarted, key).GetProperty("offered").GetBoolean(), key);
+            Assert.Equal(price, Zone(restarted, key).GetProperty("remaining").GetInt32());
+        }
+        // Further along the graph: still switched off.
+        foreach (var key in new[] { "bed3", "th1", "th2" }) Assert.False(Zone(restarted, key).GetProperty("offered").GetBoolean(), key);
+        Assert.Equal($"{94 + TestGameLegs.FirstLegCoins}", restarted.GetProperty("hud").GetProperty("coin").GetString());
+    }
+
+    [Fact]
+    public void The_first_offered_zone_is_a_bed_that_once_paid_serves_guests()
+    {
+        using var dir = new TempDir();
+        var game = new HeadlessGame(0, dir.Path).InFacility();
+        var zone = Waystation.Game.Economy.ZoneCommands.Find(game.Host.Scene, "bed2")!;
+        Assert.True(zone.Offered);
+        var bed = Waystation.Game.Stations.StationCommands.Find(game.Host.Scene, "Bed2")!;
+        Assert.False(bed.Owner.ActiveInHierarchy);
+        // The price is within a first play's earnings: the four coins on the floor and two right answers.
+        Assert.InRange(zone.Remaining, 1, 6);
+
+        // Hidden, the bed blocks nothing: the player walks across the place where it will stand.
+        game.Play("walk 4.9 55\nwalk 4.9 68\n" + OnBed2Pad + "key C\nwait-unlock bed2\nseconds 1\n");
+        Assert.True(bed.Owner.ActiveInHierarchy);
+        var e = Assert.Throws<Waystation.Engine.Hosting.ScriptException>(() => game.Play("walk 4.9 68\n"));
+        Assert.Contains("did not reach", e.Message);
+        // Round the first bed's pad, which would claim the guest on the straight way.
+        const string ToBed2 = "escort-next\nwalk 4.9 60\nenter-station Bed2\n";
+        game.Play(ToBed2 + "seconds 2\n" + ToBed2 + "wait-station Bed2 serving 20\n");
+        Assert.Equal(2, bed.Seated);
+        game.Play("wait-station Bed2 soiled 70\n");
+        Assert.True(bed.Hearts > 0);
+        game.Host.Quit();
     }
 
     [Fact]

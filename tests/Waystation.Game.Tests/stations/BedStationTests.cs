@@ -155,4 +155,20 @@ public class BedStationTests
         f.Play($"walk {bed.X + 2.5f} {bed.Z - 2.5f}\nwalk {bed.X + 2.5f} {bed.Z}\n");
         Assert.Equal(bed.Z, f.Player.Position.Z, 0);
     }
+
+    [Fact]
+    public void Guests_tipped_off_a_bed_come_to_rest_on_the_floor_not_at_bed_height()
+    {
+        using var f = new Facility();
+        var bed = Soiled(f);
+        var guests = new[] { bed.First!, bed.Second! }.Select(p => p.Person.GetComponent<Waystation.Game.People.PeopleControl>()!.Ragdoll!).ToList();
+        f.Seconds(6);
+        float ground = bed.Owner.Position.Y;
+        foreach (var r in guests)
+        {
+            Assert.Equal(ground, r.Floor, 2);
+            Assert.InRange(r.PointPosition("Pelvis").Y, ground, ground + 0.35f);
+            Assert.InRange(r.PointPosition("Head").Y, ground, ground + 0.35f);
+        }
+    }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Waystation.Engine.Scene;
+using Waystation.Engine.Storage;
 using Waystation.Game.Core;
 using Waystation.Game.People;
 using Waystation.Game.Player;
@@ -16,8 +17,17 @@ public sealed class Facility : IDisposable
 {
     private readonly TempDir dir = new();
 
-    public Facility(int seed = 0)
+    /// <summary>
+    /// A first run, except that the store already holds each key of <paramref name="stored"/> as 0, as a saved game
+    /// has them: a zone's key (bed2) is a paid zone, a tutorial flag a finished step.
+    /// </summary>
+    public Facility(int seed = 0, params string[] stored)
     {
+        if (stored.Length > 0)
+        {
+            using var prefs = PreferenceStore.Open(StoragePaths.ForProfile(dir.Path).PreferencesFile);
+            foreach (var key in stored) prefs.SetInt(key, 0);
+        }
         Game = new HeadlessGame(seed, dir.Path).InFacility(legs: 2);
     }
 

@@ -15,7 +15,7 @@ public class PhoneStationTests
     [Fact]
     public void One_person_in_the_booth_never_closes_the_door_nor_starts_the_clock()
     {
-        using var f = new Facility();
+        using var f = new Facility(0, "bed2", "sec1");
         var booth = (PhoneSelect)f.Station("Phone1");
         Assert.True(booth.phone);
         f.Seat("Phone1");
@@ -28,7 +28,7 @@ public class PhoneStationTests
     [Fact]
     public void The_two_face_each_other_the_door_closes_for_the_call_and_opens_after_it_and_they_step_out()
     {
-        using var f = new Facility();
+        using var f = new Facility(0, "bed2", "sec1");
         var booth = (PhoneSelect)f.Station("Phone1");
         f.Seat("Phone1");
         f.Play("escort-next\nenter-station Phone1\n");
