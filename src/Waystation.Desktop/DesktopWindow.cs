@@ -118,7 +118,7 @@ public sealed class DesktopWindow : IDisposable
         scene.RunGuiPass();
         scene.RunDebugDrawPass();
         if (ShowOverlay) DrawOverlay(scene);
-        debug.Flush(sceneRenderer.RlCamera, scene.ScreenHeight);
+        debug.Flush(sceneRenderer.Begin3D, scene.ScreenHeight);
         capture.WritePending();
         Raylib.EndDrawing();
         lastFrameMs = frameWatch.Elapsed.TotalMilliseconds;

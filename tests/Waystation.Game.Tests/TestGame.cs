@@ -51,7 +51,8 @@ public sealed partial class TestGame
         Hud.AddComponent(ui);
         var canvasObj = Child(Hud, "Canvas");
         canvasObj.AddComponent<RectTransform>();
-        var uiCamera = Child(canvasObj, "UICamera").AddComponent<Camera>();
+        // As the boot scene has it: the interface's camera looks straight through the middle of the screen.
+        var uiCamera = Child(canvasObj, "UICamera").AddComponent(new Camera { lensShift = Vector2.Zero, minHorizontalFieldOfView = 0 });
         canvasObj.AddComponent(new Canvas { renderMode = CanvasRenderMode.ScreenSpaceCamera, worldCamera = uiCamera });
         var coinBar = Child(canvasObj, "CoinBar");
         coinBar.AddComponent(new RectTransform { anchorMin = new Vector2(0, 1), anchorMax = new Vector2(0, 1), anchoredPosition = new Vector2(80, -40) });

@@ -35,8 +35,7 @@ internal sealed class Preview(int width, int height)
         var camObj = cam.Owner;
         var inv = Quaternion.Inverse(camObj.Rotation);
         var camPos = camObj.Position;
-        float f = 1f / MathF.Tan(cam.fieldOfView * 0.5f * Rotations.Deg2Rad);
-        float aspect = (float)w / h;
+        var (left, right, bottom, top) = cam.FrustumAtUnitDepth;
 
         scene.ForEachObject(o =>
         {
@@ -66,7 +65,7 @@ internal sealed class Preview(int width, int height)
                     float shade = m.Lit ? 0.5f + 0.55f * MathF.Max(0, Vector3.Dot(n, Light)) : 1f;
                     var sp = new Vector3[3];
                     for (int k = 0; k < 3; k++)
-                        sp[k] = new Vector3((view[k].X * f / aspect / view[k].Z * 0.5f + 0.5f) * w, (0.5f - view[k].Y * f / view[k].Z * 0.5f) * h, view[k].Z);
+                        sp[k] = new Vector3((view[k].X / view[k].Z - left) / (right - left) * w, (top - view[k].Y / view[k].Z) / (top - bottom) * h, view[k].Z);
                     Raster(sp, uv, baseCol * shade, m.Color.A, m.Picture);
                 }
             }

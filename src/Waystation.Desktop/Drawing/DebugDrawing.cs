@@ -84,7 +84,7 @@ public sealed class DebugDrawing(Fonts fonts) : IImmediateDraw
     }
 
     /// <summary>Draws what was recorded and forgets it: screen items first, then world lines over everything.</summary>
-    public void Flush(Camera3D camera, int screenHeight)
+    public void Flush(Action begin3D, int screenHeight)
     {
         foreach (var (min, size, c) in rects)
         {
@@ -98,7 +98,7 @@ public sealed class DebugDrawing(Fonts fonts) : IImmediateDraw
         }
         if (worldLines.Count > 0)
         {
-            Raylib.BeginMode3D(camera);
+            begin3D();
             Rlgl.DisableDepthTest();
             foreach (var (a, b, c) in worldLines) Raylib.DrawLine3D(Coords.ToRl(a), Coords.ToRl(b), Coords.ToRl(c));
             Rlgl.DrawRenderBatchActive();

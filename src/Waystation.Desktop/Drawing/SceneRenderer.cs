@@ -39,9 +39,27 @@ public sealed unsafe class SceneRenderer(GpuResources gpu, Fonts fonts)
         Position = Coords.ToRl(cam.Owner.Position),
         Target = Coords.ToRl(cam.Owner.Position + cam.Owner.Forward),
         Up = Coords.ToRl(cam.Owner.Up),
-        FovY = cam.fieldOfView,
+        FovY = cam.VerticalFieldOfView,
         Projection = CameraProjection.Perspective,
     };
+
+    private (float Left, float Right, float Bottom, float Top) frustum = (-1, 1, -1, 1);
+
+    /// <summary>
+    /// Enters 3D drawing through the last frame's camera. raylib builds a centred projection from the field
+    /// of view; it is replaced by the engine camera's own volume, so a shifted lens draws where the engine's
+    /// screen conversions (interface overlays, pointer rays) say things are.
+    /// </summary>
+    public void Begin3D()
+    {
+        Raylib.BeginMode3D(RlCamera);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        double near = Rlgl.GetCullDistanceNear(), far = Rlgl.GetCullDistanceFar();
+        Rlgl.Frustum(frustum.Left * near, frustum.Right * near, frustum.Bottom * near, frustum.Top * near, near, far);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+    }
 
     public void Draw(Scene scene)
     {
@@ -54,19 +72,19 @@ public sealed unsafe class SceneRenderer(GpuResources gpu, Fonts fonts)
         }
         var haze = Haze(cam.background);
         DrawSky(cam, scene.ScreenWidth, scene.ScreenHeight, haze);
-        var rl = ToRlCamera(cam);
-        RlCamera = rl;
+        RlCamera = ToRlCamera(cam);
+        frustum = cam.FrustumAtUnitDepth;
         var light = DirectionalLight.Find(scene);
         SetLight(light, cam, haze);
 
-        Raylib.BeginMode3D(rl);
+        Begin3D();
         DrawMeshes(cam);
         DrawHills(cam, haze);
         DrawShadows(light);
         Rlgl.DisableBackfaceCulling();
         DrawLines(cam);
         DrawBillboards(cam);
-        DrawLabels(cam);
+        DrawLabels(cam, scene);
         DrawEffects(cam);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
@@ -119,9 +137,8 @@ public sealed unsafe class SceneRenderer(GpuResources gpu, Fonts fonts)
         var land = new EColor(0.46f, 0.6f, 0.44f);
         var fwd = cam.Owner.Forward;
         float pitch = MathF.Asin(Math.Clamp(fwd.Y, -1f, 1f));
-        float halfFov = cam.fieldOfView * 0.5f * Rotations.Deg2Rad;
-        // Raylib's screen runs down from the top; a camera looking down puts the horizon above the middle.
-        float horizon = height * 0.5f - MathF.Tan(-pitch) / MathF.Tan(halfFov) * height * 0.5f;
+        // Raylib's screen runs down from the top; a camera looking down puts the horizon above its axis.
+        float horizon = height - cam.AxisPoint.Y - MathF.Tan(-pitch) * cam.FocalPixels;
         int h = (int)Math.Clamp(horizon, 0, height);
         Raylib.ClearBackground(Coords.ToRl(land));
         if (h > 0) Raylib.DrawRectangleGradientV(0, 0, width, h, Coords.ToRl(top), Coords.ToRl(haze));
@@ -452,8 +469,10 @@ public sealed unsafe class SceneRenderer(GpuResources gpu, Fonts fonts)
         Rlgl.EnableDepthMask();
     }
 
-    private void DrawLabels(Camera cam)
+    private void DrawLabels(Camera cam, Scene scene)
     {
+        var (barBottom, barTop) = ScreenBars(scene);
+        var screen = cam.ScreenSize;
         // Labels are tested against the solids but write no depth, so their glyphs never hide each other.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
@@ -469,28 +488,97 @@ public sealed unsafe class SceneRenderer(GpuResources gpu, Fonts fonts)
             float k = l.lineHeight / atlas;
             float align = l.alignment switch { LabelAlignment.Left => 0f, LabelAlignment.Right => 1f, _ => 0.5f };
             var toLocal = Matrix4x4.CreateScale(k, -k, 1) * Matrix4x4.CreateTranslation(-width * k * align, lineCount * l.lineHeight * 0.5f, 0);
+            var facing = l.faceCamera || Vector3.Dot(l.Owner.Forward, cam.Owner.Forward) > 0.995f;
+            var anchor = l.faceCamera ? l.Owner.TransformPoint(l.offset) : Vector3.Transform(l.offset, l.Owner.LocalToWorld);
+            float alpha = 1f;
+            var nudge = Vector3.Zero;
+            if (facing)
+            {
+                var fit = FitOnScreen(cam, anchor, width * k * l.Owner.LossyScale.X, lineCount * l.lineHeight * l.Owner.LossyScale.Y, align, screen, barBottom, barTop);
+                // A label beside an icon fades rather than slides off its icon; a label on its own is kept whole on the screen.
+                bool withIcon = l.Owner.GetComponent<Billboard>() is not null || l.Owner.Parent?.GetComponent<Billboard>() is not null;
+                alpha = withIcon ? fit.Inside : fit.Far;
+                if (!withIcon) nudge = fit.Nudge;
+            }
+            if (alpha <= 0.01f) continue;
             Matrix4x4 world;
             if (l.faceCamera)
             {
                 var s = l.Owner.LossyScale;
                 world = Matrix4x4.CreateScale(s) * Matrix4x4.CreateFromQuaternion(Rotations.LookRotation(cam.Owner.Forward, cam.Owner.Up))
-                    * Matrix4x4.CreateTranslation(l.Owner.TransformPoint(l.offset));
+                    * Matrix4x4.CreateTranslation(anchor + nudge);
             }
             else
             {
-                world = Matrix4x4.CreateTranslation(l.offset) * l.Owner.LocalToWorld;
+                world = Matrix4x4.CreateTranslation(l.offset) * l.Owner.LocalToWorld * Matrix4x4.CreateTranslation(nudge);
             }
+            var colour = l.color.WithAlpha(l.color.A * alpha);
             Rlgl.PushMatrix();
             Rlgl.MultMatrixf(Coords.LocalToRl(toLocal * world));
             // A dark copy a little down and right keeps light text readable over any background.
             Rlgl.PushMatrix();
             Rlgl.Translatef(atlas * 0.035f, atlas * 0.035f, 0);
-            TextDrawing.DrawRuns(fonts, [new TextRun(plain, null)], atlas, new EColor(0.08f, 0.1f, 0.15f, 0.55f * l.color.A), align, width);
+            TextDrawing.DrawRuns(fonts, [new TextRun(plain, null)], atlas, new EColor(0.08f, 0.1f, 0.15f, 0.55f * colour.A), align, width);
             Rlgl.PopMatrix();
-            TextDrawing.DrawRuns(fonts, runs, atlas, l.color, align, width);
+            TextDrawing.DrawRuns(fonts, runs, atlas, colour, align, width);
             Rlgl.PopMatrix();
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
+    }
+
+    /// <summary>
+    /// How a label facing the camera sits on the screen: the world move that brings its whole rectangle inside
+    /// the free part of the screen (between the interface's bars), the share of it that is inside as it stands
+    /// (as an opacity that is gone before much of it is cut), and an opacity for a label whose anchor lies so
+    /// far out that pulling it in would misplace it.
+    /// </summary>
+    private static (Vector3 Nudge, float Inside, float Far) FitOnScreen(Camera cam, Vector3 anchor, float worldWidth, float worldHeight, float align, Vector2 screen, float barBottom, float barTop)
+    {
+        var p = cam.WorldToScreenPoint(anchor);
+        if (p.Z <= cam.nearClip) return (Vector3.Zero, 1f, 1f);
+        float ppu = cam.FocalPixels / p.Z;
+        float w = worldWidth * ppu, h = worldHeight * ppu;
+        float margin = MathF.Max(4f, screen.Y * 0.01f);
+        float left = margin, right = screen.X - margin, bottom = barBottom + margin, top = screen.Y - barTop - margin;
+        float x0 = p.X - w * align, x1 = x0 + w, y0 = p.Y - h * 0.5f, y1 = y0 + h;
+        float dx = w >= right - left ? (left + right) * 0.5f - (x0 + x1) * 0.5f : x0 < left ? left - x0 : x1 > right ? right - x1 : 0f;
+        float dy = h >= top - bottom ? (bottom + top) * 0.5f - (y0 + y1) * 0.5f : y0 < bottom ? bottom - y0 : y1 > top ? top - y1 : 0f;
+        float insideW = Math.Clamp(MathF.Min(x1, right) - MathF.Max(x0, left), 0f, w);
+        float insideH = Math.Clamp(MathF.Min(y1, top) - MathF.Max(y0, bottom), 0f, h);
+        float share = w * h > 1e-3f ? insideW * insideH / (w * h) : 1f;
+        float inside = Math.Clamp((share - 0.8f) / 0.2f, 0f, 1f);
+        float reach = MathF.Max(w, h);
+        float moved = MathF.Sqrt(dx * dx + dy * dy);
+        float far = reach > 1e-3f ? 1f - Math.Clamp((moved - reach * 0.5f) / reach, 0f, 1f) : 1f;
+        var nudge = (cam.Owner.Right * dx + cam.Owner.Up * dy) / ppu;
+        return (nudge, inside, far);
+    }
+
+    /// <summary>
+    /// The heights in pixels of the interface's bars at the bottom and top of the screen: full-width pictures
+    /// pinned to an edge of a screen canvas. World labels keep out from under them.
+    /// </summary>
+    private static (float Bottom, float Top) ScreenBars(Scene scene)
+    {
+        float bottom = 0, top = 0;
+        Span<Vector3> corners = stackalloc Vector3[4];
+        foreach (var canvas in UIEventSystem.For(scene).Canvases)
+        {
+            if (!canvas.IsActiveAndEnabled) continue;
+            foreach (var child in canvas.Owner.Children)
+            {
+                if (!child.ActiveSelf || child.GetComponent<RectTransform>() is not { } rt) continue;
+                if (child.GetComponent<Engine.UI.Image>() is not { Enabled: true } image || image.DrawColor.A < 0.5f) continue;
+                if (rt.anchorMin.X > 0f || rt.anchorMax.X < 1f || rt.anchorMin.Y != rt.anchorMax.Y) continue;
+                rt.GetWorldCorners(corners);
+                var a = canvas.WorldToScreen(corners[0]);
+                var b = canvas.WorldToScreen(corners[2]);
+                float lo = MathF.Min(a.Y, b.Y), hi = MathF.Max(a.Y, b.Y);
+                if (rt.anchorMin.Y >= 1f) top = MathF.Max(top, scene.ScreenHeight - lo);
+                else if (rt.anchorMin.Y <= 0f) bottom = MathF.Max(bottom, hi);
+            }
+        }
+        return (Math.Clamp(bottom, 0, scene.ScreenHeight * 0.3f), Math.Clamp(top, 0, scene.ScreenHeight * 0.3f));
     }
 }

@@ -124,7 +124,7 @@ public static class TestScene
         ct.fontSize = 40;
         ct.alignment = TextAlignment.MiddleRight;
 
-        var ring = Rect(scene, "Ring", canvasObject, new Vector2(0, 0), new Vector2(0, 0), new Vector2(0.5f, 0.5f), new Vector2(90, 250), new Vector2(110, 110));
+        var ring = Rect(scene, "Ring", canvasObject, new Vector2(0, 0), new Vector2(0, 0), new Vector2(0.5f, 0.5f), new Vector2(90, 160), new Vector2(110, 110));
         var back = ring.AddComponent<Image>();
         back.sprite = Pictures.Ring(96);
         back.color = new Color(0, 0, 0, 0.35f);

@@ -46,7 +46,9 @@ public sealed class LineRenderer : Component
 /// A perspective camera looking along its object's forward axis. Screen points are pixels of the
 /// scene's screen (<see cref="Scene.Scene.ScreenWidth"/> by <see cref="Scene.Scene.ScreenHeight"/>)
 /// with the origin at the bottom-left corner and y up; the depth of a screen point is the distance
-/// along the camera's forward axis.
+/// along the camera's forward axis. The lens may be shifted off the middle of the screen
+/// (<see cref="lensShift"/>) and widens on narrow screens (<see cref="minHorizontalFieldOfView"/>);
+/// every conversion and the drawn picture follow both.
 /// </summary>
 public sealed class Camera : Component
 {
@@ -56,6 +58,19 @@ public sealed class Camera : Component
     public float farClip = 500f;
     public Color background = new(0.55f, 0.75f, 0.95f);
 
+    /// <summary>
+    /// Moves the picture off the camera's axis, in screen widths (x) and heights (y). A positive y shows more
+    /// of what lies above the axis: a camera looking down at the player keeps the player low on the screen
+    /// and the room ahead in view, without turning away from the pose the game gives it.
+    /// </summary>
+    public Vector2 lensShift = new(0, 0.17f);
+
+    /// <summary>
+    /// On a screen narrower than this much across (degrees), the vertical field of view widens until it fits:
+    /// a portrait window would otherwise see a slit. 0 keeps <see cref="fieldOfView"/> as it is.
+    /// </summary>
+    public float minHorizontalFieldOfView = 40f;
+
     /// <summary>Marks the scene's main camera (the first live one wins).</summary>
     public bool isMain;
 
@@ -64,36 +79,76 @@ public sealed class Camera : Component
         ? new Vector2(s.ScreenWidth, s.ScreenHeight)
         : new Vector2(540, 960);
 
+    /// <summary>The vertical field of view in degrees on this screen: <see cref="fieldOfView"/>, widened for a narrow screen.</summary>
+    public float VerticalFieldOfView
+    {
+        get
+        {
+            float v = Math.Clamp(fieldOfView, 0.01f, 179.9f);
+            if (minHorizontalFieldOfView <= 0) return v;
+            var size = ScreenSize;
+            float halfH = Math.Clamp(minHorizontalFieldOfView, 0.01f, 179.9f) * 0.5f * Rotations.Deg2Rad;
+            float needed = 2f * MathF.Atan(MathF.Tan(halfH) * size.Y / size.X) * Rotations.Rad2Deg;
+            // Widening past this turns the picture into a fish-eye; a very thin window gets less across instead.
+            return Math.Clamp(MathF.Max(v, needed), 0.01f, MathF.Max(v, 100f));
+        }
+    }
+
     /// <summary>Pixels per unit of the tangent plane at depth 1 (half the screen height over tan of half the field of view).</summary>
-    public float FocalPixels => ScreenSize.Y * 0.5f / MathF.Tan(Math.Clamp(fieldOfView, 0.01f, 179.9f) * 0.5f * Rotations.Deg2Rad);
+    public float FocalPixels => ScreenSize.Y * 0.5f / MathF.Tan(VerticalFieldOfView * 0.5f * Rotations.Deg2Rad);
+
+    /// <summary>Where the camera's axis meets the screen: the middle, moved against the lens shift.</summary>
+    public Vector2 AxisPoint
+    {
+        get
+        {
+            var size = ScreenSize;
+            return new Vector2(size.X * (0.5f - lensShift.X), size.Y * (0.5f - lensShift.Y));
+        }
+    }
 
     /// <summary>Projects a world point to a screen point; z is its depth in front of the camera (negative behind it).</summary>
     public Vector3 WorldToScreenPoint(Vector3 world)
     {
         var local = Vector3.Transform(world - Owner.Position, Quaternion.Inverse(Owner.Rotation));
-        var size = ScreenSize;
+        var c = AxisPoint;
         float f = FocalPixels;
         // A point in the camera's own plane has no projection; push it to a tiny depth rather than divide by zero.
         float z = MathF.Abs(local.Z) < 1e-6f ? (local.Z < 0 ? -1e-6f : 1e-6f) : local.Z;
-        return new Vector3(size.X * 0.5f + local.X / z * f, size.Y * 0.5f + local.Y / z * f, local.Z);
+        return new Vector3(c.X + local.X / z * f, c.Y + local.Y / z * f, local.Z);
     }
 
     /// <summary>The world point at a screen point and a depth (z) in front of the camera.</summary>
     public Vector3 ScreenToWorldPoint(Vector3 screen)
     {
-        var size = ScreenSize;
+        var c = AxisPoint;
         float f = FocalPixels;
-        var local = new Vector3((screen.X - size.X * 0.5f) / f, (screen.Y - size.Y * 0.5f) / f, 1f) * screen.Z;
+        var local = new Vector3((screen.X - c.X) / f, (screen.Y - c.Y) / f, 1f) * screen.Z;
         return Owner.Position + Vector3.Transform(local, Owner.Rotation);
     }
 
     /// <summary>The ray from the camera through a screen point.</summary>
     public Ray ScreenPointToRay(Vector2 screen)
     {
-        var size = ScreenSize;
+        var c = AxisPoint;
         float f = FocalPixels;
-        var local = Vector3.Normalize(new Vector3((screen.X - size.X * 0.5f) / f, (screen.Y - size.Y * 0.5f) / f, 1f));
+        var local = Vector3.Normalize(new Vector3((screen.X - c.X) / f, (screen.Y - c.Y) / f, 1f));
         return new Ray(Owner.Position, Vector3.Transform(local, Owner.Rotation));
+    }
+
+    /// <summary>
+    /// The view volume at depth 1 in camera space: left, right, bottom and top edges of the screen on the
+    /// plane one unit ahead (x right, y up). A renderer builds its projection from these.
+    /// </summary>
+    public (float Left, float Right, float Bottom, float Top) FrustumAtUnitDepth
+    {
+        get
+        {
+            var size = ScreenSize;
+            var c = AxisPoint;
+            float f = FocalPixels;
+            return (-c.X / f, (size.X - c.X) / f, -c.Y / f, (size.Y - c.Y) / f);
+        }
     }
 
     /// <summary>The camera's view matrix (world to camera-local, row vectors) in the engine's left-handed frame.</summary>

@@ -99,20 +99,23 @@ public sealed class Canvas : Behaviour
         else
         {
             // World height seen at the plane's depth, spread over the canvas's height in canvas units.
-            float worldHeight = 2f * planeDistance * MathF.Tan(cam.fieldOfView * 0.5f * Mathematics.Rotations.Deg2Rad);
+            float worldHeight = 2f * planeDistance * MathF.Tan(cam.VerticalFieldOfView * 0.5f * Mathematics.Rotations.Deg2Rad);
             s = worldHeight / Size.Y;
+            // The middle of the screen, which the canvas's centre must cover, lies off the axis of a shifted lens.
+            var axis = cam.AxisPoint;
+            var toMiddle = new Vector3((screen.X * 0.5f - axis.X) / cam.FocalPixels, (screen.Y * 0.5f - axis.Y) / cam.FocalPixels, 1f) * planeDistance;
             // Scale first: a camera inside the canvas is placed in world space below, and must not be moved by it after.
             Owner.LocalScale = new Vector3(s / NonZero(parentScale.X), s / NonZero(parentScale.Y), 1f / NonZero(parentScale.Z));
             if (cam.Owner.IsChildOf(Owner))
             {
                 // A camera that rides inside its own canvas is put in front of the canvas instead: moving the
                 // canvas to the camera would carry the camera along and drift every frame.
-                cam.Owner.Position = Owner.Position - Owner.Forward * planeDistance;
+                cam.Owner.Position = Owner.Position - (cam.lensShift == Vector2.Zero ? Owner.Forward * planeDistance : Vector3.Transform(toMiddle, Owner.Rotation));
                 cam.Owner.Rotation = Owner.Rotation;
             }
             else
             {
-                Owner.Position = cam.Owner.Position + cam.Owner.Forward * planeDistance;
+                Owner.Position = cam.Owner.Position + (cam.lensShift == Vector2.Zero ? cam.Owner.Forward * planeDistance : Vector3.Transform(toMiddle, cam.Owner.Rotation));
                 Owner.Rotation = cam.Owner.Rotation;
             }
         }

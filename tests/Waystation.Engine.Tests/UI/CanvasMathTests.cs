@@ -82,7 +82,7 @@ public class CanvasMathTests
     public void The_camera_projects_world_points_with_the_origin_at_the_bottom_left(float x, float y, float z, float sx, float sy)
     {
         var ui = new UIFixture(540, 960);
-        var camera = ui.Scene.CreateObject("Main").AddComponent<Camera>();
+        var camera = ui.Scene.CreateObject("Main").AddComponent(Centred());
         var p = camera.WorldToScreenPoint(new Vector3(x, y, z));
         Near(new Vector3(sx, sy, z), p, 0.01f);
         Near(new Vector3(x, y, z), camera.ScreenToWorldPoint(p));
@@ -95,7 +95,7 @@ public class CanvasMathTests
         var o = ui.Scene.CreateObject("Main");
         o.Position = new Vector3(0, 3.8f, -7.5f);
         o.EulerAngles = new Vector3(17.5f, 0, 0);
-        var camera = o.AddComponent<Camera>();
+        var camera = o.AddComponent(Centred());
         var target = o.Position + o.Forward * 8f;
 
         Near(new Vector3(270, 480, 8), camera.WorldToScreenPoint(target), 0.01f);
@@ -103,5 +103,72 @@ public class CanvasMathTests
         Near(o.Forward, ray.Direction);
         // A point below the view centre lands below the screen centre: positive pitch looks down.
         Assert.True(camera.WorldToScreenPoint(target - new Vector3(0, 1, 0)).Y < 480);
+    }
+
+    /// <summary>A camera whose lens looks through the middle of the screen with its field of view as given.</summary>
+    private static Camera Centred() => new() { lensShift = Vector2.Zero, minHorizontalFieldOfView = 0 };
+
+    [Theory]
+    // shift (screen widths, heights), min horizontal field, screen: the axis meets the screen off the middle
+    [InlineData(0f, 0.2f, 0f, 540, 960)]
+    [InlineData(0.1f, -0.15f, 0f, 1920, 1080)]
+    [InlineData(0f, 0.17f, 40f, 540, 960)]
+    [InlineData(0f, 0.17f, 40f, 1280, 720)]
+    public void A_shifted_lens_moves_the_picture_and_every_conversion_agrees(float sx, float sy, float minAcross, int width, int height)
+    {
+        var ui = new UIFixture(width, height);
+        var o = ui.Scene.CreateObject("Main");
+        o.Position = new Vector3(-1.45f, 7.5f, -8f);
+        o.EulerAngles = new Vector3(40, 10, 0);
+        var camera = o.AddComponent(new Camera { fieldOfView = 55, lensShift = new Vector2(sx, sy), minHorizontalFieldOfView = minAcross });
+
+        // The camera's axis lands off the middle, against the shift: a positive y shift puts it lower.
+        var onAxis = camera.WorldToScreenPoint(o.Position + o.Forward * 6f);
+        Near(new Vector3(width * (0.5f - sx), height * (0.5f - sy), 6f), onAxis, 0.02f);
+        // Screen point, world point and ray all describe the same line of sight.
+        foreach (var screen in new[] { new Vector2(0, 0), new Vector2(width, height), new Vector2(width * 0.3f, height * 0.8f) })
+        {
+            var world = camera.ScreenToWorldPoint(new Vector3(screen, 9f));
+            Near(new Vector3(screen, 9f), camera.WorldToScreenPoint(world), 0.02f);
+            var ray = camera.ScreenPointToRay(screen);
+            Near(Vector3.Normalize(world - o.Position), ray.Direction);
+        }
+        // The drawn volume ends at the screen's edges.
+        var (left, right, bottom, top) = camera.FrustumAtUnitDepth;
+        Near(new Vector3(0, 0, 1), camera.WorldToScreenPoint(o.Position + Vector3.Transform(new Vector3(left, bottom, 1), o.Rotation)), 0.02f);
+        Near(new Vector3(width, height, 1), camera.WorldToScreenPoint(o.Position + Vector3.Transform(new Vector3(right, top, 1), o.Rotation)), 0.02f);
+    }
+
+    [Theory]
+    // vertical field, min across, screen -> the vertical field used
+    [InlineData(55f, 40f, 540, 960, 65.8f)] // portrait: widened until 40 degrees show across
+    [InlineData(55f, 40f, 1920, 1080, 55f)] // landscape already shows more than that
+    [InlineData(55f, 0f, 540, 960, 55f)] // off
+    [InlineData(55f, 40f, 100, 2000, 100f)] // a sliver of a window: widening stops short of a fish-eye
+    public void A_narrow_screen_widens_the_view_to_keep_enough_across(float fov, float minAcross, int width, int height, float expected)
+    {
+        var ui = new UIFixture(width, height);
+        var camera = ui.Scene.CreateObject("Main").AddComponent(new Camera { fieldOfView = fov, minHorizontalFieldOfView = minAcross });
+        Assert.Equal(expected, camera.VerticalFieldOfView, 0.1f);
+    }
+
+    [Fact]
+    public void A_camera_canvas_fills_a_shifted_view_and_its_centre_stays_in_the_middle()
+    {
+        var ui = new UIFixture(540, 960);
+        var camObject = ui.Scene.CreateObject("UICamera");
+        camObject.Position = new Vector3(0, 5, -10);
+        camObject.EulerAngles = new Vector3(20, 30, 0);
+        var camera = camObject.AddComponent(new Camera { lensShift = new Vector2(0.05f, 0.2f) });
+        ui.Canvas.renderMode = CanvasRenderMode.ScreenSpaceCamera;
+        ui.Canvas.worldCamera = camera;
+        ui.Canvas.planeDistance = 5;
+        var rt = ui.AddRect("Pad", new Vector2(100, -50), new Vector2(50, 50));
+        ui.Canvas.Layout();
+
+        Near(new Vector2(270, 480), ui.Canvas.WorldToScreen(ui.Canvas.Owner.Position), 0.05f);
+        Span<Vector3> c = stackalloc Vector3[4];
+        rt.GetWorldCorners(c);
+        Near(new Vector2(270 + 125, 480 - 25), ui.Canvas.WorldToScreen(c[2]), 0.05f);
     }
 }
