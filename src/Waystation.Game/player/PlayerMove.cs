@@ -97,7 +97,8 @@ public sealed class PlayerMove : Behaviour
     /// <summary>Throws one money token from the character into <paramref name="tarTrans"/>; it is destroyed on landing.</summary>
     public void OnLoseMoney(SceneObject tarTrans)
     {
-        if (!tarTrans.Exists()) return;
+        // Removed at the runner gate, the movement may still be named by a stale reference: it throws nothing then.
+        if (!this.Exists() || Scene is null || !tarTrans.Exists()) return;
         var template = MainControl.main?.prefeb?.heartPF ?? throw new GameDataException("The template holder has no money token template (heartPF).");
         var scene = World;
         var token = scene.Instantiate(template, Owner.Position, template.LocalRotation);

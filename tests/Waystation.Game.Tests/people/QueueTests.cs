@@ -261,7 +261,7 @@ public class QueueTests
     }
 
     [Fact]
-    public void The_send_off_releases_the_second_group_in_order_walks_them_on_and_pulls_the_camera_back_once()
+    public void The_send_off_releases_the_second_group_in_order_walks_them_on_pulls_the_camera_back_once_and_then_removes_them()
     {
         var (game, player, group) = SendOff(3);
         var members = group.Children.ToList();
@@ -287,5 +287,8 @@ public class QueueTests
             var want = starts[i] + new Vector3(0, 0, 5 + 10);
             Assert.True(Vector3.Distance(want, members[i].Position) < 1e-2f, $"{i} at {members[i].Position}, not {want}");
         }
+        // Their walk done, they go rather than pile up outside the level.
+        game.Host.RunSeconds(1);
+        Assert.All(members, m => Assert.False(m.Exists()));
     }
 }

@@ -246,4 +246,17 @@ public class PlayerMoveTests
             Assert.InRange(probes[i].when - thrown[i], 0.5 - 1e-6, 0.5 + 1.0 / 60 + 1e-6);
         }
     }
+
+    [Fact]
+    public void A_movement_taken_away_at_the_runner_gate_throws_no_token_when_a_stale_reference_asks_it_to()
+    {
+        var (game, player) = Start();
+        var move = player.GetComponent<PlayerMove>()!;
+        player.RemoveComponent(move);
+        game.Host.RunFrame();
+        var zone = game.Scene.CreateObject("Zone");
+        move.OnLoseMoney(zone);
+        game.Host.RunFrame();
+        Assert.DoesNotContain(game.Scene.Roots.ToList(), o => o.Name == "HeartToken");
+    }
 }
