@@ -390,7 +390,7 @@ internal sealed class Models
     {
         string rug = Material("rug", "#B8614A");
         string trim = Material("rug_trim", "#F2DDB8");
-        string stripe = Material("rug_stripe", "#E8C9A0");
+        string stripe = Material("rug_stripe", "#C97A5C");
         JsonObject Flat(string m, float y, float w, float d) => new()
         {
             ["type"] = "MeshRenderer", ["mesh"] = "Cylinder", ["material"] = m, ["offset"] = V(0, y, 0), ["size"] = V(w, 0.02f, d), ["castShadow"] = false,
@@ -399,8 +399,8 @@ internal sealed class Models
         return Obj("Rug", null, null, A(
             Flat(trim, 0.01f, 4.2f, 3.0f),
             Flat(rug, 0.03f, 3.85f, 2.65f),
-            Flat(stripe, 0.05f, 2.9f, 1.8f),
-            Flat(rug, 0.07f, 2.6f, 1.5f)));
+            Flat(stripe, 0.05f, 3.3f, 2.1f),
+            Flat(rug, 0.07f, 3.15f, 1.95f)));
     }
 
     /// <summary>A heart pickup: the root can be tweened; its child "Visual" turns and bobs.</summary>
