@@ -17,18 +17,14 @@ internal static class Generator
         models.Material("face_neutral", "#FFFFFF", "face_neutral", lit: false);
         models.Material("face_happy", "#FFFFFF", "face_happy", lit: false);
         models.Material("face_sad", "#FFFFFF", "face_sad", lit: false);
-        models.Material("ground_grass", "#9BD17A");
+        models.Material("ground_grass", "#8DC97A");
         models.Material("ground_path", "#E9D8A6");
         // The inn's own surfaces: a warm plank floor, cream walls with a wooden trim, the conveyor's belt.
         models.Material("inn_floor", "#FFFFFF", "planks", tiling: [6, 7.5f]);
-        models.Material("inn_wall", "#F4EBDD");
-        models.Material("inn_trim", "#B7794A");
+        models.Material("inn_wall", Palette.Cream);
+        models.Material("inn_trim", Palette.Wood);
         models.Material("belt", "#3C4452");
         models.Material("shop_pad", "#5BC0EB");
-        models.Material("leaf", "#4CAF50");
-        models.Material("pot", "#C8693C");
-        models.Material("rug", "#7E57C2");
-        models.Material("rug_trim", "#FFCA28");
         // Where the player stands to use a station, and the ring under a guest waiting to be picked up.
         models.Material("station_pad", "#6FCF97");
         models.Material("spot_marker", "#FFD54AB0", lit: false);
@@ -42,6 +38,9 @@ internal static class Generator
         templates.Add(("Props", models.PhoneBooth()));
         templates.Add(("Props", models.Heart()));
         templates.Add(("Props", models.Coin()));
+        templates.Add(("Decor", models.Desk()));
+        templates.Add(("Decor", models.Plant()));
+        templates.Add(("Decor", models.Rug()));
         foreach (var (folder, o) in templates)
             yield return ($"Templates/{folder}/{o["name"]!.GetValue<string>()}.json", Encoding.UTF8.GetBytes(Models.Write(o)));
 

@@ -216,27 +216,50 @@ internal sealed class Models
                 Mesh("Capsule", wood, [0, 0.16f, 0], [0.08f, 0.3f, 0.08f])))));
     }
 
-    /// <summary>The bed model: child 0 the frame with the shaking animator; its child 0 holds the cover.</summary>
+    /// <summary>
+    /// The bed model: child 0 the frame with the shaking animator; its child 0 holds the cover. A wooden frame on
+    /// round legs with posts and knobs, a mattress, two plump pillows and a folded quilt; the cover drawn over a
+    /// sleeper is the same quilt, pulled up.
+    /// </summary>
     public JsonObject Bed()
     {
-        string wood = Material("bed_wood", "#9B5E34");
-        string sheet = Material("bed_sheet", "#F5F1E6");
+        string wood = Material("bed_wood", Palette.WoodDark);
+        string woodLight = Material("bed_wood_light", Palette.WoodLight);
+        string sheet = Material("bed_sheet", Palette.Cream);
         string pillow = Material("pillow", "#FFFFFF");
-        string quilt = Material("quilt", "#D9534F");
+        string quilt = Material("quilt", Palette.Coral);
+        string trim = Material("quilt_trim", Palette.Gold);
         var cover = Obj("Cover", [0, 1.0f, -0.2f], null,
             A(Mesh("Box", quilt, [0, 0, 0], [2.5f, 0.35f, 2.6f]),
-              Mesh("Box", Material("quilt_trim", "#F7C948"), [0, 0.18f, 0], [2.3f, 0.02f, 2.4f])), active: false);
+              Mesh("Box", trim, [0, 0.18f, 0], [2.3f, 0.02f, 2.4f]),
+              Mesh("Box", sheet, [0, 0.1f, -1.22f], [2.52f, 0.2f, 0.22f])), active: false);
         var holder = Obj("CoverHolder", null, null, null, A(cover));
+        // Round edges where the eye meets them: the mattress's front and the quilt's fold lie on their sides.
+        JsonObject Across(string name, string material, float y, float z, float thick, float length) =>
+            Obj(name, [0, y, z], [0, 0, 90], A(Mesh("Cylinder", material, [0, 0, 0], [thick, length, thick])));
+        var edges = new[]
+        {
+            Across("MattressEdge", sheet, 0.55f, 1.35f, 0.24f, 2.45f),
+            Across("QuiltFold", quilt, 0.72f, -0.13f, 0.16f, 2.5f),
+            Across("HeadRail", wood, 1.0f, -1.45f, 0.16f, 2.5f),
+        };
         var frame = Obj("Frame", null, null,
             A(new JsonObject { ["type"] = "Animator", ["rig"] = "Bed" },
-              Mesh("Box", wood, [0, 0.3f, 0], [2.6f, 0.3f, 3.0f]),
-              Mesh("Box", sheet, [0, 0.55f, 0], [2.5f, 0.22f, 2.9f]),
-              Mesh("Box", wood, [0, 0.8f, -1.45f], [2.6f, 1.0f, 0.12f]),
-              Mesh("Box", pillow, [-0.6f, 0.72f, -1.1f], [0.9f, 0.14f, 0.5f]),
-              Mesh("Box", pillow, [0.6f, 0.72f, -1.1f], [0.9f, 0.14f, 0.5f]),
-              Mesh("Box", wood, [-1.2f, 0.08f, 1.35f], [0.15f, 0.16f, 0.15f]),
-              Mesh("Box", wood, [1.2f, 0.08f, 1.35f], [0.15f, 0.16f, 0.15f])),
-            A(holder));
+              Mesh("Box", wood, [0, 0.32f, 0], [2.6f, 0.26f, 3.0f]),
+              Mesh("Box", sheet, [0, 0.55f, 0.05f], [2.45f, 0.24f, 2.6f]),
+              Mesh("Box", woodLight, [0, 0.72f, -1.45f], [2.4f, 0.56f, 0.1f]),
+              Mesh("Box", woodLight, [0, 0.52f, 1.45f], [2.4f, 0.3f, 0.1f]),
+              Mesh("Cylinder", wood, [-1.25f, 0.5f, -1.45f], [0.18f, 1.0f, 0.18f]),
+              Mesh("Cylinder", wood, [1.25f, 0.5f, -1.45f], [0.18f, 1.0f, 0.18f]),
+              Mesh("Sphere", woodLight, [-1.25f, 1.06f, -1.45f], [0.24f, 0.24f, 0.24f]),
+              Mesh("Sphere", woodLight, [1.25f, 1.06f, -1.45f], [0.24f, 0.24f, 0.24f]),
+              Mesh("Cylinder", wood, [-1.25f, 0.35f, 1.45f], [0.16f, 0.7f, 0.16f]),
+              Mesh("Cylinder", wood, [1.25f, 0.35f, 1.45f], [0.16f, 0.7f, 0.16f]),
+              Mesh("Sphere", pillow, [-0.58f, 0.76f, -1.08f], [0.95f, 0.24f, 0.55f]),
+              Mesh("Sphere", pillow, [0.58f, 0.76f, -1.08f], [0.95f, 0.24f, 0.55f]),
+              Mesh("Box", quilt, [0, 0.7f, 0.62f], [2.5f, 0.1f, 1.5f]),
+              Mesh("Box", trim, [0, 0.755f, 1.1f], [2.52f, 0.012f, 0.14f])),
+            A(holder, edges[0], edges[1], edges[2]));
         return Obj("Bed", null, null, null, A(frame));
     }
 
@@ -260,26 +283,124 @@ internal sealed class Models
         return Obj("Sewage", null, null, null, A(mess));
     }
 
-    /// <summary>The phone booth: child 0 the frame; its child 0 the door, hinged at its left edge.</summary>
+    /// <summary>
+    /// The phone booth, as its station stands it: the root half a unit above the floor where the two guests stand,
+    /// child 0 the frame at the floor, and the frame's child 0 the door on the front (-z), hinged at its left edge
+    /// and standing open (120 degrees) until a call starts. Round corner posts, glass on three sides between rails,
+    /// a domed roof with a lit sign, and the telephone on the back wall.
+    /// </summary>
     public JsonObject PhoneBooth()
     {
-        string red = Material("booth_red", "#D7263D");
-        string glass = Material("booth_glass", "#BFE6FF80");
-        string dark = Material("phone_dark", "#222831");
-        var door = Obj("Door", [-0.8f, 0, 0.8f], null,
-            A(Mesh("Box", red, [0.8f, 1.2f, 0], [1.6f, 2.3f, 0.06f]),
-              Mesh("Box", glass, [0.8f, 1.35f, 0.04f], [1.2f, 1.4f, 0.02f])));
-        var frame = Obj("Frame", null, null,
-            A(Mesh("Box", red, [0, 0.05f, 0], [1.8f, 0.1f, 1.8f]),
-              Mesh("Box", red, [0, 2.45f, 0], [1.9f, 0.2f, 1.9f]),
-              Mesh("Box", Material("booth_sign", "#FFF3B0"), [0, 2.3f, 0.9f], [1.2f, 0.14f, 0.05f]),
-              Mesh("Box", red, [0, 1.25f, -0.85f], [1.8f, 2.3f, 0.1f]),
-              Mesh("Box", red, [-0.85f, 1.25f, 0], [0.1f, 2.3f, 1.8f]),
-              Mesh("Box", red, [0.85f, 1.25f, 0], [0.1f, 2.3f, 1.8f]),
-              Mesh("Box", dark, [0, 1.4f, -0.75f], [0.35f, 0.5f, 0.12f]),
-              Mesh("Capsule", dark, [0.12f, 1.45f, -0.66f], [0.06f, 0.22f, 0.06f])),
-            A(door));
+        string red = Material("booth_red", Palette.Coral);
+        string redDark = Material("booth_red_dark", Palette.CoralDark);
+        string glass = Material("booth_glass", "#CDEBFF70");
+        string dark = Material("phone_dark", Palette.Ink);
+        string sign = Material("booth_sign", "#FFF3B0", lit: false);
+        string brass = Material("brass", Palette.Gold);
+        var door = Obj("Door", [-0.8f, 0, -0.8f], [0, 120, 0],
+            A(Mesh("Box", red, [0.8f, 0.2f, 0], [1.5f, 0.22f, 0.07f]),
+              Mesh("Box", red, [0.8f, 2.2f, 0], [1.5f, 0.12f, 0.07f]),
+              Mesh("Box", red, [0.1f, 1.2f, 0], [0.12f, 2.1f, 0.07f]),
+              Mesh("Box", red, [1.5f, 1.2f, 0], [0.12f, 2.1f, 0.07f]),
+              Mesh("Box", red, [0.8f, 1.0f, 0], [1.4f, 0.06f, 0.07f]),
+              Mesh("Box", glass, [0.8f, 1.2f, 0], [1.3f, 1.9f, 0.02f]),
+              Mesh("Sphere", brass, [1.35f, 1.15f, -0.06f], [0.09f, 0.09f, 0.09f])));
+        var frameParts = A(
+            Mesh("Box", redDark, [0, 0.06f, 0], [1.9f, 0.12f, 1.9f]),
+            Mesh("Box", redDark, [0, 2.38f, 0], [1.95f, 0.16f, 1.95f]),
+            Mesh("Box", red, [0, 2.52f, 0], [1.75f, 0.12f, 1.75f]),
+            Mesh("Sphere", red, [0, 2.58f, 0], [1.5f, 0.36f, 1.5f]),
+            Mesh("Sphere", brass, [0, 2.8f, 0], [0.16f, 0.16f, 0.16f]),
+            Mesh("Box", sign, [0, 2.38f, -0.99f], [1.2f, 0.12f, 0.03f]),
+            Mesh("Box", sign, [0, 2.38f, 0.99f], [1.2f, 0.12f, 0.03f]),
+            // The back wall and the two sides: glass between a low rail and the roof, red rails across.
+            Mesh("Box", red, [0, 0.45f, 0.85f], [1.7f, 0.6f, 0.08f]),
+            Mesh("Box", red, [-0.85f, 0.45f, 0], [0.08f, 0.6f, 1.7f]),
+            Mesh("Box", red, [0.85f, 0.45f, 0], [0.08f, 0.6f, 1.7f]),
+            Mesh("Box", glass, [0, 1.5f, 0.86f], [1.7f, 1.5f, 0.03f]),
+            Mesh("Box", glass, [-0.86f, 1.5f, 0], [0.03f, 1.5f, 1.7f]),
+            Mesh("Box", glass, [0.86f, 1.5f, 0], [0.03f, 1.5f, 1.7f]),
+            Mesh("Box", red, [0, 1.5f, 0.86f], [1.7f, 0.06f, 0.06f]),
+            Mesh("Box", red, [-0.86f, 1.5f, 0], [0.06f, 0.06f, 1.7f]),
+            Mesh("Box", red, [0.86f, 1.5f, 0], [0.06f, 0.06f, 1.7f]),
+            Mesh("Box", dark, [0, 1.35f, 0.78f], [0.4f, 0.55f, 0.1f]),
+            Mesh("Capsule", dark, [0.14f, 1.45f, 0.7f], [0.08f, 0.3f, 0.08f]),
+            Mesh("Cylinder", brass, [-0.05f, 1.38f, 0.72f], [0.14f, 0.03f, 0.14f]),
+            Mesh("Box", dark, [0.25f, 1.0f, 0.74f], [0.02f, 0.5f, 0.02f]));
+        foreach (var (x, z) in new[] { (-0.9f, -0.9f), (0.9f, -0.9f), (-0.9f, 0.9f), (0.9f, 0.9f) })
+            frameParts.Add(Mesh("Cylinder", red, [x, 1.22f, z], [0.16f, 2.3f, 0.16f]));
+        var frame = Obj("Frame", [0, -0.5f, 0], null, frameParts, A(door));
         return Obj("PhoneBooth", null, null, null, A(frame));
+    }
+
+    // ---- the inn's furniture ----
+
+    /// <summary>The reception desk: a panelled wooden counter with a pale top, a bell, a ledger, a lamp and a stack of coins.</summary>
+    public JsonObject Desk()
+    {
+        string wood = Material("inn_trim", Palette.Wood);
+        string woodDark = Material("wood_dark", Palette.WoodDark);
+        string top = Material("desk_top", Palette.WoodLight);
+        string brass = Material("brass", Palette.Gold);
+        string ledger = Material("ledger", Palette.Teal);
+        string paper = Material("paper", "#FFFFFF");
+        return Obj("Desk", null, null, A(
+            Mesh("Box", woodDark, [0, 0.06f, 0], [3.3f, 0.12f, 0.85f]),
+            Mesh("Box", wood, [0, 0.55f, 0], [3.4f, 0.9f, 0.9f]),
+            Mesh("Box", woodDark, [-1.1f, 0.55f, -0.46f], [0.9f, 0.6f, 0.03f]),
+            Mesh("Box", woodDark, [0, 0.55f, -0.46f], [0.9f, 0.6f, 0.03f]),
+            Mesh("Box", woodDark, [1.1f, 0.55f, -0.46f], [0.9f, 0.6f, 0.03f]),
+            Mesh("Box", top, [0, 1.04f, 0], [3.6f, 0.08f, 1.05f]),
+            Mesh("Cylinder", top, [0, 1.04f, -0.52f], [3.6f, 0.08f, 0.08f]),
+            Mesh("Cylinder", brass, [1.2f, 1.1f, 0], [0.3f, 0.04f, 0.3f]),
+            Mesh("Sphere", brass, [1.2f, 1.16f, 0], [0.22f, 0.2f, 0.22f]),
+            Mesh("Sphere", brass, [1.2f, 1.27f, 0], [0.05f, 0.05f, 0.05f]),
+            Mesh("Box", ledger, [-0.6f, 1.12f, 0.05f], [0.7f, 0.08f, 0.5f]),
+            Mesh("Box", paper, [-0.6f, 1.12f, 0.05f], [0.66f, 0.06f, 0.52f]),
+            Mesh("Cylinder", woodDark, [-1.4f, 1.12f, 0.2f], [0.26f, 0.06f, 0.26f]),
+            Mesh("Cylinder", woodDark, [-1.4f, 1.35f, 0.2f], [0.04f, 0.46f, 0.04f]),
+            Mesh("Cone", Material("lamp_shade", "#FFE9A8", lit: false), [-1.4f, 1.62f, 0.2f], [0.36f, 0.26f, 0.36f]),
+            Mesh("Cylinder", Material("coin_gold", "#FFC83D"), [0.55f, 1.12f, 0.15f], [0.22f, 0.1f, 0.22f]),
+            Mesh("Cylinder", Material("coin_gold", "#FFC83D"), [0.62f, 1.2f, 0.12f], [0.22f, 0.07f, 0.22f])));
+    }
+
+    /// <summary>A potted plant: a terracotta pot with a rim and soil, and a bushy crown of leaves in two greens.</summary>
+    public JsonObject Plant()
+    {
+        string pot = Material("pot", "#C8693C");
+        string rim = Material("pot_rim", "#D98357");
+        string leaf = Material("leaf", Palette.Leaf);
+        string leafLight = Material("leaf_light", Palette.LeafLight);
+        return Obj("Plant", null, null, A(
+            Mesh("Cylinder", pot, [0, 0.28f, 0], [0.62f, 0.56f, 0.62f]),
+            Mesh("Cylinder", rim, [0, 0.58f, 0], [0.74f, 0.1f, 0.74f]),
+            Mesh("Cylinder", Material("soil", "#5B3A22"), [0, 0.62f, 0], [0.6f, 0.04f, 0.6f]),
+            Mesh("Cylinder", Material("stem", "#6B8E3A"), [0, 0.8f, 0], [0.08f, 0.4f, 0.08f]),
+            Mesh("Sphere", leaf, [0, 1.05f, 0], [0.95f, 0.75f, 0.95f]),
+            Mesh("Sphere", leafLight, [0.22f, 1.4f, 0.08f], [0.6f, 0.55f, 0.6f]),
+            Mesh("Sphere", leaf, [-0.25f, 1.3f, -0.12f], [0.55f, 0.5f, 0.55f]),
+            Mesh("Sphere", leafLight, [-0.05f, 1.62f, -0.02f], [0.38f, 0.36f, 0.38f])));
+    }
+
+    /// <summary>
+    /// A woven rug: an oval of warm fabric with a cream border and stripes. Round and soft-coloured, so it does
+    /// not read as one of the square, bright action pads on the same floor.
+    /// </summary>
+    public JsonObject Rug()
+    {
+        string rug = Material("rug", "#B8614A");
+        string trim = Material("rug_trim", "#F2DDB8");
+        string stripe = Material("rug_stripe", "#C97A5C");
+        JsonObject Flat(string m, float y, float w, float d) => new()
+        {
+            ["type"] = "MeshRenderer", ["mesh"] = "Cylinder", ["material"] = m, ["offset"] = V(0, y, 0), ["size"] = V(w, 0.02f, d), ["castShadow"] = false,
+        };
+        // Layers far enough apart that the software depth test never lets one show through another.
+        return Obj("Rug", null, null, A(
+            Flat(trim, 0.01f, 4.2f, 3.0f),
+            Flat(rug, 0.03f, 3.85f, 2.65f),
+            Flat(stripe, 0.05f, 3.3f, 2.1f),
+            Flat(rug, 0.07f, 3.15f, 1.95f)));
     }
 
     /// <summary>A heart pickup: the root can be tweened; its child "Visual" turns and bobs.</summary>
@@ -315,4 +436,23 @@ internal sealed class Models
     }
 
     public static string F(float v) => v.ToString("0.###", CultureInfo.InvariantCulture);
+}
+
+/// <summary>
+/// The colours the inn, the track and the interface share: warm woods and cream, one coral for the inn's
+/// fabric and booth, gold for money, teal for the player's accents, the interface's dark ink.
+/// </summary>
+internal static class Palette
+{
+    public const string Ink = "#1C2533";
+    public const string Cream = "#F7F0E3";
+    public const string Wood = "#B7794A";
+    public const string WoodLight = "#C99560";
+    public const string WoodDark = "#8A5530";
+    public const string Coral = "#E4574F";
+    public const string CoralDark = "#B8403B";
+    public const string Gold = "#FFD54A";
+    public const string Teal = "#2BB3A3";
+    public const string Leaf = "#4CAF50";
+    public const string LeafLight = "#7CCB5E";
 }

@@ -89,6 +89,8 @@ public sealed unsafe class SceneRenderer(GpuResources gpu, Fonts fonts)
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         Raylib.EndMode3D();
+        // A flash covers the world only: the interface is drawn over it and stays readable.
+        if (cam.FlashColor.A > 0.003f) Raylib.DrawRectangle(0, 0, scene.ScreenWidth, scene.ScreenHeight, Coords.ToRl(cam.FlashColor));
     }
 
     private void Gather(Scene scene)
@@ -134,7 +136,8 @@ public sealed unsafe class SceneRenderer(GpuResources gpu, Fonts fonts)
     {
         var sky = cam.background;
         var top = new EColor(sky.R * 0.62f, sky.G * 0.78f, Math.Min(1f, sky.B * 1.02f));
-        var land = new EColor(0.46f, 0.6f, 0.44f);
+        // The grass of the track and the yard, a little darker and greyer with distance.
+        var land = new EColor(0.5f, 0.68f, 0.45f);
         var fwd = cam.Owner.Forward;
         float pitch = MathF.Asin(Math.Clamp(fwd.Y, -1f, 1f));
         // Raylib's screen runs down from the top; a camera looking down puts the horizon above its axis.
@@ -167,7 +170,7 @@ public sealed unsafe class SceneRenderer(GpuResources gpu, Fonts fonts)
             var at = new Vector3(eye.X + MathF.Cos(a) * radius, -2f, eye.Z + MathF.Sin(a) * radius);
             hills.Add(Coords.ModelToRl(Matrix4x4.CreateScale(width, tall * 2f, width * 0.55f) * Matrix4x4.CreateRotationY(-a) * Matrix4x4.CreateTranslation(at)));
         }
-        var land = new EColor(0.42f, 0.58f, 0.45f);
+        var land = new EColor(0.46f, 0.63f, 0.45f);
         var colour = new EColor(land.R + (haze.R - land.R) * 0.55f, land.G + (haze.G - land.G) * 0.55f, land.B + (haze.B - land.B) * 0.55f);
         SetLit(false);
         gpu.DrawInstanced(gpu.Hemisphere, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(hills), Coords.ToRl(colour), gpu.WhiteTexture);
@@ -550,7 +553,7 @@ public sealed unsafe class SceneRenderer(GpuResources gpu, Fonts fonts)
         float inside = Math.Clamp((share - 0.8f) / 0.2f, 0f, 1f);
         float reach = MathF.Max(w, h);
         float moved = MathF.Sqrt(dx * dx + dy * dy);
-        float far = reach > 1e-3f ? 1f - Math.Clamp((moved - reach * 0.5f) / reach, 0f, 1f) : 1f;
+        float far = reach > 1e-3f ? 1f - Math.Clamp((moved - reach * 0.25f) / (reach * 0.35f), 0f, 1f) : 1f;
         var nudge = (cam.Owner.Right * dx + cam.Owner.Up * dy) / ppu;
         return (nudge, inside, far);
     }

@@ -74,6 +74,12 @@ public sealed class Camera : Component
     /// <summary>Marks the scene's main camera (the first live one wins).</summary>
     public bool isMain;
 
+    /// <summary>A passing move of the picture, in screen heights (set by <see cref="CameraShake"/>); on top of the lens shift.</summary>
+    public Vector2 Jolt { get; set; }
+
+    /// <summary>A colour laid over the world for a moment (set by <see cref="CameraShake"/>); clear when none.</summary>
+    public Color FlashColor { get; set; } = Color.Clear;
+
     /// <summary>The screen size the conversions use: the scene's, or 540 x 960 outside a scene.</summary>
     public Vector2 ScreenSize => Scene is { } s && s.ScreenWidth > 0 && s.ScreenHeight > 0
         ? new Vector2(s.ScreenWidth, s.ScreenHeight)
@@ -103,7 +109,7 @@ public sealed class Camera : Component
         get
         {
             var size = ScreenSize;
-            return new Vector2(size.X * (0.5f - lensShift.X), size.Y * (0.5f - lensShift.Y));
+            return new Vector2(size.X * (0.5f - lensShift.X) - size.Y * Jolt.X, size.Y * (0.5f - lensShift.Y - Jolt.Y));
         }
     }
 

@@ -182,6 +182,7 @@ public sealed class NewTrigger : Behaviour
                 Ledger.ZoneUnlocked(Key, World.Time.Now);
                 Unlocked();
                 GameSound.Play(SoundEffect.Unlock);
+                CameraShake.Kick(World, 0.6f, 0.3f, new Color(1f, 0.9f, 0.45f, 0.35f), 0.35f);
             }
             if (taken >= MaxCoinsPerStep || MCoin.Coin <= 0) break;
         }

@@ -372,6 +372,8 @@ public sealed class Scan : Behaviour
                 anm.SetBool("Wrong", false);
             }
             if (!right && effect.Exists()) effect.SetActive(true);
+            // The strike is felt as well as seen: a jolt and a pale flash.
+            if (!right) CameraShake.Kick(World, 1f, 0.35f, new Color(0.85f, 0.92f, 1f, 0.45f), 0.2f);
         }).SetLink(this);
         World.Tweens.Delay(2 * ReactSeconds, () =>
         {
