@@ -47,6 +47,24 @@ internal static class ProgramRunner
             psi.ArgumentList.Add(ProgramPath);
         }
         foreach (var a in args) psi.ArgumentList.Add(a);
+        // Two xvfb-run -a started at once can pick the same display number and one of them then fails at once,
+        // so the virtual screens of this test run are started one at a time.
+        bool xvfb = psi.FileName == XvfbRun;
+        if (xvfb) Monitor.Enter(ScreenLock);
+        try
+        {
+            return RunToEnd(psi);
+        }
+        finally
+        {
+            if (xvfb) Monitor.Exit(ScreenLock);
+        }
+    }
+
+    private static readonly object ScreenLock = new();
+
+    private static Result RunToEnd(ProcessStartInfo psi)
+    {
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
