@@ -71,6 +71,13 @@ public sealed class Camera : Component
     /// </summary>
     public float minHorizontalFieldOfView = 40f;
 
+    /// <summary>
+    /// Pitches (degrees, looking down) between which <see cref="lensShift"/> fades in: none at or below x, all
+    /// of it at or above y. A camera that swings from a level view (a ride) to a steep one (a room seen from
+    /// above) then frames both; (0, 0) applies the shift at every pitch.
+    /// </summary>
+    public Vector2 shiftPitchRange;
+
     /// <summary>Marks the scene's main camera (the first live one wins).</summary>
     public bool isMain;
 
@@ -103,13 +110,25 @@ public sealed class Camera : Component
     /// <summary>Pixels per unit of the tangent plane at depth 1 (half the screen height over tan of half the field of view).</summary>
     public float FocalPixels => ScreenSize.Y * 0.5f / MathF.Tan(VerticalFieldOfView * 0.5f * Rotations.Deg2Rad);
 
+    /// <summary>The lens shift at the camera's present pitch (see <see cref="shiftPitchRange"/>).</summary>
+    public Vector2 LensShift
+    {
+        get
+        {
+            if (shiftPitchRange.Y <= shiftPitchRange.X || IsDestroyed || Scene is null) return lensShift;
+            float pitch = MathF.Asin(Math.Clamp(-Owner.Forward.Y, -1f, 1f)) * Rotations.Rad2Deg;
+            return lensShift * Math.Clamp((pitch - shiftPitchRange.X) / (shiftPitchRange.Y - shiftPitchRange.X), 0f, 1f);
+        }
+    }
+
     /// <summary>Where the camera's axis meets the screen: the middle, moved against the lens shift.</summary>
     public Vector2 AxisPoint
     {
         get
         {
             var size = ScreenSize;
-            return new Vector2(size.X * (0.5f - lensShift.X) - size.Y * Jolt.X, size.Y * (0.5f - lensShift.Y - Jolt.Y));
+            var shift = LensShift;
+            return new Vector2(size.X * (0.5f - shift.X) - size.Y * Jolt.X, size.Y * (0.5f - shift.Y - Jolt.Y));
         }
     }
 

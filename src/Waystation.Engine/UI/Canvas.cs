@@ -110,12 +110,12 @@ public sealed class Canvas : Behaviour
             {
                 // A camera that rides inside its own canvas is put in front of the canvas instead: moving the
                 // canvas to the camera would carry the camera along and drift every frame.
-                cam.Owner.Position = Owner.Position - (cam.lensShift == Vector2.Zero ? Owner.Forward * planeDistance : Vector3.Transform(toMiddle, Owner.Rotation));
+                cam.Owner.Position = Owner.Position - (cam.LensShift == Vector2.Zero ? Owner.Forward * planeDistance : Vector3.Transform(toMiddle, Owner.Rotation));
                 cam.Owner.Rotation = Owner.Rotation;
             }
             else
             {
-                Owner.Position = cam.Owner.Position + (cam.lensShift == Vector2.Zero ? cam.Owner.Forward * planeDistance : Vector3.Transform(toMiddle, cam.Owner.Rotation));
+                Owner.Position = cam.Owner.Position + (cam.LensShift == Vector2.Zero ? cam.Owner.Forward * planeDistance : Vector3.Transform(toMiddle, cam.Owner.Rotation));
                 Owner.Rotation = cam.Owner.Rotation;
             }
         }

@@ -109,6 +109,22 @@ public class CanvasMathTests
     private static Camera Centred() => new() { lensShift = Vector2.Zero, minHorizontalFieldOfView = 0 };
 
     [Theory]
+    // pitch of the camera, share of the shift it gets with the shift fading in between 20 and 35 degrees
+    [InlineData(10f, 0f)]
+    [InlineData(17.5f, 0f)]
+    [InlineData(27.5f, 0.5f)]
+    [InlineData(40f, 1f)]
+    public void The_lens_shift_fades_in_with_the_pitch_so_a_level_ride_and_a_steep_room_view_are_both_framed(float pitch, float share)
+    {
+        var ui = new UIFixture(540, 960);
+        var o = ui.Scene.CreateObject("Main");
+        o.EulerAngles = new Vector3(pitch, 0, 0);
+        var camera = o.AddComponent(new Camera { lensShift = new Vector2(0, 0.2f), shiftPitchRange = new Vector2(20, 35) });
+        Assert.Equal(0.2f * share, camera.LensShift.Y, 3);
+        Assert.Equal(960 * (0.5f - 0.2f * share), camera.AxisPoint.Y, 1);
+    }
+
+    [Theory]
     // shift (screen widths, heights), min horizontal field, screen: the axis meets the screen off the middle
     [InlineData(0f, 0.2f, 0f, 540, 960)]
     [InlineData(0.1f, -0.15f, 0f, 1920, 1080)]
