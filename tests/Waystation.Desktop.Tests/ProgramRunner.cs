@@ -53,7 +53,12 @@ internal static class ProgramRunner
         if (xvfb) Monitor.Enter(ScreenLock);
         try
         {
-            return RunToEnd(psi);
+            var result = RunToEnd(psi);
+            // Another program on the machine may have taken the display number between xvfb-run's check and its
+            // start; the virtual screen then never came up, which says nothing about this program.
+            for (int retry = 0; xvfb && retry < 3 && result.Stderr.Contains("Xvfb failed to start", StringComparison.Ordinal); retry++)
+                result = RunToEnd(psi);
+            return result;
         }
         finally
         {
