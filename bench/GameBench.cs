@@ -1,116 +1,120 @@
 using System.Diagnostics;
-using System.Numerics;
-using Waystation.Engine.Hosting;
-using Waystation.Engine.Scene;
+using Waystation.Game.Autoplay;
 using Waystation.Game.Core;
 
 namespace Waystation.Bench;
 
 /// <summary>
-/// The real game headless on Level1, the player walking a loop through the brush source and the shop spot,
-/// steered through the joystick with a scripted finger and resting a second at each: the cost of a frame
-/// (median and 99th percentile), what a frame allocates once warm, and how much faster than real time the
-/// game runs when nothing waits for the clock.
+/// The whole game headless, played by autoplay from a fresh profile for one hour of game time: riding and
+/// judging, escorting, cleaning, paying zones and buying upgrades as they come. The cost of a frame (median
+/// and 99th percentile, autoplay's own turn included), what a frame allocates once the game is warm, how much
+/// faster than real time the game runs when nothing waits for the clock, and the most objects and tweens alive
+/// at once. A game on another profile plays first, for at least two seconds of wall time, to warm the code.
 /// </summary>
 internal static class GameBench
 {
-    private const int Frames = 6000;
+    public const double GameSeconds = 3600;
+
+    /// <summary>Allocations are counted from here on: the first legs build pools and caches once.</summary>
+    private const double SteadyFrom = 600;
 
     public static void Run()
     {
-        var game = new HeadlessGame(seed: 1);
-        var walker = new Walker(game.Host, ["BrushSource", "ShopSpot"]);
-        Micro.WarmUp(() => walker.Step(60));
-
-        int arrivalsBefore = walker.Arrivals;
-        var ticks = new long[Frames];
-        var scene = game.Host.Scene;
-        double gameStart = scene.Time.Now;
-        long wallStart = Stopwatch.GetTimestamp();
-        long bytes = Figures.AllocatedBytes(() =>
+        var root = Path.Combine(Path.GetTempPath(), "waystation-bench-" + Guid.NewGuid().ToString("N"));
+        try
         {
-            for (int i = 0; i < Frames; i++)
-            {
-                long start = Stopwatch.GetTimestamp();
-                walker.Step(1);
-                ticks[i] = Stopwatch.GetTimestamp() - start;
-            }
-        });
-        double wall = Stopwatch.GetElapsedTime(wallStart).TotalSeconds;
-        double gameSeconds = scene.Time.Now - gameStart;
-        int arrivals = walker.Arrivals - arrivalsBefore;
-        if (arrivals < 4) throw new InvalidOperationException($"the player reached only {arrivals} stops");
+            var warm = new Autoplayed(1, Path.Combine(root, "warm"));
+            Micro.WarmUp(() => warm.Frames(600));
+            warm.Game.Host.Quit();
 
-        Array.Sort(ticks);
-        double Us(long t) => t * 1e6 / Stopwatch.Frequency;
-        Figures.Print("game-frame-us-p50", Us(ticks[Frames / 2]), "us");
-        Figures.Print("game-frame-us-p99", Us(ticks[(int)(Frames * 0.99)]), "us");
-        Figures.Print("game-steady-alloc-bytes-per-frame", (double)bytes / Frames, "bytes");
-        Figures.Print("game-sim-x-realtime", gameSeconds / wall, "x");
-        // Shows that the loop really was walked while it was measured.
-        Figures.Print("game-stops-per-6000-frames", arrivals, "stops");
-        game.Host.Quit();
-    }
-
-    /// <summary>
-    /// A finger on the joystick walking the player from one named spot to the next: press low in the middle of the
-    /// screen, drag towards the spot (less as it nears), let go on arrival, wait a second, go on to the next.
-    /// </summary>
-    private sealed class Walker(HeadlessHost host, string[] stops)
-    {
-        private const float Drag = 45;
-        private const float Arrived = 0.2f;
-        private const int RestFrames = 60;
-
-        private readonly Vector2[] targets = stops.Select(n => Flat((host.Scene.Find(n) ?? host.Scene.FindByName(n)
-            ?? throw new InvalidOperationException($"Level1 has no '{n}'")).Position)).ToArray();
-
-        private int next;
-        private bool pressed;
-        private int resting;
-
-        public int Arrivals { get; private set; }
-
-        public void Step(int frames)
-        {
+            var run = new Autoplayed(1, Path.Combine(root, "fresh"));
+            int frames = (int)Math.Ceiling(GameSeconds / run.Game.Host.FrameSeconds);
+            var ticks = new long[frames];
+            int steadyFirst = (int)(SteadyFrom / run.Game.Host.FrameSeconds);
+            long steadyBytes = 0;
+            int objectsMax = 0, tweensMax = 0;
+            var scene = run.Game.Host.Scene;
+            long wallStart = Stopwatch.GetTimestamp();
             for (int i = 0; i < frames; i++)
             {
-                Steer();
-                host.RunFrame();
+                if (i == steadyFirst) steadyBytes = GC.GetAllocatedBytesForCurrentThread();
+                long start = Stopwatch.GetTimestamp();
+                run.Host.RunFrame();
+                ticks[i] = Stopwatch.GetTimestamp() - start;
+                // Counted outside the frame's time; every 30th frame is enough to see the peaks of guests and hearts.
+                if (i % 30 == 0)
+                {
+                    objectsMax = Math.Max(objectsMax, LiveObjects(scene));
+                    tweensMax = Math.Max(tweensMax, scene.Tweens.LiveCount);
+                }
             }
-        }
+            double wall = Stopwatch.GetElapsedTime(wallStart).TotalSeconds;
+            steadyBytes = GC.GetAllocatedBytesForCurrentThread() - steadyBytes;
+            run.Check();
 
-        private void Steer()
+            Array.Sort(ticks);
+            double Us(long t) => t * 1e6 / Stopwatch.Frequency;
+            Figures.Print("game-sim-x-realtime", scene.Time.Now / wall, "x");
+            Figures.Print("game-frame-us-p50", Us(ticks[frames / 2]), "us");
+            Figures.Print("game-frame-us-p99", Us(ticks[(int)(frames * 0.99)]), "us");
+            Figures.Print("game-steady-alloc-bytes-per-frame", (double)steadyBytes / (frames - steadyFirst), "bytes");
+            Figures.Print("live-objects-max", objectsMax, "objects");
+            Figures.Print("live-tweens-max", tweensMax, "tweens");
+            // What the hour held, so that a fast figure is seen to come from a game really played.
+            var p = run.Player;
+            Figures.Print("game-judged", p.Answers, "people");
+            Figures.Print("game-escorts", p.Escorts, "guests");
+            Figures.Print("game-zones-paid", p.ZonePayments, "zones");
+            Figures.Print("game-upgrades-bought", p.Purchases, "upgrades");
+            Figures.Print("game-gate-walks", p.GateWalks, "walks");
+            run.Game.Host.Quit();
+        }
+        finally
         {
-            var input = host.Input;
-            if (resting > 0)
-            {
-                resting--;
-                return;
-            }
-            var anchor = new Vector2(270, host.Scene.ScreenHeight - 720);
-            if (!pressed)
-            {
-                input.Press(anchor);
-                pressed = true;
-                return;
-            }
-            var player = GameDump.FindPlayer(host.Scene) ?? throw new InvalidOperationException("there is no player");
-            var delta = targets[next] - Flat(player.Position);
-            float distance = delta.Length();
-            if (distance <= Arrived)
-            {
-                input.Release();
-                pressed = false;
-                resting = RestFrames;
-                next = (next + 1) % targets.Length;
-                Arrivals++;
-                return;
-            }
-            float pull = Math.Clamp(distance / 1.5f, 0.25f, 1f);
-            input.MoveTo(anchor + delta / distance * Drag * pull);
+            try { Directory.Delete(root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    public static int LiveObjects(Waystation.Engine.Scene.Scene scene)
+    {
+        int n = 0;
+        foreach (var r in scene.Roots) n += Count(r);
+        return n;
+    }
+
+    private static int Count(Waystation.Engine.Scene.SceneObject o)
+    {
+        int n = o.IsDestroyed ? 0 : 1;
+        for (int i = 0; i < o.ChildCount; i++) n += Count(o.GetChild(i));
+        return n;
+    }
+
+    /// <summary>A game on its own profile that autoplay plays.</summary>
+    public sealed class Autoplayed
+    {
+        public Autoplayed(int seed, string profile)
+        {
+            Game = new HeadlessGame(seed, profile);
+            Player = Game.StartAutoplay();
+            Host = new AutoplayHost(Game.Host, Player);
         }
 
-        private static Vector2 Flat(Vector3 p) => new(p.X, p.Z);
+        public HeadlessGame Game { get; }
+
+        public AutoPlayer Player { get; }
+
+        public AutoplayHost Host { get; }
+
+        public void Frames(int n)
+        {
+            for (int i = 0; i < n; i++) Host.RunFrame();
+        }
+
+        /// <summary>Fails the bench when the game logged anything: a figure of a broken game is no figure.</summary>
+        public void Check()
+        {
+            var log = Game.Host.Scene.Log;
+            if (log.LineCount > 0) throw new InvalidOperationException("the game logged: " + string.Join(" | ", log.Last(5)));
+        }
     }
 }

@@ -17,10 +17,18 @@ internal static class Program
         ["carry"] = CarryBench.Run,
         ["render"] = RenderBench.Run,
         ["game"] = GameBench.Run,
+        ["window"] = WindowBench.Run,
+        ["soak"] = SoakBench.Run,
     };
 
     private static int Main(string[] args)
     {
+        // One seed of the soak, in a process of its own (the soak starts these).
+        if (args is ["soak-seed", var seedText] && int.TryParse(seedText, out int seed))
+        {
+            SoakBench.RunSeed(seed);
+            return 0;
+        }
         if (args.Length == 0 || !args.All(Benches.ContainsKey))
         {
             Console.Error.WriteLine($"usage: bench <{string.Join("|", Benches.Keys)}>...");

@@ -22,7 +22,7 @@ internal static class RenderBench
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
-            RunUnderXvfb();
+            RunUnderXvfb("render");
             return;
         }
 
@@ -49,7 +49,7 @@ internal static class RenderBench
     }
 
     /// <summary>The program as a player starts it (Level1, a fresh profile), three times: the median of the times it reports for its first frame.</summary>
-    private static double WindowStart()
+    internal static double WindowStart()
     {
         var program = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "Waystation.exe" : "Waystation");
         var times = new List<double>();
@@ -81,12 +81,12 @@ internal static class RenderBench
         return times[times.Count / 2];
     }
 
-    private static void RunUnderXvfb()
+    internal static void RunUnderXvfb(string bench)
     {
         var self = Environment.ProcessPath;
         if (self is null || !File.Exists("/usr/bin/xvfb-run") && !OnPath("xvfb-run"))
         {
-            Console.Error.WriteLine("render: needs a display; none is set and xvfb-run is not installed");
+            Console.Error.WriteLine(bench + ": needs a display; none is set and xvfb-run is not installed");
             return;
         }
         var psi = new ProcessStartInfo("xvfb-run") { UseShellExecute = false };
@@ -94,7 +94,7 @@ internal static class RenderBench
         // A plain "dotnet bench.dll" start passes the program path as the first argument.
         var args = Environment.GetCommandLineArgs();
         if (Path.GetFileNameWithoutExtension(self) == "dotnet") psi.ArgumentList.Add(args[0]);
-        psi.ArgumentList.Add("render");
+        psi.ArgumentList.Add(bench);
         using var p = Process.Start(psi)!;
         p.WaitForExit();
     }

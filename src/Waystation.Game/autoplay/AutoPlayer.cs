@@ -46,13 +46,17 @@ public sealed class AutoPlayer
     private IEnumerator<object?>? routine;
     private readonly int?[] prices = new int?[LevelUpUI.UpgradeCount];
     private readonly Dictionary<SceneObject, double> unreachable = [];
-    private SceneObject? gateCache;
-    private double gateLooked = double.NegativeInfinity;
+    private readonly SceneView view;
+    private readonly List<Collider> colliders = [];
+    private readonly FloorPlan plan;
+    private readonly List<Vector2> path = [];
 
     public AutoPlayer(Scene scene, ScriptedInput input, int seed = 0)
     {
         this.scene = scene;
         finger = new Finger(scene, input);
+        view = new SceneView(scene);
+        plan = new FloorPlan(scene);
         // Its own random source: autoplay must not take numbers from the game's.
         jitter = new Random(seed);
     }
@@ -92,6 +96,12 @@ public sealed class AutoPlayer
         routine ??= Main().GetEnumerator();
         routine.MoveNext();
     }
+
+    /// <summary>
+    /// Another hand used the pointer and has let go: autoplay's finger is off the glass, and what it was doing
+    /// takes a fresh grip (a walk presses again, an aim takes a new hold).
+    /// </summary>
+    public void Interrupted() => finger.Forget();
 
     private double Now => scene.Time.Now;
 
@@ -216,13 +226,29 @@ public sealed class AutoPlayer
 
     private Button? StartControl()
     {
-        foreach (var canvas in UIEventSystem.For(scene).Canvases)
-        {
-            if (!canvas.IsActiveAndEnabled) continue;
-            foreach (var b in canvas.Owner.GetComponentsInChildren<Button>())
-                if (b.Owner.Name.Contains("Start", StringComparison.OrdinalIgnoreCase) && finger.TryButton(b, out _)) return b;
-        }
+        // A press lands only on a button of a live canvas, so the finger's own test covers the canvas too.
+        foreach (var b in view.Fresh().Buttons)
+            if (b.Exists() && b.Owner.Name.Contains("Start", StringComparison.OrdinalIgnoreCase) && b.IsActiveAndEnabled && finger.TryButton(b, out _)) return b;
         return null;
+    }
+
+    /// <summary>The nearest person ahead of the scanner who can still be judged (as the scanner's own script command finds them).</summary>
+    private HitTrans? NextTarget(Scan scan)
+    {
+        var from = scan.Owner.Position;
+        HitTrans? best = null;
+        float bestZ = float.MaxValue;
+        foreach (var t in view.Fresh().Targets)
+        {
+            if (!t.Exists() || !t.Owner.ActiveInHierarchy) continue;
+            float z = t.AimPoint.Position.Z - from.Z;
+            if (z > -ScanCommands.Alongside && z < bestZ)
+            {
+                bestZ = z;
+                best = t;
+            }
+        }
+        return best;
     }
 
     /// <summary>Drags the beams onto the next person ahead until the book opens or the ride stops.</summary>
@@ -231,7 +257,7 @@ public sealed class AutoPlayer
         Activity = "aiming";
         while (!scan.BookOpen && !InFacility && Player?.GetComponent<ScanPlayerMove>() is { move: true })
         {
-            if (ScanCommands.NextTarget(scene, scan) is not { } next)
+            if (NextTarget(scan) is not { } next)
             {
                 Activity = "riding";
                 finger.Lift();
@@ -315,28 +341,34 @@ public sealed class AutoPlayer
         foreach (var s in Pause()) yield return s;
     }
 
-    private List<T> All<T>() where T : class
-    {
-        var list = new List<T>();
-        foreach (var root in scene.Roots) root.GetComponentsInChildren(list);
-        return list;
-    }
-
     private static bool Usable(Behaviour b) => b.Exists() && b.IsActiveAndEnabled && b.Owner.GetComponent<Collider>() is not null;
 
     /// <summary>A station that can take one more person: clean, active, and fewer than two sent there.</summary>
     private static bool HasRoom(BedSelect s) => Usable(s) && !s.Sewage && s.Sent < 2 && s.Seated < 2;
 
+    private static bool HalfFull(BedSelect s) => HasRoom(s) && s.Sent == 1;
+
+    private static bool Soiled(BedSelect s) => Usable(s) && s.Sewage;
+
+    private static bool Lying(OnTiggerGetMoney p) => p.Exists() && p.IsActiveAndEnabled && !p.Owner.IsMarkedForDestruction && OnFloor(p.Owner);
+
+    private static bool ForSale(NewTrigger z) => z.Offered && Usable(z);
+
+    /// <summary>Someone waiting to be picked up (as the escort script command finds them).</summary>
+    private static bool WaitingHere(PeopleSelectTrigger s) => s.Exists() && s.IsActiveAndEnabled && !s.onSelect && s.tarBad is null && s.Owner.GetComponent<Collider>() is not null;
+
     private bool Reachable(SceneObject o) => !unreachable.TryGetValue(o, out var until) || Now > until;
 
-    private T? Nearest<T>(IEnumerable<T> items, Func<T, SceneObject> of) where T : class
+    /// <summary>The nearest reachable one of <paramref name="items"/> that <paramref name="wanted"/> holds for.</summary>
+    private T? Nearest<T>(List<T> items, Func<T, bool> wanted) where T : Component
     {
         var me = Flat(Player!.Position);
         T? best = null;
         float bestD = float.MaxValue;
         foreach (var item in items)
         {
-            var o = of(item);
+            if (!wanted(item)) continue;
+            var o = item.Owner;
             if (!Reachable(o)) continue;
             float d = Vector2.Distance(me, Flat(VolumeCentre(o)));
             if (d < bestD)
@@ -348,40 +380,57 @@ public sealed class AutoPlayer
         return best;
     }
 
+    private static int Count<T>(List<T> items, Func<T, bool> wanted)
+    {
+        int n = 0;
+        foreach (var item in items)
+            if (wanted(item)) n++;
+        return n;
+    }
+
+    /// <summary>Brushes the soiled stations still need.</summary>
+    private int BrushesNeeded()
+    {
+        int needed = 0;
+        foreach (var s in view.Fresh().Stations)
+            if (Soiled(s)) needed += s.NeedSewage;
+        return needed;
+    }
+
     private (Goal, object?) Decide()
     {
-        var stations = All<BedSelect>().Where(Usable).ToList();
+        var v = view.Fresh();
+        var stations = v.Stations;
         var select = Player!.GetComponent<PlayerSelect>();
         bool escorting = select is not null && select.HasSelect();
         var hand = PlayerHand.ins is { } h && h.Exists() ? h : null;
         int carried = hand?.HandItemNum ?? 0;
         int capacity = PlayerHand.MaxItmeNum;
-        var soiled = stations.Where(s => s.Sewage).ToList();
-        int needed = soiled.Sum(s => s.NeedSewage);
-        var source = Nearest(All<BrushSpawner>().Where(Usable), b => b.Owner);
+        int needed = BrushesNeeded();
+        var source = Nearest(v.Sources, Usable);
 
         // A station serves only with two: complete a pair before starting another.
-        if (escorting && (Nearest(stations.Where(s => HasRoom(s) && s.Sent == 1), s => s.Owner) ?? Nearest(stations.Where(HasRoom), s => s.Owner)) is { } room)
+        if (escorting && (Nearest(stations, HalfFull) ?? Nearest(stations, HasRoom)) is { } room)
             return (Goal.Deliver, room);
 
         if (needed > 0)
         {
             bool wantMore = carried < Math.Min(capacity, needed) && source is { Count: > 0 };
-            if (carried > 0 && !wantMore && Nearest(soiled, s => s.Owner) is { } dirty) return (Goal.Clean, dirty);
+            if (carried > 0 && !wantMore && Nearest(stations, Soiled) is { } dirty) return (Goal.Clean, dirty);
             if (source is not null && carried < capacity) return (Goal.Fetch, source);
-            if (carried > 0 && Nearest(soiled, s => s.Owner) is { } any) return (Goal.Clean, any);
+            if (carried > 0 && Nearest(stations, Soiled) is { } any) return (Goal.Clean, any);
         }
 
-        var pickups = All<OnTiggerGetMoney>().Where(p => p.IsActiveAndEnabled && !p.Owner.IsMarkedForDestruction && OnFloor(p.Owner)).ToList();
-        if (Nearest(pickups, p => p.Owner) is { } pickup) return (Goal.Collect, pickup.Owner);
+        var pickup = Nearest(v.Pickups, Lying);
+        if (pickup is not null) return (Goal.Collect, pickup.Owner);
 
         // Coins are spent as soon as a whole price is there, as a player would, before the next escort.
         if (!escorting && Purchase() is { } buy) return buy;
 
-        int free = stations.Where(HasRoom).Sum(s => 2 - s.Sent);
-        if (!escorting && free > 0 && Nearest(EscortCommands.Waiting(scene), p => p.Owner) is { } person) return (Goal.PickUp, person);
+        bool room2 = Count(stations, HasRoom) > 0;
+        if (!escorting && room2 && Nearest(v.Spots, WaitingHere) is { } person) return (Goal.PickUp, person);
 
-        bool busy = escorting || needed > 0 || pickups.Count > 0 || (EscortCommands.Waiting(scene).Count > 0 && stations.Any(HasRoom));
+        bool busy = escorting || needed > 0 || Count(v.Pickups, Lying) > 0 || (room2 && Count(v.Spots, WaitingHere) > 0);
         if (!busy && RunnerGate() is { } gate && Reachable(gate)) return (Goal.Gate, gate);
         return (Goal.Idle, null);
     }
@@ -393,13 +442,17 @@ public sealed class AutoPlayer
     {
         int coins = CoinsShown();
         if (coins <= 0) return null;
-        var zone = Nearest(All<NewTrigger>().Where(z => z.Offered && Usable(z)), z => z.Owner);
+        var v = view.Fresh();
+        var zone = Nearest(v.Zones, ForSale);
         int zonePrice = zone is null ? int.MaxValue : PriceShown(zone);
-        var shop = Nearest(All<LevelUpManager>().Where(Usable), m => m.Owner);
+        var shop = Nearest(v.Shops, Usable);
         int upgradePrice = int.MaxValue;
-        bool pricesKnown = prices.All(p => p is not null);
+        bool pricesKnown = true;
         foreach (var p in prices)
+        {
             if (p is { } known) upgradePrice = Math.Min(upgradePrice, known);
+            else pricesKnown = false;
+        }
         bool canZone = zone is not null && coins >= zonePrice;
         // Prices not yet seen are looked up at the shop once there is something to spend.
         bool canShop = shop is not null && (pricesKnown ? coins >= upgradePrice : coins >= 10);
@@ -421,29 +474,18 @@ public sealed class AutoPlayer
 
     private SceneObject? RunnerGate()
     {
-        if (Now - gateLooked < 1 && (gateCache is null || gateCache.Exists())) return gateCache is { ActiveInHierarchy: true } ? gateCache : null;
-        gateLooked = Now;
-        gateCache = null;
-        foreach (var b in All<Behaviour>())
-        {
-            if (b is IRunnerGate || b.GetType().Name == "ChangeRunner")
-            {
-                if (b.IsActiveAndEnabled)
-                {
-                    gateCache = b.Owner;
-                    break;
-                }
-            }
-        }
-        return gateCache;
+        foreach (var g in view.Fresh().Gates)
+            if (g.Exists() && g.IsActiveAndEnabled) return g.Owner;
+        return null;
     }
 
     // ---- walking ----
 
     /// <summary>The middle of an object's trigger volume on the floor, or its position.</summary>
-    private static Vector3 VolumeCentre(SceneObject o)
+    private Vector3 VolumeCentre(SceneObject o)
     {
-        var list = new List<Collider>();
+        var list = colliders;
+        list.Clear();
         o.GetComponents(list);
         foreach (var c in list)
             if (c.isTrigger && c.Enabled) return o.TransformPoint(c.center);
@@ -451,9 +493,10 @@ public sealed class AutoPlayer
     }
 
     /// <summary>Whether the character's feet stand inside the volume, at least <paramref name="margin"/> from its edge.</summary>
-    private static bool Inside(SceneObject o, Vector3 p, float margin)
+    private bool Inside(SceneObject o, Vector3 p, float margin)
     {
-        var list = new List<Collider>();
+        var list = colliders;
+        list.Clear();
         o.GetComponents(list);
         foreach (var c in list)
         {
@@ -489,7 +532,7 @@ public sealed class AutoPlayer
     {
         lastWalkArrived = false;
         lastWalkFailed = false;
-        List<Vector2>? path = null;
+        bool planned = false;
         int next = 0;
         Vector2 plannedFor = default;
         double deadline = Now + timeout;
@@ -521,14 +564,15 @@ public sealed class AutoPlayer
                         lastWalkFailed = true;
                         break;
                     }
-                    path = null;
+                    planned = false;
                 }
                 checkFrom = me;
                 checkAt = Now + 1.5;
             }
-            if (path is null || Vector2.Distance(plannedFor, g) > 0.5f)
+            if (!planned || Vector2.Distance(plannedFor, g) > 0.5f)
             {
-                path = FloorPlan.Path(me, g);
+                plan.Path(me, g, path);
+                planned = true;
                 plannedFor = g;
                 next = 0;
             }
@@ -536,7 +580,7 @@ public sealed class AutoPlayer
             while (next < path.Count - 1 && Vector2.Distance(me, path[next]) < 0.35f) next++;
             for (int k = Math.Min(path.Count - 1, next + 8); k > next; k--)
             {
-                if (FloorPlan.Clear(me, path[k]))
+                if (plan.Clear(me, path[k]))
                 {
                     next = k;
                     break;
@@ -629,9 +673,8 @@ public sealed class AutoPlayer
         var hand = PlayerHand.ins;
         foreach (var s in WalkInto(source.Owner)) yield return s;
         if (!lastWalkArrived) yield break;
-        int Need() => All<BedSelect>().Where(s => Usable(s) && s.Sewage).Sum(s => s.NeedSewage);
         // Wait for the brushes the conveyor brings, up to a full hand or what the beds need.
-        foreach (var s in StandStill(() => hand is { } h && h.Exists() && h.CanGet() && h.HandItemNum < Need(), 8)) yield return s;
+        foreach (var s in StandStill(() => hand is { } h && h.Exists() && h.CanGet() && h.HandItemNum < BrushesNeeded(), 8)) yield return s;
     }
 
     private IEnumerable<object?> Collect(SceneObject pickup)
@@ -674,8 +717,8 @@ public sealed class AutoPlayer
         var shop = LevelUpUI.ins;
         if (shop is null || !shop.Exists()) yield break;
         double deadline = Now + 1.5;
-        while (Now < deadline && !shop.btnsList.Any(b => b.Exists() && b.Owner.ActiveInHierarchy)) yield return null;
-        if (!shop.btnsList.Any(b => b.Exists() && b.Owner.ActiveInHierarchy))
+        while (Now < deadline && !AnyShown(shop.btnsList)) yield return null;
+        if (!AnyShown(shop.btnsList))
         {
             // The panel was closed while standing on the spot: step off, and the next visit opens it again.
             foreach (var s in StepOff(spot.Owner)) yield return s;
@@ -701,6 +744,13 @@ public sealed class AutoPlayer
         foreach (var s in Wait(0.3)) yield return s;
         ReadPrices(shop);
         if (CoinsShown() < before) Purchases++;
+    }
+
+    private static bool AnyShown(List<Button> buttons)
+    {
+        foreach (var b in buttons)
+            if (b.Exists() && b.Owner.ActiveInHierarchy) return true;
+        return false;
     }
 
     /// <summary>Remembers the prices the open panel shows; "MAX" means nothing left to buy.</summary>

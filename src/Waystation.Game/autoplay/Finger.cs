@@ -57,6 +57,9 @@ internal sealed class Finger(Scene scene, ScriptedInput input)
         Down = false;
     }
 
+    /// <summary>Someone else took the pointer and let go of it: the finger is off the glass, with nothing to release.</summary>
+    public void Forget() => Down = false;
+
     /// <summary>Window fractions (0..1 from the top-left) to a screen point.</summary>
     public Vector2 Screen(float fx, float fy) => new(scene.ScreenWidth * fx, scene.ScreenHeight * (1 - fy));
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Waystation.Engine.Scene;
 using Waystation.Game.Player;
 
 namespace Waystation.Game.Autoplay;
@@ -6,8 +7,10 @@ namespace Waystation.Game.Autoplay;
 /// <summary>
 /// The way across the facility floor as a player sees it: the floor's rectangle and the solid props on it.
 /// A grid search finds a way round the props; a walker then cuts straight across wherever the view is clear.
+/// The props are read once a frame as plain rectangles, and the grid of blocked cells is kept until a prop
+/// moves, appears or goes, so that planning and looking ahead cost no transform work and no allocation.
 /// </summary>
-internal static class FloorPlan
+internal sealed class FloorPlan(Scene scene)
 {
     public const float Cell = 0.5f;
 
@@ -16,11 +19,52 @@ internal static class FloorPlan
 
     private static float Radius => (WalkBounds.ins?.radius ?? 0.4f) + Clearance;
 
-    /// <summary>Whether a ground point lies on a prop, grown by the character's radius.</summary>
-    public static bool Blocked(Vector2 p, float radius)
+    /// <summary>A prop's footprint in world X and Z: centre, the unit axes of its width and depth, and half of each.</summary>
+    private readonly record struct Rect(Vector2 Centre, Vector2 AxisX, Vector2 AxisZ, float HalfX, float HalfZ);
+
+    private readonly List<Rect> rects = [];
+    private long rectsFrame = -1;
+
+    // The grid of the last search, and what it was worked out for.
+    private readonly List<Rect> gridRects = [];
+    private float gridRadius = float.NaN;
+    private Vector2 gridMin;
+    private int nx, nz;
+    private bool[] blocked = [];
+    private float[] cost = [];
+    private int[] came = [];
+    private readonly PriorityQueue<int, float> open = new();
+
+    /// <summary>Reads the props as they stand this frame (once a frame).</summary>
+    private List<Rect> Rects()
     {
+        if (rectsFrame == scene.Time.FrameCount) return rects;
+        rectsFrame = scene.Time.FrameCount;
+        rects.Clear();
         foreach (var block in WalkBlock.All)
-            if (block.Contains(p.X, p.Y, radius)) return true;
+        {
+            if (!block.Enabled || block.IsDestroyed || !block.Owner.ActiveInHierarchy) continue;
+            var o = block.Owner;
+            var scale = o.LossyScale;
+            var c = o.TransformPoint(new Vector3(block.center.X, 0, block.center.Y));
+            var ax = o.TransformDirection(Vector3.UnitX);
+            var az = o.TransformDirection(Vector3.UnitZ);
+            var fx = Vector2.Normalize(new Vector2(ax.X, ax.Z));
+            var fz = Vector2.Normalize(new Vector2(az.X, az.Z));
+            var half = Vector2.Abs(block.size) * 0.5f;
+            rects.Add(new Rect(new Vector2(c.X, c.Z), fx, fz, half.X * MathF.Abs(scale.X), half.Y * MathF.Abs(scale.Z)));
+        }
+        return rects;
+    }
+
+    /// <summary>Whether a ground point lies on a prop, grown by <paramref name="radius"/>.</summary>
+    private static bool Blocked(List<Rect> props, Vector2 p, float radius)
+    {
+        foreach (var r in props)
+        {
+            var d = p - r.Centre;
+            if (MathF.Abs(Vector2.Dot(d, r.AxisX)) < r.HalfX + radius && MathF.Abs(Vector2.Dot(d, r.AxisZ)) < r.HalfZ + radius) return true;
+        }
         return false;
     }
 
@@ -35,55 +79,78 @@ internal static class FloorPlan
     }
 
     /// <summary>Whether the straight walk from <paramref name="a"/> to <paramref name="b"/> stays off every prop.</summary>
-    public static bool Clear(Vector2 a, Vector2 b)
+    public bool Clear(Vector2 a, Vector2 b)
     {
+        var props = Rects();
         float r = Radius - 0.05f;
         float len = Vector2.Distance(a, b);
         int n = Math.Max(1, (int)MathF.Ceiling(len / 0.15f));
         for (int i = 1; i <= n; i++)
-            if (Blocked(Vector2.Lerp(a, b, i / (float)n), r)) return false;
+            if (Blocked(props, Vector2.Lerp(a, b, i / (float)n), r)) return false;
         return true;
     }
 
-    /// <summary>Way points from <paramref name="from"/> to <paramref name="to"/> (the last one is the goal or the free spot nearest it).</summary>
-    public static List<Vector2> Path(Vector2 from, Vector2 to)
+    private Vector2 CentreOf(int i) => gridMin + new Vector2((i % nx + 0.5f) * Cell, (i / nx + 0.5f) * Cell);
+
+    private int CellOf(Vector2 q)
     {
-        var path = new List<Vector2>();
-        if (WalkBounds.ins is not { } bounds || Clear(from, to))
-        {
-            path.Add(to);
-            return path;
-        }
+        int x = Math.Clamp((int)((q.X - gridMin.X) / Cell), 0, nx - 1);
+        int z = Math.Clamp((int)((q.Y - gridMin.Y) / Cell), 0, nz - 1);
+        return z * nx + x;
+    }
+
+    /// <summary>Works the blocked cells out again when the floor, the props or the radius changed.</summary>
+    private void Grid(WalkBounds bounds, List<Rect> props, float r)
+    {
         var p = bounds.Owner.Position;
         var half = Vector2.Abs(bounds.size) * 0.5f;
         var min = new Vector2(p.X + bounds.center.X, p.Z + bounds.center.Y) - half;
-        int nx = Math.Max(1, (int)MathF.Ceiling(half.X * 2 / Cell));
-        int nz = Math.Max(1, (int)MathF.Ceiling(half.Y * 2 / Cell));
-        float r = Radius;
-        var blocked = new bool[nx * nz];
-        Vector2 CentreOf(int i) => min + new Vector2((i % nx + 0.5f) * Cell, (i / nx + 0.5f) * Cell);
-        for (int i = 0; i < blocked.Length; i++) blocked[i] = Blocked(CentreOf(i), r);
-        int CellOf(Vector2 q)
+        int wx = Math.Max(1, (int)MathF.Ceiling(half.X * 2 / Cell));
+        int wz = Math.Max(1, (int)MathF.Ceiling(half.Y * 2 / Cell));
+        bool same = min == gridMin && wx == nx && wz == nz && r == gridRadius && gridRects.Count == props.Count;
+        for (int i = 0; same && i < props.Count; i++) same = gridRects[i] == props[i];
+        if (same) return;
+        gridMin = min;
+        nx = wx;
+        nz = wz;
+        gridRadius = r;
+        gridRects.Clear();
+        gridRects.AddRange(props);
+        int cells = nx * nz;
+        if (blocked.Length < cells)
         {
-            int x = Math.Clamp((int)((q.X - min.X) / Cell), 0, nx - 1);
-            int z = Math.Clamp((int)((q.Y - min.Y) / Cell), 0, nz - 1);
-            return z * nx + x;
+            blocked = new bool[cells];
+            cost = new float[cells];
+            came = new int[cells];
         }
+        for (int i = 0; i < cells; i++) blocked[i] = Blocked(props, CentreOf(i), r);
+    }
+
+    /// <summary>Fills <paramref name="path"/> with way points from <paramref name="from"/> to <paramref name="to"/> (the last one is the goal or the free spot nearest it).</summary>
+    public void Path(Vector2 from, Vector2 to, List<Vector2> path)
+    {
+        path.Clear();
+        if (WalkBounds.ins is not { } bounds || Clear(from, to))
+        {
+            path.Add(to);
+            return;
+        }
+        float r = Radius;
+        Grid(bounds, Rects(), r);
+        int cells = nx * nz;
         int start = CellOf(from);
         int goal = CellOf(to);
         bool goalFree = !blocked[goal];
-        if (!goalFree) goal = NearestFree(goal, nx, nz, blocked);
+        if (!goalFree) goal = NearestFree(goal);
         if (goal < 0)
         {
             path.Add(to);
-            return path;
+            return;
         }
 
-        var cost = new float[blocked.Length];
-        Array.Fill(cost, float.MaxValue);
-        var came = new int[blocked.Length];
-        Array.Fill(came, -1);
-        var open = new PriorityQueue<int, float>();
+        Array.Fill(cost, float.MaxValue, 0, cells);
+        Array.Fill(came, -1, 0, cells);
+        open.Clear();
         cost[start] = 0;
         open.Enqueue(start, 0);
         var g = CentreOf(goal);
@@ -113,16 +180,16 @@ internal static class FloorPlan
         if (came[goal] < 0 && goal != start)
         {
             path.Add(to);
-            return path;
+            return;
         }
         for (int at = goal; at != start && at >= 0; at = came[at]) path.Add(CentreOf(at));
         path.Reverse();
-        if (goalFree) path[^1] = to;
-        else if (path.Count == 0) path.Add(CentreOf(goal));
-        return path;
+        // Start and goal in one cell with a prop between: the free spot is all there is.
+        if (path.Count == 0) path.Add(goalFree ? to : CentreOf(goal));
+        else if (goalFree) path[^1] = to;
     }
 
-    private static int NearestFree(int from, int nx, int nz, bool[] blocked)
+    private int NearestFree(int from)
     {
         int fx = from % nx, fz = from / nx;
         for (int ring = 1; ring < Math.Max(nx, nz); ring++)

@@ -16,6 +16,9 @@ public sealed class ScreenShot : Behaviour
 
     private static readonly Key[] AnyKey = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();
 
+    /// <summary>How the line that tells of a saved screenshot begins: news for the player, not a fault.</summary>
+    public const string SavedNotice = "***截图成功:";
+
     private bool frozen;
     private float resumeScale = 1f;
 
@@ -65,7 +68,7 @@ public sealed class ScreenShot : Behaviour
         }
         var log = scene.Log;
         scene.Platform.ScreenCapture.Request(Path.Combine(folder, file), error => log.Line(error is null
-            ? "***截图成功:" + file + "  |***存放路径" + folder + "  |***该尺寸数量" + (count + 1).ToString(CultureInfo.InvariantCulture)
+            ? SavedNotice + file + "  |***存放路径" + folder + "  |***该尺寸数量" + (count + 1).ToString(CultureInfo.InvariantCulture)
             : "***截图失败:" + file + "  |***" + error));
     }
 }

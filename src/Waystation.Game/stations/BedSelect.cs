@@ -93,6 +93,12 @@ public class BedSelect : Behaviour
 
     public int NeedSewage => needSewage;
 
+    /// <summary>Services finished here since the level was built (pairs sent on their way).</summary>
+    public int Served { get; private set; }
+
+    /// <summary>Times this station was cleaned since the level was built.</summary>
+    public int Cleaned { get; private set; }
+
     /// <summary>Hearts lying on the pile (not yet collected).</summary>
     public int Hearts
     {
@@ -346,6 +352,7 @@ public class BedSelect : Behaviour
 
     private void Depart()
     {
+        Served++;
         if (effect.Exists()) effect.SetActive(false);
         Owner.Parent?.LocalMoveTo(Vector3.Zero, 4f);
         var a = peo1!.Person;
@@ -427,6 +434,7 @@ public class BedSelect : Behaviour
             if (cleaner.Exists()) cleaner.ScaleTo(0f, 1f).OnComplete(() => cleaner.SetActive(false));
             if (sewageObj.Exists()) sewageObj.ScaleTo(0f, 1f);
             sewage = false;
+            Cleaned++;
             needSewage = BrushesNeeded;
             SewageIndicator?.SetActive(false);
             FreeIndicator?.SetActive(true);

@@ -119,6 +119,8 @@ public static class StationCommands
             w.WriteBoolean("sewage", s.Sewage);
             w.WriteNumber("needSewage", s.NeedSewage);
             w.WriteNumber("hearts", s.Hearts);
+            w.WriteNumber("served", s.Served);
+            w.WriteNumber("cleaned", s.Cleaned);
             w.WriteEndObject();
         }
         w.WriteEndArray();

@@ -1,0 +1,99 @@
+using System.Diagnostics;
+using Waystation.Desktop;
+using Waystation.Desktop.Platform;
+using Waystation.Engine.Input;
+using Waystation.Engine.Platform;
+using Waystation.Engine.Storage;
+using Waystation.Game.Autoplay;
+using Waystation.Game.Core;
+
+namespace Waystation.Bench;
+
+/// <summary>
+/// Autoplay in the window at 540 x 960 for two minutes of wall time, on a profile that twenty minutes of headless
+/// autoplay brought to every station open, so the ride fills the facility with guests: each frame's work as
+/// the window reports it (what the frame-rate limiter waits is not part of it), the process's largest working
+/// set, and the start of the real program to its first frame. Needs a display; without one it starts itself
+/// again under xvfb-run.
+/// </summary>
+internal static class WindowBench
+{
+    private const double Seconds = 120;
+
+    public static void Run()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            RenderBench.RunUnderXvfb("window");
+            return;
+        }
+        var root = Path.Combine(Path.GetTempPath(), "waystation-bench-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var profile = Path.Combine(root, "played");
+            var primer = new HeadlessGame(1, profile);
+            primer.StartAutoplay();
+            primer.Play("seconds 1200\n");
+            if (!primer.Host.Quit()) throw new InvalidOperationException("the primed profile could not be saved");
+
+            double startMs = RenderBench.WindowStart();
+            using var window = new DesktopWindow(540, 960, fullscreen: false, targetFps: 60, vsync: false);
+            var log = new Log();
+            var capture = new RaylibScreenCapture(log);
+            var paths = StoragePaths.ForProfile(profile);
+            using var prefs = PreferenceStore.Open(paths.PreferencesFile, log);
+            var scene = window.CreateScene(1, prefs, new DataFolder(paths.DataFolder, log), capture, log);
+            var input = new ScriptedInput();
+            scene.Input = input;
+            var player = new AutoPlayer(scene, input, 1);
+            GameBoot.Start(scene, Path.Combine(AppContext.BaseDirectory, "Assets"));
+
+            void Frame()
+            {
+                player.Tick();
+                window.Frame(scene, capture);
+            }
+            Micro.WarmUp(Frame);
+            var ms = new List<double>(8000);
+            long workingSet = 0;
+            var me = Process.GetCurrentProcess();
+            var clock = Stopwatch.StartNew();
+            int guestsMax = 0;
+            while (clock.Elapsed.TotalSeconds < Seconds)
+            {
+                Frame();
+                ms.Add(window.LastFrameMs);
+                if (ms.Count % 60 == 0)
+                {
+                    me.Refresh();
+                    workingSet = Math.Max(workingSet, me.WorkingSet64);
+                    guestsMax = Math.Max(guestsMax, Guests(scene));
+                }
+            }
+            if (log.LineCount > 0) throw new InvalidOperationException("the game logged: " + string.Join(" | ", log.Last(3)));
+            ms.Sort();
+            Figures.Print("window-frame-work-p50-ms", ms[ms.Count / 2], "ms");
+            Figures.Print("window-frame-work-p99-ms", ms[(int)(ms.Count * 0.99)], "ms");
+            Figures.Print("window-working-set-mb", workingSet / (1024.0 * 1024.0), "MB");
+            Figures.Print("window-start-ms", startMs, "ms");
+            Figures.Print("window-frames", ms.Count, "frames");
+            Figures.Print("window-guests-max", guestsMax, "guests");
+            Figures.Print("window-judged", player.Answers, "people");
+            Figures.Print("window-escorts", player.Escorts, "guests");
+        }
+        finally
+        {
+            try { Directory.Delete(root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    /// <summary>Guests in the facility: people walking or waiting there, seated or on their way.</summary>
+    private static int Guests(Waystation.Engine.Scene.Scene scene)
+    {
+        int n = 0;
+        foreach (var root in scene.Roots)
+            foreach (var p in root.GetComponentsInChildren<Waystation.Game.People.PeopleSelectTrigger>())
+                if (p.IsActiveAndEnabled) n++;
+        return n;
+    }
+}
