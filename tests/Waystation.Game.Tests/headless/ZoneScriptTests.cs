@@ -20,7 +20,7 @@ public class ZoneScriptTests
     }
 
     // Past the shop's pad on its right, to the side of the second bed's pad.
-    private const string ToBed2Side = "walk 6.8 57\nwalk 6.8 64\n";
+    private const string ToBed2Side = "walk 6.6 57\nwalk 6.6 64\n";
 
     // Where the player stands to pay for the second bed: its pad, in front of where the bed will stand.
     private const string OnBed2Pad = ToBed2Side + "walk 4.9 65.3\n";
@@ -70,7 +70,7 @@ public class ZoneScriptTests
         var e = Assert.Throws<Waystation.Engine.Hosting.ScriptException>(() => game.Play("walk 4.9 68\n"));
         Assert.Contains("did not reach", e.Message);
         // Round the first bed's pad, which would claim the guest on the straight way.
-        const string ToBed2 = "escort-next\nwalk 6.8 63\nenter-station Bed2\n";
+        const string ToBed2 = "escort-next\nwalk 6.6 63\nenter-station Bed2\n";
         game.Play(ToBed2 + "seconds 2\n" + ToBed2 + "wait-station Bed2 serving 20\n");
         Assert.Equal(2, bed.Seated);
         game.Play("wait-station Bed2 soiled 70\n");
