@@ -19,8 +19,11 @@ public class ZoneScriptTests
         return JsonDocument.Parse(game.DumpJson()).RootElement;
     }
 
+    // Past the shop's pad on its right, to the side of the second bed's pad.
+    private const string ToBed2Side = "walk 6.6 57\nwalk 6.6 64\n";
+
     // Where the player stands to pay for the second bed: its pad, in front of where the bed will stand.
-    private const string OnBed2Pad = "walk 4.9 55\nwalk 4.9 65.3\n";
+    private const string OnBed2Pad = ToBed2Side + "walk 4.9 65.3\n";
 
     [Fact]
     public void The_first_zone_unlocked_from_a_fresh_profile_stays_unlocked_after_a_restart_and_offers_its_dependants()
@@ -39,7 +42,7 @@ public class ZoneScriptTests
         Assert.True(first.GetProperty("unlocked").GetBoolean());
         Assert.False(first.GetProperty("offered").GetBoolean());
         Assert.Equal(0, first.GetProperty("remaining").GetInt32());
-        foreach (var (key, price) in new[] { ("sec1", 15), ("th0", 20) })
+        foreach (var (key, price) in new[] { ("sec1", 10), ("th0", 20) })
         {
             Assert.True(Zone(restarted, key).GetProperty("offered").GetBoolean(), key);
             Assert.Equal(price, Zone(restarted, key).GetProperty("remaining").GetInt32());
@@ -62,12 +65,12 @@ public class ZoneScriptTests
         Assert.InRange(zone.Remaining, 1, 6);
 
         // Hidden, the bed blocks nothing: the player walks across the place where it will stand.
-        game.Play("walk 4.9 55\nwalk 4.9 68\n" + OnBed2Pad + "key C\nwait-unlock bed2\nseconds 1\n");
+        game.Play(ToBed2Side + "walk 4.9 68\nwalk 4.9 65.3\nkey C\nwait-unlock bed2\nseconds 1\n");
         Assert.True(bed.Owner.ActiveInHierarchy);
         var e = Assert.Throws<Waystation.Engine.Hosting.ScriptException>(() => game.Play("walk 4.9 68\n"));
         Assert.Contains("did not reach", e.Message);
         // Round the first bed's pad, which would claim the guest on the straight way.
-        const string ToBed2 = "escort-next\nwalk 4.9 60\nenter-station Bed2\n";
+        const string ToBed2 = "escort-next\nwalk 6.6 63\nenter-station Bed2\n";
         game.Play(ToBed2 + "seconds 2\n" + ToBed2 + "wait-station Bed2 serving 20\n");
         Assert.Equal(2, bed.Seated);
         game.Play("wait-station Bed2 soiled 70\n");
@@ -94,8 +97,8 @@ public class ZoneScriptTests
         var game = new HeadlessGame(0, dir.Path);
         var porter = game.Host.Scene.FindByName("Porter")!;
         game.Host.RunSeconds(6);
-        Assert.InRange(porter.Position.X, -4.2, -3.4);
+        Assert.InRange(porter.Position.X, 9.1, 9.6);
         game.Host.RunSeconds(6);
-        Assert.InRange(porter.Position.X, -10, -9.1);
+        Assert.InRange(porter.Position.X, 3.4, 3.9);
     }
 }
