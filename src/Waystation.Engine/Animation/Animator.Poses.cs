@@ -20,6 +20,9 @@ public sealed partial class Animator
     private readonly Vector3[] shown = new Vector3[PartCount];
     private readonly Vector3[] wanted = new Vector3[PartCount];
     private Vector3 shownLift, wantedLift;
+    private readonly bool[] applied = new bool[PartCount];
+    private readonly Vector3[] appliedShown = new Vector3[PartCount];
+    private readonly Quaternion[] appliedRotation = new Quaternion[PartCount];
     private Vector3 ownRestPosition;
     private Quaternion ownRestRotation = Quaternion.Identity;
 
@@ -93,6 +96,17 @@ public sealed partial class Animator
         }
     }
 
+    private static bool SameBits(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
+
+    private static bool SameBits(Quaternion a, Quaternion b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z)
+        && BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
+
     // A still prop is put back to its rest placement once, then left alone for tweens and game code.
     private bool moving;
 
@@ -111,7 +125,15 @@ public sealed partial class Animator
         {
             var part = p[i];
             if (part is null) continue;
-            part.LocalRotation = restRotation[i] * Rotations.Euler(shown[i]);
+            // A part whose pose has settled, and that nothing else turned since, is left as it is: most of a
+            // crowd stands, sleeps or sits, and the rotation would come out the same bit for bit.
+            if (!applied[i] || !SameBits(shown[i], appliedShown[i]) || !SameBits(part.LocalRotation, appliedRotation[i]))
+            {
+                part.LocalRotation = restRotation[i] * Rotations.Euler(shown[i]);
+                appliedShown[i] = shown[i];
+                appliedRotation[i] = part.LocalRotation;
+                applied[i] = true;
+            }
             if (i == Hips) part.LocalPosition = restPosition[i] + shownLift;
         }
     }

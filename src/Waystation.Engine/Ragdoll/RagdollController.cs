@@ -8,7 +8,7 @@ namespace Waystation.Engine.Ragdoll;
 /// <summary>Whether a ragdoll simulates.</summary>
 public enum SimulationMode
 {
-    /// <summary>The bodies follow the animated pose exactly and nothing is simulated.</summary>
+    /// <summary>Nothing is simulated and the bodies are left alone; they take the animated pose when the simulation starts.</summary>
     Disabled,
 
     /// <summary>The bodies fall under gravity, pinned to the animated pose by the pin weight.</summary>
@@ -159,32 +159,37 @@ public sealed class RagdollController : Behaviour
 
     protected override void OnPhysicsStep()
     {
-        if (!hasGoal) ReadGoals();
-        if (!hasGoal) return;
-        if (!seeded)
+        // A disabled ragdoll costs nothing: most people never fall, and nothing reads their bodies meanwhile.
+        if (mode != SimulationMode.Active)
         {
-            Seed();
-            seeded = true;
+            seeded = false;
+            lastMode = mode;
+            return;
         }
+        if (!seeded && !Resync()) return;
         TakeOutsideMoves();
-        if (mode == SimulationMode.Active)
+        if (lastMode != SimulationMode.Active)
         {
-            if (lastMode != SimulationMode.Active)
-            {
-                floorOffset = MathF.Min(goal[FootL].Y, goal[FootR].Y) - Owner.Position.Y;
-                MeasureRest();
-            }
-            // The floor is where the feet stood, carried along with the ragdoll: a guest lifted onto a bed
-            // lies on it, one left where it fell lies on the ground.
-            floor = float.IsNaN(floorHeight) ? Owner.Position.Y + floorOffset : floorHeight;
-            Simulate(Time.DeltaTime);
+            floorOffset = MathF.Min(goal[FootL].Y, goal[FootR].Y) - Owner.Position.Y;
+            MeasureRest();
         }
-        else
-        {
-            for (int i = 0; i < N; i++) pos[i] = prev[i] = goal[i];
-        }
+        // The floor is where the feet stood, carried along with the ragdoll: a guest lifted onto a bed
+        // lies on it, one left where it fell lies on the ground.
+        floor = float.IsNaN(floorHeight) ? Owner.Position.Y + floorOffset : floorHeight;
+        Simulate(Time.DeltaTime);
         lastMode = mode;
         WriteBodies();
+    }
+
+    /// <summary>Puts every body on the animated pose as the simulation starts; false while there is no pose to read.</summary>
+    private bool Resync()
+    {
+        ReadGoals();
+        if (!hasGoal) return false;
+        Seed();
+        seeded = true;
+        lastMode = SimulationMode.Disabled;
+        return true;
     }
 
     private void Seed()
@@ -332,9 +337,11 @@ public sealed class RagdollController : Behaviour
     protected override void OnAfterFrame()
     {
         // The animator has posed the character in this frame's frame step: that pose is the goal.
+        if (mode != SimulationMode.Active) return;
         float map = Math.Clamp(mappingWeight, 0f, 1f);
         ReadGoals();
-        if (!seeded || mode != SimulationMode.Active || map <= 0f || hips is null || torso is null) return;
+        if (!seeded && !Resync()) return;
+        if (map <= 0f || hips is null || torso is null) return;
         var chest = pos[Chest];
         var up = MathUtil.SafeNormalize(chest - pos[Pelvis]);
         // The body's facing comes from the simulated points: right is from the left limbs to the right ones.

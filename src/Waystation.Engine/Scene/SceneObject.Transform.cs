@@ -19,20 +19,49 @@ public sealed partial class SceneObject
     public Vector3 LocalPosition
     {
         get => localPosition;
-        set { localPosition = value; InvalidateTransform(); }
+        set
+        {
+            // Putting back the value already there changes nothing, so the world values below stay valid.
+            if (SameBits(localPosition, value)) return;
+            localPosition = value;
+            InvalidateTransform();
+        }
     }
 
     public Quaternion LocalRotation
     {
         get => localRotation;
-        set { localRotation = Quaternion.Normalize(value); InvalidateTransform(); }
+        set
+        {
+            var q = Quaternion.Normalize(value);
+            if (SameBits(localRotation, q)) return;
+            localRotation = q;
+            InvalidateTransform();
+        }
     }
 
     public Vector3 LocalScale
     {
         get => localScale;
-        set { localScale = value; InvalidateTransform(); }
+        set
+        {
+            if (SameBits(localScale, value)) return;
+            localScale = value;
+            InvalidateTransform();
+        }
     }
+
+    // Bit for bit, so that -0 replaces 0 and a NaN is never taken for an equal value.
+    private static bool SameBits(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
+
+    private static bool SameBits(Quaternion a, Quaternion b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z)
+        && BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
 
     /// <summary>Local rotation as Euler angles in degrees (pitch x, yaw y, roll z).</summary>
     public Vector3 LocalEulerAngles

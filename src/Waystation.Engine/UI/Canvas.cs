@@ -120,16 +120,23 @@ public sealed class Canvas : Behaviour
             }
         }
         Owner.LocalScale = new Vector3(s / NonZero(parentScale.X), s / NonZero(parentScale.Y), 1f / NonZero(parentScale.Z));
-        foreach (var child in Owner.Children) LayoutTree(child);
+        var own = Owner.GetComponent<RectTransform>();
+        UIRect? rect = own?.Rect;
+        var children = Owner.ChildList;
+        for (int i = 0; i < children.Count; i++) LayoutTree(children[i], rect);
     }
 
     private static float NonZero(float v) => MathF.Abs(v) < 1e-8f ? 1f : v;
 
-    private static void LayoutTree(SceneObject o)
+    // Each rectangle is worked out once, from its parent's handed down, rather than again up the whole
+    // chain for every element below it.
+    private static void LayoutTree(SceneObject o, UIRect? parentRect)
     {
         if (o.IsDestroyed) return;
-        o.GetComponent<RectTransform>()?.ApplyLayout();
-        foreach (var c in o.Children) LayoutTree(c);
+        var rt = o.GetComponent<RectTransform>();
+        UIRect? rect = rt?.ApplyLayout(parentRect);
+        var children = o.ChildList;
+        for (int i = 0; i < children.Count; i++) LayoutTree(children[i], rect);
     }
 
     /// <summary>A world point of this canvas's space as a screen point.</summary>

@@ -93,11 +93,18 @@ public sealed class RectTransform : Component
     private Vector2 AnchorPoint(UIRect parent) =>
         parent.Min + parent.Size * (anchorMin + (anchorMax - anchorMin) * pivot);
 
-    /// <summary>Places the object in its parent rectangle (see the type summary).</summary>
-    internal void ApplyLayout()
+    /// <summary>
+    /// Places the object in its parent rectangle (see the type summary). <paramref name="parentRect"/> is the
+    /// parent's <see cref="Rect"/> when the parent is an interface object, null when it is not known. Returns this
+    /// object's own rectangle, for its children.
+    /// </summary>
+    internal UIRect ApplyLayout(UIRect? parentRect)
     {
-        if (Owner.GetComponent<Canvas>() is { IsRootCanvas: true }) return;
-        var a = AnchorPoint(ParentRectOrCanvasSize());
+        var canvas = Owner.GetComponent<Canvas>();
+        if (canvas is { IsRootCanvas: true }) return Rect;
+        // Without a parent rectangle the placement falls back on the canvas above, as the properties do.
+        var parent = parentRect ?? ParentRectOrCanvasSize();
+        var a = AnchorPoint(parent);
         var lp = Owner.LocalPosition;
         if (!laidOut)
         {
@@ -109,6 +116,8 @@ public sealed class RectTransform : Component
             Owner.LocalPosition = new Vector3(new Vector2(lp.X, lp.Y) + (a - lastAnchorPoint), lp.Z);
         }
         lastAnchorPoint = a;
+        var size = Vector2.Max(Vector2.Zero, parent.Size * (anchorMax - anchorMin) + sizeDelta);
+        return new UIRect(-pivot * size, size);
     }
 
     /// <summary>The four corners in world space: bottom-left, top-left, top-right, bottom-right.</summary>

@@ -18,14 +18,32 @@ public class RagdollTests
     }
 
     [Fact]
-    public void Disabled_the_bodies_follow_the_animated_pose()
+    public void Disabled_the_bodies_are_left_alone_and_the_simulation_starts_from_the_animated_pose()
     {
         var (host, ragdoll, model) = Spawn();
         var character = model.GetChild(2);
+        var root = ragdoll.RootBody!;
+        var before = root.Position;
         character.LocalPosition = new Vector3(0, 0, 1);
         host.RunFrames(3);
-        Assert.True(Vector3.Distance(character.Find("Hips")!.Position, ragdoll.RootBody!.Position) < 1e-3f);
-        Assert.True(Vector3.Distance(character.Find("Hips/Torso/Head")!.TransformPoint(new Vector3(0, 0.2f, 0)), ragdoll.RootBody.Find("Head")!.Position) < 1e-3f);
+        Assert.Equal(before, root.Position);
+
+        // The feet stand on the floor's margin, so a step lifts the body a little: near, not exact.
+        // Shown not at all, so that the character keeps the animated pose the bodies are compared with.
+        ragdoll.MappingWeight = 0;
+        ragdoll.mode = SimulationMode.Active;
+        host.RunFrame();
+        Assert.True(Vector3.Distance(character.Find("Hips")!.Position, root.Position) < 0.15f);
+        Assert.True(Vector3.Distance(character.Find("Hips/Torso/Head")!.TransformPoint(new Vector3(0, 0.2f, 0)), root.Find("Head")!.Position) < 0.15f);
+
+        // Disabled again and moved on: the next start takes the new pose, not the old one.
+        ragdoll.mode = SimulationMode.Disabled;
+        host.RunFrames(2);
+        character.LocalPosition = new Vector3(0, 0, 3);
+        host.RunFrame();
+        ragdoll.mode = SimulationMode.Active;
+        host.RunFrame();
+        Assert.True(Vector3.Distance(character.Find("Hips")!.Position, root.Position) < 0.15f);
     }
 
     [Fact]
