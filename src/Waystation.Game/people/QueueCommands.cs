@@ -136,7 +136,8 @@ public static class QueueCommands
                 ?? throw new ScriptFailure("runner-gate: the runner gate is switched off");
             var target = new Vector2(gate.Owner.Position.X, gate.Owner.Position.Z);
             var input = context.Input;
-            var anchor = context.ToScreen(WalkCommands.Anchor.X, WalkCommands.Anchor.Y);
+            var anchor = WalkCommands.AnchorOn(context);
+            float drag = WalkCommands.DragOn(scene);
             input.Press(anchor);
             context.RunFrame();
             double deadline = scene.Time.Now + WalkCommands.Timeout;
@@ -148,7 +149,7 @@ public static class QueueCommands
                     if (scene.Time.Now > deadline)
                         throw new ScriptFailure($"runner-gate: the walk did not reach the runner gate within {WalkCommands.Timeout} s of game time (stopped at ({p.X:0.##}, {p.Z:0.##}))");
                     var delta = target - new Vector2(p.X, p.Z);
-                    if (delta.LengthSquared() > 1e-6f) input.MoveTo(anchor + Vector2.Normalize(delta) * WalkCommands.Drag);
+                    if (delta.LengthSquared() > 1e-6f) input.MoveTo(anchor + Vector2.Normalize(delta) * drag);
                     context.RunFrame();
                 }
             }

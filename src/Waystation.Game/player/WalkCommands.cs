@@ -1,5 +1,7 @@
 using System.Numerics;
 using Waystation.Engine.Hosting;
+using Waystation.Engine.Scene;
+using Waystation.Engine.UI;
 using Waystation.Game.Core;
 
 namespace Waystation.Game.Player;
@@ -10,12 +12,16 @@ namespace Waystation.Game.Player;
 /// </summary>
 public static class WalkCommands
 {
-    /// <summary>Where the walk presses the pointer (window pixels): low in the middle of the window, clear of the interface.</summary>
-    public static readonly Vector2 Anchor = new(270, 720);
+    /// <summary>
+    /// Where the walk presses the pointer, as a fraction of the window (x from the left, y from the top): low in
+    /// the middle, clear of the interface, and far enough from every edge that a full drag stays on the screen
+    /// whatever its shape. In the reference 540 x 960 window this is pixel (270, 720).
+    /// </summary>
+    public static readonly Vector2 Anchor = new(0.5f, 0.75f);
 
     /// <summary>
-    /// Pointer offset in window pixels at full pull. It stays inside the joystick's rim (50 units at the
-    /// reference size), so the base never creeps after the finger and the drag always points where the walk aims.
+    /// Pointer offset at full pull, in canvas units. It stays inside the joystick's rim (50 units), so the base
+    /// never creeps after the finger and the drag always points where the walk aims.
     /// </summary>
     public const float Drag = 45;
 
@@ -50,6 +56,23 @@ public static class WalkCommands
             context.Scene.Find(Target) ?? context.Scene.FindByName(Target);
     }
 
+    /// <summary>The walk's press point in screen pixels for the window the game has now.</summary>
+    public static Vector2 AnchorOn(ScriptContext context) =>
+        context.ToScreen(Anchor.X * context.Scene.ScreenWidth, Anchor.Y * context.Scene.ScreenHeight);
+
+    /// <summary>
+    /// <see cref="Drag"/> in screen pixels. The joystick measures its rim in canvas units, and a canvas unit is
+    /// more or less than a pixel as the window is larger or smaller than the reference; a fixed pixel drag would
+    /// overrun the rim in a small window, the base would trail the finger, and the last short steps would point
+    /// the wrong way.
+    /// </summary>
+    public static float DragOn(Scene scene)
+    {
+        var canvas = UI_Rocker.ui_Control is { } rocker && rocker.Exists() ? rocker.Owner.GetComponentInParent<Canvas>() : null;
+        while (canvas?.Owner.Parent?.GetComponentInParent<Canvas>() is { } outer) canvas = outer;
+        return Drag * (canvas is not null ? canvas.ScaleFactor : 1f);
+    }
+
     /// <summary>Steers until the character stands within <see cref="Tolerance"/> of <paramref name="target"/>; fails after <see cref="Timeout"/> s of game time.</summary>
     public static void WalkTowards(ScriptContext context, Vector2 target, string what)
     {
@@ -59,7 +82,8 @@ public static class WalkCommands
             : throw new ScriptFailure("there is no player to walk");
 
         if (Vector2.Distance(Flat(), target) <= Tolerance) return;
-        var anchor = context.ToScreen(Anchor.X, Anchor.Y);
+        var anchor = AnchorOn(context);
+        float drag = DragOn(context.Scene);
         // The press lands in a frame of its own, as a finger's would: the joystick puts its base there.
         input.Press(anchor);
         context.RunFrame();
@@ -72,7 +96,7 @@ public static class WalkCommands
             // Full deflection far away; near the target the knob comes in, so the last steps are short.
             float pull = Math.Clamp(distance / 1.5f, 0.25f, 1f);
             // World +X is screen right and world +Z screen up, so the drag goes the same way on screen.
-            input.MoveTo(anchor + delta / distance * Drag * pull);
+            input.MoveTo(anchor + delta / distance * drag * pull);
             context.RunFrame();
         }
         input.Release();
