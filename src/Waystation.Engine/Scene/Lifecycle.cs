@@ -64,6 +64,10 @@ internal sealed class Lifecycle(Scene scene)
     private readonly List<Behaviour> scratch = [];
     private Behaviour[] snapshot = new Behaviour[64];
 
+    // For each step pass, the behaviours of the execution order whose type has something to do in it; a
+    // pass walks only these, since the hooks a type leaves alone do nothing.
+    private readonly List<Behaviour>[] passLists = [[], [], [], [], []];
+
     /// <summary>The one step check: may this behaviour take a step or get a trigger event now?</summary>
     public static bool MayStep(Behaviour b) => b.State == BehaviourState.Running;
 
@@ -88,6 +92,13 @@ internal sealed class Lifecycle(Scene scene)
         SortInExecutionOrder(ordered, inHierarchyOrder: true);
         // Behaviours gathered from anywhere later sort by this key without walking the tree again.
         for (int i = 0; i < ordered.Count; i++) ordered[i].OrderKey = OrderKey(ordered[i], i);
+        foreach (var l in passLists) l.Clear();
+        foreach (var b in ordered)
+        {
+            int hooks = PassHooks.Of(b.GetType());
+            for (int p = 0; p < passLists.Length; p++)
+                if ((hooks & (1 << p)) != 0) passLists[p].Add(b);
+        }
         orderDirty = false;
     }
 
@@ -139,7 +150,8 @@ internal sealed class Lifecycle(Scene scene)
     /// </summary>
     public void RunPass(Pass pass)
     {
-        var list = Ordered;
+        if (orderDirty) RebuildOrder();
+        var list = passLists[(int)pass];
         int count = list.Count;
         if (snapshot.Length < count) snapshot = new Behaviour[Math.Max(count, snapshot.Length * 2)];
         list.CopyTo(snapshot);

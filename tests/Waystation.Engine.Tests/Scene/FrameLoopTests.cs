@@ -356,3 +356,44 @@ public class LifecycleStateTests
         Assert.Equal(expected, b.State);
     }
 }
+
+/// <summary>A hook overridden only on a base class, or only further down, still runs in its pass.</summary>
+public class InheritedHookTests
+{
+    private abstract class FramedBase : Behaviour
+    {
+        public int frames;
+
+        protected override void OnFrame() => frames++;
+    }
+
+    private sealed class Framed : FramedBase
+    {
+    }
+
+    private class Quiet : Behaviour
+    {
+    }
+
+    private sealed class LateStepping : Quiet
+    {
+        public int steps;
+
+        protected override void OnPhysicsStep() => steps++;
+    }
+
+    [Fact]
+    public void Hooks_run_wherever_in_the_type_chain_they_are_overridden()
+    {
+        var host = new HeadlessHost();
+        var o = new SceneObject("O");
+        var framed = new Framed();
+        var late = new LateStepping();
+        o.AddComponent(framed);
+        o.AddComponent(late);
+        host.Scene.Add(o);
+        host.RunFrames(3);
+        Assert.Equal(3, framed.frames);
+        Assert.True(late.steps > 0);
+    }
+}
