@@ -123,6 +123,7 @@ public sealed class RagdollController : Behaviour
             hips = Part("Hips"); torso = Part("Torso"); head = Part("Head");
             armL = Part("ArmL"); foreL = Part("ForearmL"); armR = Part("ArmR"); foreR = Part("ForearmR");
             legL = Part("LegL"); shinL = Part("ShinL"); legR = Part("LegR"); shinR = Part("ShinR");
+            partList = [hips, torso, head, armL, foreL, armR, foreR, legL, shinL, legR, shinR];
         }
     }
 
@@ -176,9 +177,84 @@ public sealed class RagdollController : Behaviour
         // The floor is where the feet stood, carried along with the ragdoll: a guest lifted onto a bed
         // lies on it, one left where it fell lies on the ground.
         floor = float.IsNaN(floorHeight) ? Owner.Position.Y + floorOffset : floorHeight;
-        Simulate(Time.DeltaTime);
+        bool still = Step(Time.DeltaTime);
         lastMode = mode;
+        if (still && WrittenStill()) return;
         WriteBodies();
+    }
+
+    // The last step, inputs and result. A body at rest (most people lie in beds for a long time) comes
+    // round to the same state with the same inputs every step; the result is then taken as it was,
+    // bit for bit, instead of solved again.
+    private readonly Vector3[] memoPos = new Vector3[N];
+    private readonly Vector3[] memoPrev = new Vector3[N];
+    private readonly Vector3[] memoGoal = new Vector3[N];
+    private readonly Vector3[] memoPosOut = new Vector3[N];
+    private readonly Vector3[] memoPrevOut = new Vector3[N];
+    private bool memoValid;
+    private float memoDt, memoPin, memoMuscle, memoGravity, memoFloor;
+    private Quaternion memoHips;
+
+    /// <summary>One step of the simulation; true when it left every point where it was.</summary>
+    private bool Step(float dt)
+    {
+        if (memoValid && SameInputs(dt))
+        {
+            bool still = true;
+            for (int i = 0; i < N; i++)
+            {
+                if (!SameBits(pos[i], memoPosOut[i])) still = false;
+                pos[i] = memoPosOut[i];
+                prev[i] = memoPrevOut[i];
+            }
+            return still;
+        }
+        memoDt = dt; memoPin = pinWeight; memoMuscle = muscleWeight; memoGravity = gravity; memoFloor = floor; memoHips = animHips;
+        Array.Copy(pos, memoPos, N);
+        Array.Copy(prev, memoPrev, N);
+        Array.Copy(goal, memoGoal, N);
+        Simulate(dt);
+        Array.Copy(pos, memoPosOut, N);
+        Array.Copy(prev, memoPrevOut, N);
+        memoValid = true;
+        return false;
+    }
+
+    private bool SameInputs(float dt)
+    {
+        if (!SameBits(dt, memoDt) || !SameBits(pinWeight, memoPin) || !SameBits(muscleWeight, memoMuscle)
+            || !SameBits(gravity, memoGravity) || !SameBits(floor, memoFloor) || !SameBits(animHips, memoHips))
+            return false;
+        for (int i = 0; i < N; i++)
+            if (!SameBits(pos[i], memoPos[i]) || !SameBits(prev[i], memoPrev[i]) || !SameBits(goal[i], memoGoal[i]))
+                return false;
+        return true;
+    }
+
+    private static bool SameBits(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
+
+    private static bool SameBits(Vector3 a, Vector3 b) => SameBits(a.X, b.X) && SameBits(a.Y, b.Y) && SameBits(a.Z, b.Z);
+
+    private static bool SameBits(Quaternion a, Quaternion b) => SameBits(a.X, b.X) && SameBits(a.Y, b.Y) && SameBits(a.Z, b.Z) && SameBits(a.W, b.W);
+
+    // Writing the points back is a no-op when they are the ones last written, under the same owner
+    // placement, and no body was moved since: each body would get the local place it has.
+    private readonly Vector3[] writtenFrom = new Vector3[N];
+    private Vector3 writtenOwnerPos, writtenOwnerScale;
+    private Quaternion writtenOwnerRot;
+    private bool writtenValid;
+
+    private bool WrittenStill()
+    {
+        if (!writtenValid) return false;
+        if (!SameBits(Owner.Position, writtenOwnerPos) || !SameBits(Owner.Rotation, writtenOwnerRot) || !SameBits(Owner.LossyScale, writtenOwnerScale))
+            return false;
+        for (int i = 0; i < N; i++)
+        {
+            if (!SameBits(pos[i], writtenFrom[i])) return false;
+            if (bodies[i] is { } b && !SameBits(b.Position, written[i])) return false;
+        }
+        return true;
     }
 
     /// <summary>Puts every body on the animated pose as the simulation starts; false while there is no pose to read.</summary>
@@ -201,6 +277,7 @@ public sealed class RagdollController : Behaviour
 
     private void MeasureRest()
     {
+        memoValid = false;
         for (int i = 0; i < Sticks.Length; i++) restLength[i] = Vector3.Distance(goal[Sticks[i].A], goal[Sticks[i].B]);
         // A strut's shortest length is a share of the straight chain through the joint it limits.
         float D(int a, int b) => Vector3.Distance(goal[a], goal[b]);
@@ -332,6 +409,11 @@ public sealed class RagdollController : Behaviour
         }
         for (int i = 0; i < N; i++)
             if (bodies[i] is { } b) written[i] = b.Position;
+        Array.Copy(pos, writtenFrom, N);
+        writtenOwnerPos = Owner.Position;
+        writtenOwnerRot = Owner.Rotation;
+        writtenOwnerScale = Owner.LossyScale;
+        writtenValid = true;
     }
 
     protected override void OnAfterFrame()
@@ -339,8 +421,66 @@ public sealed class RagdollController : Behaviour
         // The animator has posed the character in this frame's frame step: that pose is the goal.
         if (mode != SimulationMode.Active) return;
         float map = Math.Clamp(mappingWeight, 0f, 1f);
+        if (seeded && poseMemoValid && SamePoseInputs(map))
+        {
+            // Same animated pose, same points, same weight: the pose shown is the one worked out last time.
+            for (int i = 0; i < PartCount; i++)
+                if (partList[i] is { } o) o.RestoreLocal(poseOutPos[i], poseOutRot[i]);
+            return;
+        }
+        poseMemoValid = false;
+        TakePoseInputs(map);
         ReadGoals();
         if (!seeded && !Resync()) return;
+        MapPose(map);
+        for (int i = 0; i < PartCount; i++)
+            if (partList[i] is { } o) { poseOutPos[i] = o.LocalPosition; poseOutRot[i] = o.LocalRotation; }
+        poseMemoValid = true;
+    }
+
+    // What the shown pose is worked out from: the animated placement of every part, where the character
+    // stands, the simulated points and the mapping weight.
+    private const int PartCount = 11;
+    private SceneObject?[] partList = new SceneObject?[PartCount];
+    private readonly Vector3[] poseInPos = new Vector3[PartCount];
+    private readonly Quaternion[] poseInRot = new Quaternion[PartCount];
+    private readonly Vector3[] poseInScale = new Vector3[PartCount];
+    private readonly Vector3[] poseInPoints = new Vector3[N];
+    private readonly Vector3[] poseOutPos = new Vector3[PartCount];
+    private readonly Quaternion[] poseOutRot = new Quaternion[PartCount];
+    private Vector3 poseInBasePos, poseInBaseScale;
+    private Quaternion poseInBaseRot;
+    private float poseInMap;
+    private bool poseMemoValid;
+
+    private void TakePoseInputs(float map)
+    {
+        poseInMap = map;
+        var parent = hips?.Parent;
+        poseInBasePos = parent?.Position ?? default;
+        poseInBaseRot = parent?.Rotation ?? default;
+        poseInBaseScale = parent?.LossyScale ?? default;
+        Array.Copy(pos, poseInPoints, N);
+        for (int i = 0; i < PartCount; i++)
+            if (partList[i] is { } o) { poseInPos[i] = o.LocalPosition; poseInRot[i] = o.LocalRotation; poseInScale[i] = o.LocalScale; }
+    }
+
+    private bool SamePoseInputs(float map)
+    {
+        if (!SameBits(map, poseInMap)) return false;
+        var parent = hips?.Parent;
+        if (parent is not null && (!SameBits(parent.Position, poseInBasePos) || !SameBits(parent.Rotation, poseInBaseRot) || !SameBits(parent.LossyScale, poseInBaseScale)))
+            return false;
+        for (int i = 0; i < N; i++)
+            if (!SameBits(pos[i], poseInPoints[i])) return false;
+        for (int i = 0; i < PartCount; i++)
+            if (partList[i] is { } o && (!SameBits(o.LocalPosition, poseInPos[i]) || !SameBits(o.LocalRotation, poseInRot[i]) || !SameBits(o.LocalScale, poseInScale[i])))
+                return false;
+        return true;
+    }
+
+    private void MapPose(float map)
+    {
         if (map <= 0f || hips is null || torso is null) return;
         var chest = pos[Chest];
         var up = MathUtil.SafeNormalize(chest - pos[Pelvis]);

@@ -63,6 +63,18 @@ public sealed partial class SceneObject
         && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z)
         && BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
 
+    /// <summary>
+    /// Puts back a local placement read from this object earlier, as it was: the rotation is not normalised
+    /// again, so the world values come out the same bit for bit.
+    /// </summary>
+    internal void RestoreLocal(Vector3 position, Quaternion rotation)
+    {
+        if (SameBits(localPosition, position) && SameBits(localRotation, rotation)) return;
+        localPosition = position;
+        localRotation = rotation;
+        InvalidateTransform();
+    }
+
     /// <summary>Local rotation as Euler angles in degrees (pitch x, yaw y, roll z).</summary>
     public Vector3 LocalEulerAngles
     {
