@@ -77,8 +77,11 @@ public sealed class NavAgent : Behaviour
         WalkableArea? best = null;
         float bestD = float.MaxValue;
         var p = Owner.Position;
-        foreach (var a in WalkableArea.In(Scene))
+        // By index: walking the list through its interface would box an enumerator every step.
+        var areas = WalkableArea.In(Scene);
+        for (int i = 0; i < areas.Count; i++)
         {
+            var a = areas[i];
             if (!a.Enabled || !a.Owner.ActiveInHierarchy) continue;
             float d = a.DistanceTo(p);
             if (d < bestD) { bestD = d; best = a; }
