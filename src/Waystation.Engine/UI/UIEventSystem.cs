@@ -52,10 +52,19 @@ public sealed class UIEventSystem
     {
         canvases.Clear();
         foreach (var r in scene.Roots) Collect(r);
-        // List.Sort is not stable; a stable order keeps hierarchy order among equal sorting orders.
-        var ordered = canvases.Select((c, i) => (c, i)).OrderBy(p => p.c.sortingOrder).ThenBy(p => p.i).Select(p => p.c).ToList();
-        canvases.Clear();
-        canvases.AddRange(ordered);
+        // List.Sort is not stable; an insertion sort keeps hierarchy order among equal sorting orders, and the
+        // few canvases there are make it cheap.
+        for (int i = 1; i < canvases.Count; i++)
+        {
+            var c = canvases[i];
+            int j = i - 1;
+            while (j >= 0 && canvases[j].sortingOrder > c.sortingOrder)
+            {
+                canvases[j + 1] = canvases[j];
+                j--;
+            }
+            canvases[j + 1] = c;
+        }
         canvasVersion = scene.HierarchyVersion;
     }
 
