@@ -221,9 +221,17 @@ public sealed unsafe class SceneRenderer(GpuResources gpu, Fonts fonts)
     // Solids are grouped and each group is drawn with one instanced call: software rendering pays dearly per
     // draw call. Each copy brings its own colour, so plain opaque materials share a group by mesh and lighting
     // alone; a picture or a see-through colour keeps its material's own group.
-    private readonly Dictionary<BatchKey, List<GpuResources.Instance>> batches = [];
+    private readonly Dictionary<BatchKey, Batch> batches = [];
     private readonly List<BatchKey> batchOrder = [];
     private readonly List<BatchKey> ordered = [];
+
+    private sealed class Batch
+    {
+        public readonly List<GpuResources.Instance> Instances = [];
+
+        /// <summary>How far ahead of the camera each copy is.</summary>
+        public readonly List<float> Depths = [];
+    }
 
     private readonly record struct BatchKey(Kind Kind, bool Lit, Material? Material)
     {
@@ -245,16 +253,19 @@ public sealed unsafe class SceneRenderer(GpuResources gpu, Fonts fonts)
         Hemisphere,
     }
 
+    private Vector3 eye, ahead;
+
     private void Add(Kind kind, Material? material, Matrix4x4 engineMatrix)
     {
         var key = KeyOf(kind, material);
-        if (!batches.TryGetValue(key, out var list))
+        if (!batches.TryGetValue(key, out var batch))
         {
-            list = [];
-            batches[key] = list;
+            batch = new Batch();
+            batches[key] = batch;
         }
-        if (list.Count == 0) batchOrder.Add(key);
-        list.Add(new GpuResources.Instance(Coords.ModelToRlColumns(engineMatrix), Tint(material?.Color ?? EColor.White)));
+        if (batch.Instances.Count == 0) batchOrder.Add(key);
+        batch.Instances.Add(new GpuResources.Instance(Coords.ModelToRlColumns(engineMatrix), Tint(material?.Color ?? EColor.White)));
+        batch.Depths.Add(Vector3.Dot(engineMatrix.Translation - eye, ahead));
     }
 
     /// <summary>A colour as the shader gets it: rounded to bytes first, as every colour raylib draws is.</summary>
@@ -268,6 +279,8 @@ public sealed unsafe class SceneRenderer(GpuResources gpu, Fonts fonts)
     {
         int drawn = 0;
         var view = new ViewVolume(cam);
+        eye = cam.Owner.Position;
+        ahead = cam.Owner.Forward;
         foreach (var m in meshes)
         {
             if (!m.IsActiveAndEnabled) continue;
@@ -300,11 +313,16 @@ public sealed unsafe class SceneRenderer(GpuResources gpu, Fonts fonts)
         currentTiling = new Vector2(-1);
         foreach (var key in ordered)
         {
-            var list = batches[key];
+            var batch = batches[key];
+            var instances = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(batch.Instances);
+            // Near to far: the software renderer's depth test then skips shading what nearer copies already hide.
+            // See-through copies keep the order they were found in.
+            if (!key.SeeThrough) System.Runtime.InteropServices.CollectionsMarshal.AsSpan(batch.Depths).Sort(instances);
             SetLit(key.Lit);
             SetTiling(key.Material?.Tiling ?? Vector2.One);
-            gpu.DrawInstanced(MeshOf(key.Kind), System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list), gpu.TextureOf(key.Material?.Picture));
-            list.Clear();
+            gpu.DrawInstanced(MeshOf(key.Kind), instances, gpu.TextureOf(key.Material?.Picture));
+            batch.Instances.Clear();
+            batch.Depths.Clear();
         }
         batchOrder.Clear();
         // Materials that are no longer used should not keep their lists for ever.
