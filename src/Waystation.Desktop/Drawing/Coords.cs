@@ -20,6 +20,9 @@ public static class Coords
     /// <summary>An engine model matrix (row vectors) as the matrix raylib's draw calls take.</summary>
     public static Matrix4x4 ModelToRl(Matrix4x4 engineLocalToWorld) => Matrix4x4.Transpose(Mirror * engineLocalToWorld * Mirror);
 
+    /// <summary>An engine model matrix as an instanced draw's buffer holds it: raylib's matrix, column by column.</summary>
+    public static Matrix4x4 ModelToRlColumns(Matrix4x4 engineLocalToWorld) => Mirror * engineLocalToWorld * Mirror;
+
     /// <summary>
     /// A matrix for geometry that is not symmetric in X (text, pictures): local points are engine-local,
     /// so the single mirror flips handedness and such geometry is drawn without back-face culling.

@@ -11,6 +11,14 @@ namespace Waystation.Desktop.Drawing;
 /// </summary>
 public sealed unsafe class GpuResources : IDisposable
 {
+    /// <summary>One copy of an instanced mesh: its model matrix column by column (<see cref="Coords.ModelToRlColumns"/>), and its colour (0 to 1).</summary>
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    public struct Instance(Matrix4x4 rlTransform, Vector4 tint)
+    {
+        public Matrix4x4 Transform = rlTransform;
+        public Vector4 Tint = tint;
+    }
+
     private readonly Dictionary<Picture, Texture2D> textures = new(ReferenceEqualityComparer.Instance);
 
     public GpuResources()
@@ -24,10 +32,9 @@ public sealed unsafe class GpuResources : IDisposable
         Hemisphere = PrimitiveMeshes.Sphere(4, 12, upperHalfOnly: true);
 
         Shader = Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
-        // Solids are drawn instanced: the per-instance model matrix arrives where raylib sends instance transforms.
-        Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
-        Material = Raylib.LoadMaterialDefault();
-        Material.Shader = Shader;
+        // Solids are drawn instanced: each copy brings its model matrix and its colour.
+        transformLocation = (uint)Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
+        tintLocation = (uint)Raylib.GetShaderLocationAttrib(Shader, "instanceTint");
         Locations = new LitShader.Locations(Shader);
 
         var shadow = Raylib.GenImageGradientRadial(64, 64, 0.15f, new RlColor(0, 0, 0, 255), new RlColor(0, 0, 0, 0));
@@ -50,7 +57,7 @@ public sealed unsafe class GpuResources : IDisposable
     public Mesh Plane { get; }
     public Mesh Hemisphere { get; }
     public Shader Shader { get; }
-    public Material Material;
+    private readonly uint transformLocation, tintLocation;
     public LitShader.Locations Locations { get; }
     public Texture2D ShadowTexture { get; }
     public Texture2D SoftTexture { get; }
@@ -73,13 +80,41 @@ public sealed unsafe class GpuResources : IDisposable
         return t;
     }
 
-    /// <summary>Draws many copies of a shared mesh with the lit material in one colour and texture, one call for all.</summary>
-    public void DrawInstanced(Mesh mesh, ReadOnlySpan<Matrix4x4> rlTransforms, RlColor color, Texture2D texture)
+    /// <summary>
+    /// Draws many copies of a shared mesh with the lit shader and one texture, each with its own transform and
+    /// colour, in one call. The copies are drawn in the order given.
+    /// </summary>
+    public void DrawInstanced(Mesh mesh, ReadOnlySpan<Instance> instances, Texture2D texture)
     {
-        if (rlTransforms.IsEmpty) return;
-        Material.Maps[(int)MaterialMapIndex.Albedo].Color = color;
-        Material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
-        fixed (Matrix4x4* m = rlTransforms) Raylib.DrawMeshInstanced(mesh, Material, m, rlTransforms.Length);
+        if (instances.IsEmpty) return;
+        Rlgl.EnableShader(Shader.Id);
+        var modelView = Raymath.MatrixMultiply(Rlgl.GetMatrixTransform(), Rlgl.GetMatrixModelview());
+        Rlgl.SetUniformMatrix(Shader.Locs[(int)ShaderLocationIndex.MatrixMvp], Raymath.MatrixMultiply(modelView, Rlgl.GetMatrixProjection()));
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(texture.Id);
+        int slot = 0;
+        Rlgl.SetUniform(Shader.Locs[(int)ShaderLocationIndex.MapAlbedo], &slot, (int)ShaderUniformDataType.Int, 1);
+        Rlgl.EnableVertexArray(mesh.VaoId);
+        // A fresh buffer each call, as raylib's own instanced draw does: a software renderer would otherwise
+        // wait for the draw still reading the old contents before they could be overwritten.
+        uint buffer;
+        fixed (Instance* data = instances) buffer = Rlgl.LoadVertexBuffer(data, instances.Length * sizeof(Instance), false);
+        for (uint i = 0; i < 4; i++) Attribute(transformLocation + i, (int)i * 16);
+        Attribute(tintLocation, 64);
+        Rlgl.DrawVertexArrayElementsInstanced(0, mesh.TriangleCount * 3, null, instances.Length);
+        Rlgl.DisableVertexBuffer();
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
+        Rlgl.UnloadVertexBuffer(buffer);
+    }
+
+    private static void Attribute(uint location, int offset)
+    {
+        const int glFloat = 0x1406;
+        Rlgl.EnableVertexAttribute(location);
+        Rlgl.SetVertexAttribute(location, 4, glFloat, false, sizeof(Instance), offset);
+        Rlgl.SetVertexAttributeDivisor(location, 1);
     }
 
     public void Dispose()
@@ -102,12 +137,15 @@ public static class LitShader
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         in mat4 instanceTransform;
+        in vec4 instanceTint;
         uniform mat4 mvp;
         out vec3 fragPosition;
         out vec2 fragTexCoord;
         out vec3 fragNormal;
+        flat out vec4 fragTint;
         void main()
         {
+            fragTint = instanceTint;
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
             fragPosition = world.xyz;
             fragTexCoord = vertexTexCoord;
@@ -122,8 +160,8 @@ public static class LitShader
         in vec3 fragPosition;
         in vec2 fragTexCoord;
         in vec3 fragNormal;
+        flat in vec4 fragTint;
         uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
         uniform vec3 skyAmbient;
@@ -137,7 +175,7 @@ public static class LitShader
         out vec4 finalColor;
         void main()
         {
-            vec4 base = texture(texture0, fragTexCoord * tiling) * colDiffuse;
+            vec4 base = texture(texture0, fragTexCoord * tiling) * fragTint;
             vec3 n = normalize(fragNormal);
             vec3 l = -normalize(lightDir);
             float ndl = dot(n, l);

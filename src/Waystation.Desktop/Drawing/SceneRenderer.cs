@@ -80,7 +80,7 @@ public sealed unsafe class SceneRenderer(GpuResources gpu, Fonts fonts)
         Begin3D();
         DrawMeshes(cam);
         DrawHills(cam, haze);
-        DrawShadows(light);
+        DrawShadows(light, cam);
         Rlgl.DisableBackfaceCulling();
         DrawLines(cam);
         DrawBillboards(cam);
@@ -150,7 +150,7 @@ public sealed unsafe class SceneRenderer(GpuResources gpu, Fonts fonts)
         Rlgl.DrawRenderBatchActive();
     }
 
-    private readonly List<Matrix4x4> hills = [];
+    private readonly List<GpuResources.Instance> hills = [];
 
     /// <summary>
     /// A ring of low hills far out, moving with the camera so they stay on the horizon like a painted backdrop.
@@ -168,12 +168,14 @@ public sealed unsafe class SceneRenderer(GpuResources gpu, Fonts fonts)
             float width = radius * (0.42f + 0.12f * MathF.Sin(i * 1.7f));
             float tall = radius * (0.07f + 0.035f * MathF.Cos(i * 2.9f));
             var at = new Vector3(eye.X + MathF.Cos(a) * radius, -2f, eye.Z + MathF.Sin(a) * radius);
-            hills.Add(Coords.ModelToRl(Matrix4x4.CreateScale(width, tall * 2f, width * 0.55f) * Matrix4x4.CreateRotationY(-a) * Matrix4x4.CreateTranslation(at)));
+            hills.Add(new GpuResources.Instance(Coords.ModelToRlColumns(Matrix4x4.CreateScale(width, tall * 2f, width * 0.55f) * Matrix4x4.CreateRotationY(-a) * Matrix4x4.CreateTranslation(at)), Vector4.Zero));
         }
         var land = new EColor(0.46f, 0.63f, 0.45f);
-        var colour = new EColor(land.R + (haze.R - land.R) * 0.55f, land.G + (haze.G - land.G) * 0.55f, land.B + (haze.B - land.B) * 0.55f);
+        var colour = Tint(new EColor(land.R + (haze.R - land.R) * 0.55f, land.G + (haze.G - land.G) * 0.55f, land.B + (haze.B - land.B) * 0.55f));
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(hills);
+        foreach (ref var h in span) h.Tint = colour;
         SetLit(false);
-        gpu.DrawInstanced(gpu.Hemisphere, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(hills), Coords.ToRl(colour), gpu.WhiteTexture);
+        gpu.DrawInstanced(gpu.Hemisphere, span, gpu.WhiteTexture);
         SetLit(true);
     }
 
@@ -216,10 +218,30 @@ public sealed unsafe class SceneRenderer(GpuResources gpu, Fonts fonts)
 
     private static readonly Matrix4x4 FlipUpsideDown = Matrix4x4.CreateRotationX(MathF.PI);
 
-    // Solids are grouped by mesh and material and each group is drawn with one instanced call: software
-    // rendering pays dearly per draw call, and a scene repeats few materials many times.
-    private readonly Dictionary<(Kind Kind, Material? Material), List<Matrix4x4>> batches = [];
-    private readonly List<(Kind Kind, Material? Material)> batchOrder = [];
+    // Solids are grouped and each group is drawn with one instanced call: software rendering pays dearly per
+    // draw call. Each copy brings its own colour, so plain opaque materials share a group by mesh and lighting
+    // alone; a picture or a see-through colour keeps its material's own group.
+    private readonly Dictionary<BatchKey, Batch> batches = [];
+    private readonly List<BatchKey> batchOrder = [];
+    private readonly List<BatchKey> ordered = [];
+
+    private sealed class Batch
+    {
+        public readonly List<GpuResources.Instance> Instances = [];
+
+        /// <summary>How far ahead of the camera each copy is.</summary>
+        public readonly List<float> Depths = [];
+    }
+
+    private readonly record struct BatchKey(Kind Kind, bool Lit, Material? Material)
+    {
+        public bool SeeThrough => Material is { Color.A: < 1f };
+    }
+
+    private static BatchKey KeyOf(Kind kind, Material? material) =>
+        material is null ? new BatchKey(kind, true, null)
+        : material.Picture is null && material.Color.A >= 1f ? new BatchKey(kind, material.Lit, null)
+        : new BatchKey(kind, material.Lit, material);
 
     private enum Kind
     {
@@ -231,39 +253,50 @@ public sealed unsafe class SceneRenderer(GpuResources gpu, Fonts fonts)
         Hemisphere,
     }
 
+    private Vector3 eye, ahead;
+
     private void Add(Kind kind, Material? material, Matrix4x4 engineMatrix)
     {
-        var key = (kind, material);
-        if (!batches.TryGetValue(key, out var list))
+        var key = KeyOf(kind, material);
+        if (!batches.TryGetValue(key, out var batch))
         {
-            list = [];
-            batches[key] = list;
+            batch = new Batch();
+            batches[key] = batch;
         }
-        if (list.Count == 0) batchOrder.Add(key);
-        list.Add(Coords.ModelToRl(engineMatrix));
+        if (batch.Instances.Count == 0) batchOrder.Add(key);
+        batch.Instances.Add(new GpuResources.Instance(Coords.ModelToRlColumns(engineMatrix), Tint(material?.Color ?? EColor.White)));
+        batch.Depths.Add(Vector3.Dot(engineMatrix.Translation - eye, ahead));
+    }
+
+    /// <summary>A colour as the shader gets it: rounded to bytes first, as every colour raylib draws is.</summary>
+    private static Vector4 Tint(EColor c)
+    {
+        var b = Coords.ToRl(c);
+        return new Vector4(b.R / 255f, b.G / 255f, b.B / 255f, b.A / 255f);
     }
 
     private void DrawMeshes(Camera cam)
     {
         int drawn = 0;
-        var camPos = cam.Owner.Position;
-        var camFwd = cam.Owner.Forward;
+        var view = new ViewVolume(cam);
+        eye = cam.Owner.Position;
+        ahead = cam.Owner.Forward;
         foreach (var m in meshes)
         {
             if (!m.IsActiveAndEnabled) continue;
-            // Cull what lies well behind the camera: cheap, and software rendering pays for every triangle.
-            var pos = m.Owner.Position;
-            if (Vector3.Dot(pos - camPos, camFwd) < -Math.Max(m.size.Length() * m.Owner.LossyScale.Length(), 2f)) continue;
             var world = m.Owner.LocalToWorld;
             var local = Matrix4x4.CreateScale(m.size) * Matrix4x4.CreateTranslation(m.offset);
+            var model = local * world;
+            // Software rendering pays for every vertex it is given, seen or not: what lies outside the view is left out.
+            if (!view.Sees(model.Translation, BoundingRadius(model))) continue;
             var mat = m.material;
             switch (m.mesh)
             {
-                case PrimitiveMesh.Box: Add(Kind.Box, mat, local * world); break;
-                case PrimitiveMesh.Sphere: Add(Kind.Sphere, mat, local * world); break;
-                case PrimitiveMesh.Cylinder: Add(Kind.Cylinder, mat, local * world); break;
-                case PrimitiveMesh.Cone: Add(Kind.Cone, mat, local * world); break;
-                case PrimitiveMesh.Plane: Add(Kind.Plane, mat, local * world); break;
+                case PrimitiveMesh.Box: Add(Kind.Box, mat, model); break;
+                case PrimitiveMesh.Sphere: Add(Kind.Sphere, mat, model); break;
+                case PrimitiveMesh.Cylinder: Add(Kind.Cylinder, mat, model); break;
+                case PrimitiveMesh.Cone: Add(Kind.Cone, mat, model); break;
+                case PrimitiveMesh.Plane: Add(Kind.Plane, mat, model); break;
                 case PrimitiveMesh.Capsule: AddCapsule(m, world); break;
             }
             drawn++;
@@ -271,23 +304,77 @@ public sealed unsafe class SceneRenderer(GpuResources gpu, Fonts fonts)
         DrawnMeshes = drawn;
 
         // Floors last: most of their pixels are then hidden by solids already drawn and never shaded.
-        batchOrder.Sort(static (a, b) => (a.Kind == Kind.Plane).CompareTo(b.Kind == Kind.Plane));
+        // See-through solids after every opaque one, so that what lies behind them is there to show through.
+        ordered.Clear();
+        foreach (var key in batchOrder) if (key.Kind != Kind.Plane && !key.SeeThrough) ordered.Add(key);
+        foreach (var key in batchOrder) if (key.Kind == Kind.Plane && !key.SeeThrough) ordered.Add(key);
+        foreach (var key in batchOrder) if (key.SeeThrough) ordered.Add(key);
         currentLit = -1;
         currentTiling = new Vector2(-1);
-        foreach (var key in batchOrder)
+        foreach (var key in ordered)
         {
-            var list = batches[key];
-            var mat = key.Material;
-            SetLit(mat?.Lit ?? true);
-            SetTiling(mat?.Tiling ?? Vector2.One);
-            gpu.DrawInstanced(MeshOf(key.Kind), System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list), Coords.ToRl(mat?.Color ?? EColor.White), gpu.TextureOf(mat?.Picture));
-            list.Clear();
+            var batch = batches[key];
+            var instances = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(batch.Instances);
+            // Near to far: the software renderer's depth test then skips shading what nearer copies already hide.
+            // See-through copies keep the order they were found in.
+            if (!key.SeeThrough) System.Runtime.InteropServices.CollectionsMarshal.AsSpan(batch.Depths).Sort(instances);
+            SetLit(key.Lit);
+            SetTiling(key.Material?.Tiling ?? Vector2.One);
+            gpu.DrawInstanced(MeshOf(key.Kind), instances, gpu.TextureOf(key.Material?.Picture));
+            batch.Instances.Clear();
+            batch.Depths.Clear();
         }
         batchOrder.Clear();
         // Materials that are no longer used should not keep their lists for ever.
         if (batches.Count > 256) batches.Clear();
         SetLit(true);
         SetTiling(Vector2.One);
+    }
+
+    /// <summary>
+    /// The radius of a sphere about the model's origin that holds the unit cube under <paramref name="model"/>
+    /// (every primitive, capsules included, lies inside its unit cube): half the sum of the axes' lengths,
+    /// which stays a bound when a parent's uneven scale skews the axes.
+    /// </summary>
+    private static float BoundingRadius(in Matrix4x4 model) => 0.5f * (
+        new Vector3(model.M11, model.M12, model.M13).Length()
+        + new Vector3(model.M21, model.M22, model.M23).Length()
+        + new Vector3(model.M31, model.M32, model.M33).Length());
+
+    /// <summary>
+    /// The camera's view volume for culling, built from the same numbers as the projection (<see cref="Begin3D"/>):
+    /// the engine camera's frustum at unit depth, lens shift and jolt included, and raylib's near and far distances.
+    /// </summary>
+    private readonly struct ViewVolume
+    {
+        private readonly Vector3 eye;
+        private readonly Quaternion toCamera;
+        private readonly float near, far;
+        // Each side plane through the eye as (a, b): a point (x or y, z) in camera space is inside when a * x + b * z >= 0, unit length.
+        private readonly Vector2 left, right, bottom, top;
+
+        public ViewVolume(Camera cam)
+        {
+            eye = cam.Owner.Position;
+            toCamera = Quaternion.Inverse(cam.Owner.Rotation);
+            near = (float)Rlgl.GetCullDistanceNear();
+            far = (float)Rlgl.GetCullDistanceFar();
+            var f = cam.FrustumAtUnitDepth;
+            left = Vector2.Normalize(new Vector2(1, -f.Left));
+            right = Vector2.Normalize(new Vector2(-1, f.Right));
+            bottom = Vector2.Normalize(new Vector2(1, -f.Bottom));
+            top = Vector2.Normalize(new Vector2(-1, f.Top));
+        }
+
+        public bool Sees(Vector3 centre, float radius)
+        {
+            // A little slack, so rounding never loses an edge that touches the picture.
+            float r = radius * 1.02f + 0.02f;
+            var q = Vector3.Transform(centre - eye, toCamera);
+            if (q.Z + r < near || q.Z - r > far) return false;
+            if (left.X * q.X + left.Y * q.Z < -r || right.X * q.X + right.Y * q.Z < -r) return false;
+            return bottom.X * q.Y + bottom.Y * q.Z >= -r && top.X * q.Y + top.Y * q.Z >= -r;
+        }
     }
 
     private Raylib_cs.Mesh MeshOf(Kind kind) => kind switch
@@ -313,8 +400,9 @@ public sealed unsafe class SceneRenderer(GpuResources gpu, Fonts fonts)
         Add(Kind.Hemisphere, m.material, FlipUpsideDown * capScale * Matrix4x4.CreateTranslation(0, -body * 0.5f, 0) * place);
     }
 
-    private void DrawShadows(DirectionalLight? light)
+    private void DrawShadows(DirectionalLight? light, Camera cam)
     {
+        var view = new ViewVolume(cam);
         float strength = light?.shadowStrength ?? 0.45f;
         if (strength <= 0) return;
         float ground = light?.shadowPlaneHeight ?? 0f;
@@ -341,6 +429,7 @@ public sealed unsafe class SceneRenderer(GpuResources gpu, Fonts fonts)
             byte a = (byte)Math.Clamp(strength * fade * 255f, 0, 255);
             Rlgl.Color4ub(0, 0, 0, a);
             float r = radius * (1f + Math.Clamp(height, 0, 4) * 0.1f);
+            if (!view.Sees(p, r * 1.415f)) continue;
             Quad(p, new Vector3(r, 0, 0), new Vector3(0, 0, r));
         }
         Rlgl.End();
@@ -585,3 +674,4 @@ public sealed unsafe class SceneRenderer(GpuResources gpu, Fonts fonts)
         return (Math.Clamp(bottom, 0, scene.ScreenHeight * 0.3f), Math.Clamp(top, 0, scene.ScreenHeight * 0.3f));
     }
 }
+
