@@ -147,7 +147,7 @@ public sealed class Canvas : Behaviour
         {
             var e = tree[i];
             UIRect? parentRect = e.Parent == FromCanvas ? rect : e.Parent == NoRect ? null : results[e.Parent];
-            results[i] = e.Rect.ApplyLayout(parentRect);
+            results[i] = e.OwnCanvas ? e.Rect.ApplyLayout(parentRect) : e.Rect.ApplyLayoutRemembered(parentRect);
         }
     }
 
@@ -155,7 +155,7 @@ public sealed class Canvas : Behaviour
 
     // The tree below the canvas, flattened while the hierarchy stays as it is: a rectangle and where its
     // parent's rectangle comes from (the canvas, none, or an earlier entry).
-    private readonly record struct TreeEntry(SceneObject Object, RectTransform Rect, int Parent);
+    private readonly record struct TreeEntry(SceneObject Object, RectTransform Rect, int Parent, bool OwnCanvas);
 
     private const int FromCanvas = -1, NoRect = -2;
     private readonly List<TreeEntry> tree = [];
@@ -185,7 +185,7 @@ public sealed class Canvas : Behaviour
         if (rt is not null)
         {
             self = tree.Count;
-            tree.Add(new TreeEntry(o, rt, parent));
+            tree.Add(new TreeEntry(o, rt, parent, o.GetComponent<Canvas>() is not null));
         }
         var children = o.ChildList;
         for (int i = 0; i < children.Count; i++) Gather(children[i], self);
