@@ -23,6 +23,10 @@ public sealed partial class Animator
     private readonly bool[] applied = new bool[PartCount];
     private readonly Vector3[] appliedShown = new Vector3[PartCount];
     private readonly Quaternion[] appliedRotation = new Quaternion[PartCount];
+    private readonly Quaternion[] appliedTurn = new Quaternion[PartCount];
+    private readonly bool[] previousKnown = new bool[PartCount];
+    private readonly Vector3[] previousShown = new Vector3[PartCount];
+    private readonly Quaternion[] previousTurn = new Quaternion[PartCount];
     private Vector3 ownRestPosition;
     private Quaternion ownRestRotation = Quaternion.Identity;
 
@@ -37,6 +41,7 @@ public sealed partial class Animator
     private void FindParts()
     {
         parts = new SceneObject?[PartCount];
+        Array.Clear(previousKnown);
         for (int i = 0; i < PartCount; i++)
         {
             var p = Owner.FindDescendant(PartNames[i]);
@@ -144,7 +149,19 @@ public sealed partial class Animator
             // crowd stands, sleeps or sits, and the rotation would come out the same bit for bit.
             if (!applied[i] || !SameBits(shown[i], appliedShown[i]) || !SameBits(part.LocalRotation, appliedRotation[i]))
             {
-                part.LocalRotation = restRotation[i] * Euler(shown[i]);
+                // A blend that has all but settled often steps back and forth between two neighbouring values:
+                // the turn for the one before last is kept, and taken again when it comes back.
+                Quaternion turn;
+                if (previousKnown[i] && SameBits(shown[i], previousShown[i])) turn = previousTurn[i];
+                else turn = restRotation[i] * Euler(shown[i]);
+                if (applied[i])
+                {
+                    previousShown[i] = appliedShown[i];
+                    previousTurn[i] = appliedTurn[i];
+                    previousKnown[i] = true;
+                }
+                appliedTurn[i] = turn;
+                part.LocalRotation = turn;
                 appliedShown[i] = shown[i];
                 appliedRotation[i] = part.LocalRotation;
                 applied[i] = true;
