@@ -23,6 +23,10 @@ public sealed partial class Animator
     private readonly bool[] applied = new bool[PartCount];
     private readonly Vector3[] appliedShown = new Vector3[PartCount];
     private readonly Quaternion[] appliedRotation = new Quaternion[PartCount];
+    private readonly Quaternion[] appliedTurn = new Quaternion[PartCount];
+    private readonly bool[] previousKnown = new bool[PartCount];
+    private readonly Vector3[] previousShown = new Vector3[PartCount];
+    private readonly Quaternion[] previousTurn = new Quaternion[PartCount];
     private Vector3 ownRestPosition;
     private Quaternion ownRestRotation = Quaternion.Identity;
 
@@ -37,6 +41,7 @@ public sealed partial class Animator
     private void FindParts()
     {
         parts = new SceneObject?[PartCount];
+        Array.Clear(previousKnown);
         for (int i = 0; i < PartCount; i++)
         {
             var p = Owner.FindDescendant(PartNames[i]);
@@ -96,6 +101,21 @@ public sealed partial class Animator
         }
     }
 
+    // The turn about an axis by exactly +0 degrees, worked out once: most parts turn about one axis only,
+    // and this is what the general rotation would compute for the other two, bit for bit.
+    private static readonly Quaternion ZeroYaw = Quaternion.CreateFromAxisAngle(Rotations.Up, 0f * Rotations.Deg2Rad);
+    private static readonly Quaternion ZeroPitch = Quaternion.CreateFromAxisAngle(Rotations.Right, 0f * Rotations.Deg2Rad);
+    private static readonly Quaternion ZeroRoll = Quaternion.CreateFromAxisAngle(Rotations.Forward, 0f * Rotations.Deg2Rad);
+
+    /// <summary><see cref="Rotations.Euler(Vector3)"/>, without the trigonometry of the axes left at +0.</summary>
+    private static Quaternion Euler(Vector3 d)
+    {
+        var yaw = BitConverter.SingleToInt32Bits(d.Y) == 0 ? ZeroYaw : Quaternion.CreateFromAxisAngle(Rotations.Up, d.Y * Rotations.Deg2Rad);
+        var pitch = BitConverter.SingleToInt32Bits(d.X) == 0 ? ZeroPitch : Quaternion.CreateFromAxisAngle(Rotations.Right, d.X * Rotations.Deg2Rad);
+        var roll = BitConverter.SingleToInt32Bits(d.Z) == 0 ? ZeroRoll : Quaternion.CreateFromAxisAngle(Rotations.Forward, d.Z * Rotations.Deg2Rad);
+        return yaw * pitch * roll;
+    }
+
     private static bool SameBits(Vector3 a, Vector3 b) =>
         BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
         && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
@@ -129,7 +149,19 @@ public sealed partial class Animator
             // crowd stands, sleeps or sits, and the rotation would come out the same bit for bit.
             if (!applied[i] || !SameBits(shown[i], appliedShown[i]) || !SameBits(part.LocalRotation, appliedRotation[i]))
             {
-                part.LocalRotation = restRotation[i] * Rotations.Euler(shown[i]);
+                // A blend that has all but settled often steps back and forth between two neighbouring values:
+                // the turn for the one before last is kept, and taken again when it comes back.
+                Quaternion turn;
+                if (previousKnown[i] && SameBits(shown[i], previousShown[i])) turn = previousTurn[i];
+                else turn = restRotation[i] * Euler(shown[i]);
+                if (applied[i])
+                {
+                    previousShown[i] = appliedShown[i];
+                    previousTurn[i] = appliedTurn[i];
+                    previousKnown[i] = true;
+                }
+                appliedTurn[i] = turn;
+                part.LocalRotation = turn;
                 appliedShown[i] = shown[i];
                 appliedRotation[i] = part.LocalRotation;
                 applied[i] = true;
@@ -150,7 +182,7 @@ public sealed partial class Animator
             case "Run":
             {
                 bool run = CurrentState == "Run";
-                float amount = GetFloat("Speed") > 0 ? Math.Clamp(GetFloat("Speed"), 0.3f, 1f) : 1f;
+                float amount = speedParameter > 0 ? Math.Clamp(speedParameter, 0.3f, 1f) : 1f;
                 float freq = (run ? 2.4f : 1.6f) * (0.6f + 0.4f * amount);
                 float swing = (run ? 50f : 30f) * amount;
                 float s = MathF.Sin(t * tau * freq);
@@ -252,7 +284,7 @@ public sealed partial class Animator
                 wanted[Head].Y = MathF.Sin(t * 0.7f) * 6f;
                 break;
         }
-        if (GetBool("Hand") && CurrentState is not ("Sleep" or "Left"))
+        if (hand && CurrentState is not ("Sleep" or "Left"))
         {
             // Carrying: both arms forward, whatever the legs do.
             wanted[ArmL] = new Vector3(-80f, 0, 8f);

@@ -55,6 +55,10 @@ public sealed partial class Animator : Behaviour
     private readonly Dictionary<string, bool> bools = new(StringComparer.Ordinal);
     private readonly Dictionary<string, float> floats = new(StringComparer.Ordinal);
     private bool parametersChanged = true;
+
+    // The two parameters the pose reads every frame, kept beside the table so as not to look them up.
+    private bool hand;
+    private float speedParameter;
     private string state = "";
     private float stateTime;
     private float clock;
@@ -81,6 +85,7 @@ public sealed partial class Animator : Behaviour
     {
         if (bools.TryGetValue(name, out var old) && old == value) return;
         bools[name] = value;
+        if (name == "Hand") hand = value;
         parametersChanged = true;
     }
 
@@ -89,6 +94,7 @@ public sealed partial class Animator : Behaviour
         if (float.IsNaN(value)) value = 0;
         if (floats.TryGetValue(name, out var old) && old == value) return;
         floats[name] = value;
+        if (name == "Speed") speedParameter = value;
         parametersChanged = true;
     }
 

@@ -56,12 +56,24 @@ public sealed class Canvas : Behaviour
             var screen = ScreenSize;
             if (referenceResolution.X <= 0 || referenceResolution.Y <= 0) return 1f;
             if (scaleMode == CanvasScaleMode.Expand) return MathF.Min(screen.X / referenceResolution.X, screen.Y / referenceResolution.Y);
+            // The blend costs two logarithms and a power, and is asked for several times a frame with the same inputs.
+            if (scaleKnown && screen == scaleScreen && referenceResolution == scaleReference && BitConverter.SingleToInt32Bits(matchWidthOrHeight) == BitConverter.SingleToInt32Bits(scaleMatch))
+                return scale;
             float lw = MathF.Log2(screen.X / referenceResolution.X);
             float lh = MathF.Log2(screen.Y / referenceResolution.Y);
             float m = Math.Clamp(matchWidthOrHeight, 0f, 1f);
-            return MathF.Pow(2f, lw + (lh - lw) * m);
+            scale = MathF.Pow(2f, lw + (lh - lw) * m);
+            scaleScreen = screen;
+            scaleReference = referenceResolution;
+            scaleMatch = matchWidthOrHeight;
+            scaleKnown = true;
+            return scale;
         }
     }
+
+    private bool scaleKnown;
+    private float scale, scaleMatch;
+    private Vector2 scaleScreen, scaleReference;
 
     /// <summary>The canvas's size in canvas units: the screen divided by the scale.</summary>
     public Vector2 Size => ScreenSize / ScaleFactor;
@@ -122,14 +134,63 @@ public sealed class Canvas : Behaviour
         Owner.LocalScale = new Vector3(s / NonZero(parentScale.X), s / NonZero(parentScale.Y), 1f / NonZero(parentScale.Z));
         var own = Owner.GetComponent<RectTransform>();
         UIRect? rect = own?.Rect;
-        var children = Owner.ChildList;
-        for (int i = 0; i < children.Count; i++) LayoutTree(children[i], rect);
+        if (Scene is not { } scene)
+        {
+            var children = Owner.ChildList;
+            for (int i = 0; i < children.Count; i++) LayoutTree(children[i], rect);
+            return;
+        }
+        if (treeVersion != scene.HierarchyVersion || !TreeIntact()) GatherTree(scene);
+        // Each rectangle is worked out once, from its parent's handed down, in the order of a walk of the tree.
+        if (results.Length < tree.Count) results = new UIRect?[Math.Max(tree.Count, results.Length * 2)];
+        for (int i = 0; i < tree.Count; i++)
+        {
+            var e = tree[i];
+            UIRect? parentRect = e.Parent == FromCanvas ? rect : e.Parent == NoRect ? null : results[e.Parent];
+            results[i] = e.OwnCanvas ? e.Rect.ApplyLayout(parentRect) : e.Rect.ApplyLayoutRemembered(parentRect);
+        }
     }
 
     private static float NonZero(float v) => MathF.Abs(v) < 1e-8f ? 1f : v;
 
-    // Each rectangle is worked out once, from its parent's handed down, rather than again up the whole
-    // chain for every element below it.
+    // The tree below the canvas, flattened while the hierarchy stays as it is: a rectangle and where its
+    // parent's rectangle comes from (the canvas, none, or an earlier entry).
+    private readonly record struct TreeEntry(SceneObject Object, RectTransform Rect, int Parent, bool OwnCanvas);
+
+    private const int FromCanvas = -1, NoRect = -2;
+    private readonly List<TreeEntry> tree = [];
+    private UIRect?[] results = new UIRect?[16];
+    private long treeVersion = -1;
+
+    private bool TreeIntact()
+    {
+        for (int i = 0; i < tree.Count; i++)
+            if (tree[i].Object.IsDestroyed || tree[i].Rect.IsDestroyed) return false;
+        return true;
+    }
+
+    private void GatherTree(Waystation.Engine.Scene.Scene scene)
+    {
+        tree.Clear();
+        var children = Owner.ChildList;
+        for (int i = 0; i < children.Count; i++) Gather(children[i], FromCanvas);
+        treeVersion = scene.HierarchyVersion;
+    }
+
+    private void Gather(SceneObject o, int parent)
+    {
+        if (o.IsDestroyed) return;
+        var rt = o.GetComponent<RectTransform>();
+        int self = NoRect;
+        if (rt is not null)
+        {
+            self = tree.Count;
+            tree.Add(new TreeEntry(o, rt, parent, o.GetComponent<Canvas>() is not null));
+        }
+        var children = o.ChildList;
+        for (int i = 0; i < children.Count; i++) Gather(children[i], self);
+    }
+
     private static void LayoutTree(SceneObject o, UIRect? parentRect)
     {
         if (o.IsDestroyed) return;

@@ -59,7 +59,11 @@ public sealed class RectTransform : Component
             var parent = ParentRectOrCanvasSize();
             return Vector2.Max(Vector2.Zero, parent.Size * (anchorMax - anchorMin) + sizeDelta);
         }
-        set => sizeDelta = value - ParentRectOrCanvasSize().Size * (anchorMax - anchorMin);
+        set
+        {
+            sizeDelta = value - ParentRectOrCanvasSize().Size * (anchorMax - anchorMin);
+            remembered = false;
+        }
     }
 
     /// <summary>The pivot's offset from the anchor point in the parent rectangle, in canvas units.</summary>
@@ -78,6 +82,7 @@ public sealed class RectTransform : Component
             anchoredPosition = value;
             laidOut = true;
             lastAnchorPoint = a;
+            remembered = false;
         }
     }
 
@@ -119,6 +124,35 @@ public sealed class RectTransform : Component
         var size = Vector2.Max(Vector2.Zero, parent.Size * (anchorMax - anchorMin) + sizeDelta);
         return new UIRect(-pivot * size, size);
     }
+
+    // What the last layout was given and gave back. Given the same bits again, it would compute the same
+    // anchor point, move nothing and return the same rectangle, so a still interface costs a comparison.
+    private bool remembered;
+    private UIRect? rememberedParent;
+    private Vector2 rememberedAnchorMin, rememberedAnchorMax, rememberedPivot, rememberedSizeDelta;
+    private UIRect rememberedRect;
+
+    /// <summary><see cref="ApplyLayout"/> for an object that has no canvas of its own.</summary>
+    internal UIRect ApplyLayoutRemembered(UIRect? parentRect)
+    {
+        if (remembered && SameBits(parentRect, rememberedParent) && SameBits(anchorMin, rememberedAnchorMin) && SameBits(anchorMax, rememberedAnchorMax)
+            && SameBits(pivot, rememberedPivot) && SameBits(sizeDelta, rememberedSizeDelta))
+            return rememberedRect;
+        rememberedRect = ApplyLayout(parentRect);
+        rememberedParent = parentRect;
+        rememberedAnchorMin = anchorMin;
+        rememberedAnchorMax = anchorMax;
+        rememberedPivot = pivot;
+        rememberedSizeDelta = sizeDelta;
+        remembered = true;
+        return rememberedRect;
+    }
+
+    private static bool SameBits(Vector2 a, Vector2 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y);
+
+    private static bool SameBits(UIRect? a, UIRect? b) =>
+        a is { } x ? b is { } y && SameBits(x.Min, y.Min) && SameBits(x.Size, y.Size) : b is null;
 
     /// <summary>The four corners in world space: bottom-left, top-left, top-right, bottom-right.</summary>
     public void GetWorldCorners(Span<Vector3> corners)
