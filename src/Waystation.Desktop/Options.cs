@@ -82,6 +82,7 @@ public static class OptionParser
           F11                toggle fullscreen
           F3                 frame time and collider outlines
           C                  add 100 coins (developer)
+          P                  save a screenshot in the data folder; the next key resumes (developer)
         """;
 
     /// <summary>The help text with the scenes that --scene takes.</summary>
