@@ -1,6 +1,7 @@
 using System.Numerics;
 using Waystation.Engine.Mathematics;
 using Waystation.Engine.Scene;
+using static Waystation.Engine.Mathematics.BitEquality;
 
 namespace Waystation.Engine.Animation;
 
@@ -115,17 +116,6 @@ public sealed partial class Animator
         var roll = BitConverter.SingleToInt32Bits(d.Z) == 0 ? ZeroRoll : Quaternion.CreateFromAxisAngle(Rotations.Forward, d.Z * Rotations.Deg2Rad);
         return yaw * pitch * roll;
     }
-
-    private static bool SameBits(Vector3 a, Vector3 b) =>
-        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
-        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
-        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
-
-    private static bool SameBits(Quaternion a, Quaternion b) =>
-        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
-        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
-        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z)
-        && BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
 
     // A still prop is put back to its rest placement once, then left alone for tweens and game code.
     private bool moving;

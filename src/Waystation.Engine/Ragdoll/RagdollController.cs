@@ -2,6 +2,7 @@ using System.Numerics;
 using Waystation.Engine.Animation;
 using Waystation.Engine.Mathematics;
 using Waystation.Engine.Scene;
+using static Waystation.Engine.Mathematics.BitEquality;
 
 namespace Waystation.Engine.Ragdoll;
 
@@ -230,12 +231,6 @@ public sealed class RagdollController : Behaviour
                 return false;
         return true;
     }
-
-    private static bool SameBits(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
-
-    private static bool SameBits(Vector3 a, Vector3 b) => SameBits(a.X, b.X) && SameBits(a.Y, b.Y) && SameBits(a.Z, b.Z);
-
-    private static bool SameBits(Quaternion a, Quaternion b) => SameBits(a.X, b.X) && SameBits(a.Y, b.Y) && SameBits(a.Z, b.Z) && SameBits(a.W, b.W);
 
     // Writing the points back is a no-op when they are the ones last written, under the same owner
     // placement, and no body was moved since: each body would get the local place it has.

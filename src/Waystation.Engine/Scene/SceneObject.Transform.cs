@@ -1,5 +1,6 @@
 using System.Numerics;
 using Waystation.Engine.Mathematics;
+using static Waystation.Engine.Mathematics.BitEquality;
 
 namespace Waystation.Engine.Scene;
 
@@ -50,18 +51,6 @@ public sealed partial class SceneObject
             InvalidateTransform();
         }
     }
-
-    // Bit for bit, so that -0 replaces 0 and a NaN is never taken for an equal value.
-    private static bool SameBits(Vector3 a, Vector3 b) =>
-        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
-        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
-        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
-
-    private static bool SameBits(Quaternion a, Quaternion b) =>
-        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
-        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
-        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z)
-        && BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
 
     /// <summary>
     /// Puts back a local placement read from this object earlier, as it was: the rotation is not normalised

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Waystation.Engine.Scene;
+using static Waystation.Engine.Mathematics.BitEquality;
 
 namespace Waystation.Engine.UI;
 
@@ -135,7 +136,7 @@ public sealed class RectTransform : Component
     /// <summary><see cref="ApplyLayout"/> for an object that has no canvas of its own.</summary>
     internal UIRect ApplyLayoutRemembered(UIRect? parentRect)
     {
-        if (remembered && SameBits(parentRect, rememberedParent) && SameBits(anchorMin, rememberedAnchorMin) && SameBits(anchorMax, rememberedAnchorMax)
+        if (remembered && SameRect(parentRect, rememberedParent) && SameBits(anchorMin, rememberedAnchorMin) && SameBits(anchorMax, rememberedAnchorMax)
             && SameBits(pivot, rememberedPivot) && SameBits(sizeDelta, rememberedSizeDelta))
             return rememberedRect;
         rememberedRect = ApplyLayout(parentRect);
@@ -148,10 +149,7 @@ public sealed class RectTransform : Component
         return rememberedRect;
     }
 
-    private static bool SameBits(Vector2 a, Vector2 b) =>
-        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y);
-
-    private static bool SameBits(UIRect? a, UIRect? b) =>
+    private static bool SameRect(UIRect? a, UIRect? b) =>
         a is { } x ? b is { } y && SameBits(x.Min, y.Min) && SameBits(x.Size, y.Size) : b is null;
 
     /// <summary>The four corners in world space: bottom-left, top-left, top-right, bottom-right.</summary>
