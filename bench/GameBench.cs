@@ -34,7 +34,6 @@ internal static class GameBench
             long steadyBytes = 0;
             int objectsMax = 0, tweensMax = 0;
             var scene = run.Game.Host.Scene;
-            long wallStart = Stopwatch.GetTimestamp();
             for (int i = 0; i < frames; i++)
             {
                 if (i == steadyFirst) steadyBytes = GC.GetAllocatedBytesForCurrentThread();
@@ -48,7 +47,8 @@ internal static class GameBench
                     tweensMax = Math.Max(tweensMax, scene.Tweens.LiveCount);
                 }
             }
-            double wall = Stopwatch.GetElapsedTime(wallStart).TotalSeconds;
+            // The game's own frames: the bench's sampling between them is not the game's time.
+            double wall = ticks.Sum() / (double)Stopwatch.Frequency;
             steadyBytes = GC.GetAllocatedBytesForCurrentThread() - steadyBytes;
             run.Check();
 

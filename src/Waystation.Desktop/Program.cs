@@ -202,6 +202,8 @@ internal static class Program
         log.AddSink(new PrefixLogSink(Console.Error, "waystation: ", PreferenceStore.LogPrefix));
         // The store keeps what it can: a damaged file is set aside with one log line, never thrown at the player.
         using var prefs = PreferenceStore.Open(paths.PreferencesFile, log);
+        // A save's disk sync can take longer than a frame: the window must not stutter for it.
+        prefs.WritesInBackground = true;
         var data = new DataFolder(paths.DataFolder, log);
         DesktopWindow window;
         try

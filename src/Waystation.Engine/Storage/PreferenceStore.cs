@@ -9,7 +9,8 @@ namespace Waystation.Engine.Storage;
 /// The key-value preference store: integers, floats and strings by key. Reads and writes go to memory
 /// at once; <see cref="Flush"/> writes the whole store to its file atomically. A file-backed store is also
 /// flushed by <see cref="Tick"/> about a second after an unflushed change and by <see cref="Close"/> on
-/// an orderly quit, so a crash loses seconds of changes, never the store.
+/// an orderly quit, so a crash loses seconds of changes, never the store. With <see cref="WritesInBackground"/>
+/// the timed flush only takes a copy and a worker thread puts it on disk.
 /// </summary>
 /// <remarks>
 /// Damage costs as little as it can: a file that cannot be read at all is kept aside under another name
@@ -82,8 +83,27 @@ public sealed class PreferenceStore : IDisposable
     /// <summary>True while some change is not yet on disk.</summary>
     public bool HasUnflushedChanges
     {
-        get { lock (gate) return dirty; }
+        get { lock (gate) return dirty || writerBusy; }
     }
+
+    /// <summary>
+    /// When set, the timed flush of <see cref="Tick"/> hands a copy of the store to a worker thread instead of
+    /// waiting for the disk: a game frame then pays for the copy, not for the write and its sync, which take
+    /// longer than the frame itself. <see cref="Flush"/> and <see cref="Close"/> still write before they return,
+    /// and a copy is never written over a newer one. What the worker has to report is logged at the next tick.
+    /// </summary>
+    public bool WritesInBackground { get; set; }
+
+    // The background writer: the newest copy waiting, whether a worker runs, and what it has to report.
+    // Every copy has a number; the file only ever gets a higher one than it holds (fileGate orders the writes).
+    private ReadOnlyMemory<byte>? pendingCopy;
+    private long pendingNumber;
+    private long copiesTaken;
+    private long writtenNumber;
+    private bool writerBusy;
+    private readonly List<string> writerReports = [];
+    private readonly Lock fileGate = new();
+    private readonly ManualResetEventSlim writerIdle = new(initialState: true);
 
     /// <summary>How many times the store has been written to its file (tests and the state dump read it).</summary>
     public int FlushCount
@@ -187,7 +207,8 @@ public sealed class PreferenceStore : IDisposable
 
     private bool FlushLocked()
     {
-        if (!dirty) return true;
+        ReportWriter();
+        if (!dirty && !writerBusy) return true;
         if (FilePath is null)
         {
             dirty = false;
@@ -195,24 +216,111 @@ public sealed class PreferenceStore : IDisposable
         }
         // Said once when the file was refused; the store keeps its values in memory.
         if (refusedFile is not null) return false;
-        try
+        var bytes = TakeCopy(out long number);
+        // A copy still waiting for the worker is older than this one: it need not be written at all.
+        pendingCopy = null;
+        var failure = WriteCopy(bytes, number, out _);
+        return Settle(failure, number, Log.Line);
+    }
+
+    /// <summary>The store as its file holds it, numbered; from here on the store counts as flushed unless the write fails.</summary>
+    private ReadOnlyMemory<byte> TakeCopy(out long number)
+    {
+        var bytes = SerializeToMemory();
+        number = ++copiesTaken;
+        dirty = false;
+        dirtySince = null;
+        return bytes;
+    }
+
+    /// <summary>Writes a copy unless a newer one is on disk already; the failure, if any. Called without the store's lock by the worker.</summary>
+    private Exception? WriteCopy(ReadOnlyMemory<byte> bytes, long number, out bool written)
+    {
+        lock (fileGate)
         {
-            AtomicFile.Write(FilePath, Serialize());
+            written = false;
+            if (number <= Volatile.Read(ref writtenNumber)) return null;
+            try
+            {
+                AtomicFile.Write(FilePath!, bytes.Span);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return e;
+            }
+            Volatile.Write(ref writtenNumber, number);
+            written = true;
+            return null;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+    }
+
+    /// <summary>Accounts for one write under the store's lock; false when it failed.</summary>
+    private bool Settle(Exception? failure, long number, Action<string> say)
+    {
+        if (failure is not null)
         {
+            // A newer copy reached the disk meanwhile: nothing was lost by this one.
+            if (number < Volatile.Read(ref writtenNumber)) return true;
             // One line per run of failures: a full disk should not fill the log once a second.
-            if (!lastFlushFailed) Log.Line($"{LogPrefix}could not save {FilePath}: {OneLine.Escape(e.Message)}; will retry");
+            if (!lastFlushFailed) say($"{LogPrefix}could not save {FilePath}: {OneLine.Escape(failure.Message)}; will retry");
             lastFlushFailed = true;
+            // The values are still in memory; the next tick tries again with all of them.
+            dirty = true;
             dirtySince = null;
             return false;
         }
-        if (lastFlushFailed) Log.Line($"{LogPrefix}saved {FilePath} after an earlier failure");
+        if (lastFlushFailed) say($"{LogPrefix}saved {FilePath} after an earlier failure");
         lastFlushFailed = false;
-        dirty = false;
-        dirtySince = null;
         flushCount++;
         return true;
+    }
+
+    /// <summary>Hands a copy to the worker, starting one if none runs.</summary>
+    private void FlushInBackgroundLocked()
+    {
+        if (refusedFile is not null) return;
+        pendingCopy = TakeCopy(out pendingNumber);
+        if (writerBusy) return;
+        writerBusy = true;
+        writerIdle.Reset();
+        ThreadPool.UnsafeQueueUserWorkItem(_ => WriteInBackground(), null);
+    }
+
+    private void WriteInBackground()
+    {
+        while (true)
+        {
+            ReadOnlyMemory<byte> bytes;
+            long number;
+            lock (gate)
+            {
+                if (pendingCopy is not { } copy)
+                {
+                    writerBusy = false;
+                    writerIdle.Set();
+                    return;
+                }
+                bytes = copy;
+                number = pendingNumber;
+                pendingCopy = null;
+            }
+            var failure = WriteCopy(bytes, number, out bool written);
+            lock (gate)
+            {
+                if (failure is not null || written) Settle(failure, number, writerReports.Add);
+            }
+        }
+    }
+
+    /// <summary>Waits until the worker has written every copy handed to it (tests; a quit needs no wait, its flush writes the newest itself).</summary>
+    internal bool WaitForWrites(TimeSpan timeout) => writerIdle.Wait(timeout);
+
+    // The log belongs to the frame loop's thread; the worker's lines wait for it here.
+    private void ReportWriter()
+    {
+        if (writerReports.Count == 0) return;
+        foreach (var line in writerReports) Log.Line(line);
+        writerReports.Clear();
     }
 
     /// <summary>
@@ -224,13 +332,16 @@ public sealed class PreferenceStore : IDisposable
     {
         lock (gate)
         {
+            ReportWriter();
             if (!dirty || FilePath is null) return;
             if (dirtySince is not double since || unscaledNow < since)
             {
                 dirtySince = unscaledNow;
                 return;
             }
-            if (unscaledNow - since >= FlushDelay - 1e-9) FlushLocked();
+            if (unscaledNow - since < FlushDelay - 1e-9) return;
+            if (WritesInBackground) FlushInBackgroundLocked();
+            else FlushLocked();
         }
     }
 
@@ -490,7 +601,9 @@ public sealed class PreferenceStore : IDisposable
         return null;
     }
 
-    internal ReadOnlySpan<byte> Serialize()
+    internal ReadOnlySpan<byte> Serialize() => SerializeToMemory().Span;
+
+    private ReadOnlyMemory<byte> SerializeToMemory()
     {
         var buffer = new ArrayBufferWriter<byte>(256);
         using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
@@ -513,7 +626,7 @@ public sealed class PreferenceStore : IDisposable
             w.WriteEndObject();
         }
         buffer.Write("\n"u8);
-        return buffer.WrittenSpan;
+        return buffer.WrittenMemory;
     }
 
     private void WriteSection<T>(Utf8JsonWriter w, string name, Action<Utf8JsonWriter, T> write)

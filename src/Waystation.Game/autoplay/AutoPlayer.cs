@@ -105,9 +105,32 @@ public sealed class AutoPlayer
 
     private double Now => scene.Time.Now;
 
-    private SceneObject? Player => GameDump.FindPlayer(scene);
+    // Found once and kept while it lives: a search of the whole scene on every question autoplay asks
+    // costs more than the rest of its turn. A level built anew brings a new character, found again.
+    private SceneObject? player;
+    private Scan? scanner;
 
-    private Scan? Scanner => ScanCommands.FindScan(scene);
+    private SceneObject? Player
+    {
+        get
+        {
+            if (player is { IsDestroyed: false } && player.Scene == scene) return player;
+            player = GameDump.FindPlayer(scene);
+            scanner = null;
+            return player;
+        }
+    }
+
+    private Scan? Scanner
+    {
+        get
+        {
+            var p = Player;
+            if (scanner is { IsDestroyed: false } && scanner.Owner.Parent == p) return scanner;
+            scanner = ScanCommands.FindScan(scene);
+            return scanner;
+        }
+    }
 
     private bool InFacility => Player is { } p && p.GetComponent<PlayerMove>() is { Enabled: true } && !(Scanner is { BookOpen: true });
 

@@ -16,6 +16,9 @@ public sealed class HeadlessGame
     public HeadlessGame(string assetsFolder, int seed = 0, string? profileDirectory = null, Log? log = null)
     {
         Host = profileDirectory is null ? new HeadlessHost(seed, log: log) : HeadlessHost.ForProfile(profileDirectory, seed, log: log);
+        // Played faster than real time, a second of game time passes in a fraction of a frame of wall time:
+        // the store's disk writes must not hold the game up.
+        Host.Scene.Prefs.WritesInBackground = true;
         GameBoot.Start(Host.Scene, assetsFolder);
         Seed = seed;
         Dump = GameDump.Create(Host.Scene);

@@ -488,6 +488,82 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void Background_writes_put_every_timed_flush_on_disk_never_older_over_newer_and_close_writes_the_newest()
+    {
+        var s = Open();
+        s.WritesInBackground = true;
+        s.SetInt("Coin", 1);
+        s.Tick(0);
+        s.Tick(1.1);
+        Assert.True(s.WaitForWrites(TimeSpan.FromSeconds(10)));
+        Assert.Equal(1, s.FlushCount);
+        Assert.Equal(1, CoinOnDisk());
+
+        // Every tick hands over a copy while the worker is still writing the one before: the file may lag,
+        // but whenever it is read it is whole and never goes back.
+        s.FlushDelay = 0;
+        int seen = 1;
+        for (int i = 2; i <= 3000; i++)
+        {
+            s.SetInt("Coin", i);
+            s.Tick(i);
+            s.Tick(i + 0.5);
+            if (i % 50 == 0)
+            {
+                int now = CoinOnDisk();
+                Assert.True(now >= seen, $"the file went back from {seen} to {now}");
+                seen = now;
+            }
+        }
+        s.SetInt("Coin", 5000);
+        Assert.True(s.Close());
+        Assert.Equal(5000, CoinOnDisk());
+        Assert.True(s.WaitForWrites(TimeSpan.FromSeconds(10)));
+        Assert.Equal(5000, CoinOnDisk());
+        Assert.False(s.HasUnflushedChanges);
+        Assert.Empty(log.Recent);
+    }
+
+    [Fact]
+    public void A_background_write_that_fails_is_logged_once_at_a_later_tick_and_retried_with_every_value()
+    {
+        var blocker = dir.File("blocked");
+        File.WriteAllText(blocker, "not a folder");
+        var s = PreferenceStore.Open(Path.Combine(blocker, "prefs.json"), log);
+        s.WritesInBackground = true;
+        s.SetInt("Coin", 40);
+        s.Tick(0);
+        s.Tick(1.5);
+        Assert.True(s.WaitForWrites(TimeSpan.FromSeconds(10)));
+        // The worker does not write to the frame loop's log; its line comes with the next tick.
+        Assert.Empty(log.Recent);
+        s.Tick(1.6);
+        Assert.Contains("could not save", Assert.Single(log.Recent));
+        Assert.True(s.HasUnflushedChanges);
+
+        s.Tick(3.0);
+        Assert.True(s.WaitForWrites(TimeSpan.FromSeconds(10)));
+        s.Tick(3.1);
+        Assert.Single(log.Recent);
+
+        File.Delete(blocker);
+        s.SetInt("Coin", 41);
+        s.Tick(4.5);
+        Assert.True(s.WaitForWrites(TimeSpan.FromSeconds(10)));
+        s.Tick(4.6);
+        Assert.Contains("after an earlier failure", log.Recent.Last());
+        Assert.Equal(41, PreferenceStore.Open(Path.Combine(blocker, "prefs.json")).GetInt("Coin"));
+        Assert.False(s.HasUnflushedChanges);
+    }
+
+    // Read as a bystander would: opening a store would tidy away the worker's temporary file under it.
+    private int CoinOnDisk()
+    {
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(StorePath));
+        return doc.RootElement.GetProperty("int").GetProperty("Coin").GetInt32();
+    }
+
+    [Fact]
     public void A_change_reaches_the_disk_about_a_second_later_through_the_frame_loop()
     {
         var host = HeadlessHost.ForProfile(dir.Path);
