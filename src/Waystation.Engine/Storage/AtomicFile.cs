@@ -22,7 +22,7 @@ internal static class AtomicFile
         var temp = TempPathFor(path);
         try
         {
-            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
             {
                 fs.Write(bytes);
                 // Without this the rename can reach the disk before the data does, and a power cut

@@ -601,42 +601,51 @@ public sealed class PreferenceStore : IDisposable
         return null;
     }
 
-    internal ReadOnlySpan<byte> Serialize() => SerializeToMemory().Span;
+    // Reused from one flush to the next: a game flushes about once a second, and only the finished copy is kept.
+    private readonly ArrayBufferWriter<byte> serializeBuffer = new(1024);
+    private Utf8JsonWriter? serializeWriter;
+    private readonly List<KeyValuePair<string, object>> sortedEntries = [];
+    private static readonly Comparison<KeyValuePair<string, object>> ByKey = (a, b) => string.CompareOrdinal(a.Key, b.Key);
 
     private ReadOnlyMemory<byte> SerializeToMemory()
     {
-        var buffer = new ArrayBufferWriter<byte>(256);
-        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        var buffer = serializeBuffer;
+        buffer.ResetWrittenCount();
+        var w = serializeWriter ??= new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true });
+        w.Reset(buffer);
+        w.WriteStartObject();
+        // A later version's number stays, so that version still knows the file as its own.
+        w.WriteNumber("version", fileVersion);
+        // Sorted, so the same store always gives the same file.
+        sortedEntries.Clear();
+        sortedEntries.AddRange(values);
+        sortedEntries.Sort(ByKey);
+        WriteSection<int>(w, "int", static (w, v) => w.WriteNumberValue(v));
+        WriteSection<float>(w, "float", static (w, v) =>
         {
-            w.WriteStartObject();
-            // A later version's number stays, so that version still knows the file as its own.
-            w.WriteNumber("version", fileVersion);
-            WriteSection<int>(w, "int", (w, v) => w.WriteNumberValue(v));
-            WriteSection<float>(w, "float", (w, v) =>
-            {
-                if (float.IsFinite(v)) w.WriteNumberValue(v);
-                else w.WriteStringValue(float.IsNaN(v) ? "NaN" : v > 0 ? "Infinity" : "-Infinity");
-            });
-            WriteSection<string>(w, "string", (w, v) => w.WriteStringValue(v));
-            foreach (var (name, json) in foreignSections)
-            {
-                w.WritePropertyName(name);
-                w.WriteRawValue(json, skipInputValidation: true);
-            }
-            w.WriteEndObject();
+            if (float.IsFinite(v)) w.WriteNumberValue(v);
+            else w.WriteStringValue(float.IsNaN(v) ? "NaN" : v > 0 ? "Infinity" : "-Infinity");
+        });
+        WriteSection<string>(w, "string", static (w, v) => w.WriteStringValue(v));
+        foreach (var (name, json) in foreignSections)
+        {
+            w.WritePropertyName(name);
+            w.WriteRawValue(json, skipInputValidation: true);
         }
+        w.WriteEndObject();
+        w.Flush();
         buffer.Write("\n"u8);
-        return buffer.WrittenMemory;
+        return buffer.WrittenSpan.ToArray();
     }
 
     private void WriteSection<T>(Utf8JsonWriter w, string name, Action<Utf8JsonWriter, T> write)
     {
         w.WriteStartObject(name);
-        // Sorted, so the same store always gives the same file.
-        foreach (var kv in values.Where(kv => kv.Value is T).OrderBy(kv => kv.Key, StringComparer.Ordinal))
+        foreach (var kv in sortedEntries)
         {
+            if (kv.Value is not T value) continue;
             w.WritePropertyName(kv.Key);
-            write(w, (T)kv.Value);
+            write(w, value);
         }
         w.WriteEndObject();
     }
