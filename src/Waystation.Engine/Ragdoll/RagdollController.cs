@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Waystation.Engine.Animation;
 using Waystation.Engine.Mathematics;
 using Waystation.Engine.Scene;
@@ -298,26 +299,36 @@ public sealed class RagdollController : Behaviour
         }
     }
 
+    // The solver runs thousands of times a second; it works on refs to the points, taken once, with the
+    // sticks written out, so the inner loop loads no table and checks no index. The arithmetic is the
+    // table's, in the same order, so the result is the same bit for bit.
     private void Simulate(float dt)
     {
         float pin = Math.Clamp(pinWeight, 0f, 1f);
         float muscle = Math.Clamp(muscleWeight, 0f, 1f);
         var g = new Vector3(0, -gravity * dt * dt, 0);
-        for (int i = 0; i < N; i++)
+        var ps = pos.AsSpan(0, N);
+        var qs = prev.AsSpan(0, N);
+        var gs = goal.AsSpan(0, N);
+        for (int i = 0; i < ps.Length; i++)
         {
-            var p = pos[i];
-            var v = (p - prev[i]) * 0.985f;
-            prev[i] = p;
-            pos[i] = p + v + g;
+            ref var pi = ref ps[i];
+            ref var qi = ref qs[i];
+            var p = pi;
+            var v = (p - qi) * 0.985f;
+            qi = p;
+            pi = p + v + g;
         }
         // Pin: pull towards the animated place, and take away as much of the body's own speed, so that a
         // pinned body holds still and a released one starts from rest rather than flying off.
         float pinK = pin * pin;
         if (pinK > 0)
-            for (int i = 0; i < N; i++)
+            for (int i = 0; i < ps.Length; i++)
             {
-                pos[i] += (goal[i] - pos[i]) * pinK;
-                prev[i] = pos[i] - (pos[i] - prev[i]) * (1f - pinK);
+                ref var pi = ref ps[i];
+                ref var qi = ref qs[i];
+                pi += (gs[i] - pi) * pinK;
+                qi = pi - (pi - qi) * (1f - pinK);
             }
         // Muscles: keep the animated posture around the body's centre. The pulls add up to nothing, so
         // muscles alone never move the body as a whole; they are weak, so a body without pin folds.
@@ -326,16 +337,30 @@ public sealed class RagdollController : Behaviour
         {
             var simCentre = Vector3.Zero;
             var goalCentre = Vector3.Zero;
-            for (int i = 0; i < N; i++)
+            for (int i = 0; i < ps.Length; i++)
             {
-                simCentre += pos[i];
-                goalCentre += goal[i];
+                simCentre += ps[i];
+                goalCentre += gs[i];
             }
             simCentre /= N;
             goalCentre /= N;
-            for (int i = 0; i < N; i++)
-                pos[i] += (simCentre + (goal[i] - goalCentre) - pos[i]) * muscleK;
+            for (int i = 0; i < ps.Length; i++)
+            {
+                ref var pi = ref ps[i];
+                pi += (simCentre + (gs[i] - goalCentre) - pi) * muscleK;
+            }
         }
+        ref var pelvis = ref ps[Pelvis];
+        ref var chest = ref ps[Chest];
+        ref var headP = ref ps[HeadP];
+        ref var elbowL = ref ps[ElbowL];
+        ref var handL = ref ps[HandL];
+        ref var elbowR = ref ps[ElbowR];
+        ref var handR = ref ps[HandR];
+        ref var kneeL = ref ps[KneeL];
+        ref var footL = ref ps[FootL];
+        ref var kneeR = ref ps[KneeR];
+        ref var footR = ref ps[FootR];
         // A straight chain over the feet balances for ever in exact arithmetic; weak joints buckle instead:
         // the knees give a little, the chest and head sink back, the elbows fall out, as far as pin and muscles let go.
         float slack = (1f - pinK) * (1f - muscle);
@@ -345,53 +370,81 @@ public sealed class RagdollController : Behaviour
             var right = Vector3.Transform(Rotations.Right, animHips);
             float push = slack * 0.004f;
             // Only points still off the floor are pushed, so a body that lies down comes to rest.
-            Push(KneeL, fwd * push * 0.4f);
-            Push(KneeR, fwd * push * 0.4f);
-            Push(Chest, -fwd * push);
-            Push(HeadP, -fwd * push);
-            Push(ElbowL, -right * push * 0.5f);
-            Push(ElbowR, right * push * 0.5f);
+            float high = floor + Radius + 0.05f;
+            Push(ref kneeL, fwd * push * 0.4f, high);
+            Push(ref kneeR, fwd * push * 0.4f, high);
+            Push(ref chest, -fwd * push, high);
+            Push(ref headP, -fwd * push, high);
+            Push(ref elbowL, -right * push * 0.5f, high);
+            Push(ref elbowR, right * push * 0.5f, high);
         }
+        var rest = restLength.AsSpan(0, Sticks.Length);
+        float r0 = rest[0], r1 = rest[1], r2 = rest[2], r3 = rest[3], r4 = rest[4], r5 = rest[5], r6 = rest[6],
+            r7 = rest[7], r8 = rest[8], r9 = rest[9], r10 = rest[10], r11 = rest[11], r12 = rest[12];
+        var strut = strutLength.AsSpan(0, Struts.Length);
+        float s0 = strut[0], s1 = strut[1], s2 = strut[2], s3 = strut[3];
+        float low = floor + Radius;
         for (int iter = 0; iter < 6; iter++)
         {
-            for (int s = 0; s < Sticks.Length; s++)
+            // The order of Sticks and Struts.
+            Stick(ref pelvis, ref chest, r0);
+            Stick(ref chest, ref headP, r1);
+            Stick(ref pelvis, ref headP, r2);
+            Stick(ref chest, ref elbowL, r3);
+            Stick(ref elbowL, ref handL, r4);
+            Stick(ref chest, ref elbowR, r5);
+            Stick(ref elbowR, ref handR, r6);
+            Stick(ref pelvis, ref kneeL, r7);
+            Stick(ref kneeL, ref footL, r8);
+            Stick(ref pelvis, ref kneeR, r9);
+            Stick(ref kneeR, ref footR, r10);
+            Stick(ref kneeL, ref kneeR, r11);
+            Stick(ref elbowL, ref elbowR, r12);
+            Strut(ref pelvis, ref footL, s0);
+            Strut(ref pelvis, ref footR, s1);
+            Strut(ref chest, ref kneeL, s2);
+            Strut(ref chest, ref kneeR, s3);
+            for (int i = 0; i < ps.Length; i++)
             {
-                var (a, b) = Sticks[s];
-                var delta = pos[b] - pos[a];
-                float len = delta.Length();
-                if (len < 1e-6f) continue;
-                var fix = delta * (0.5f * (len - restLength[s]) / len);
-                pos[a] += fix;
-                pos[b] -= fix;
-            }
-            for (int s = 0; s < Struts.Length; s++)
-            {
-                var (a, b, _) = Struts[s];
-                var delta = pos[b] - pos[a];
-                float len = delta.Length();
-                if (len < 1e-6f || len >= strutLength[s]) continue;
-                var fix = delta * (0.5f * (len - strutLength[s]) / len);
-                pos[a] += fix;
-                pos[b] -= fix;
-            }
-            for (int i = 0; i < N; i++)
-            {
-                float low = floor + Radius;
-                if (pos[i].Y < low)
+                ref var pi = ref ps[i];
+                if (pi.Y < low)
                 {
-                    pos[i].Y = low;
+                    ref var qi = ref qs[i];
+                    pi.Y = low;
                     // Friction on the floor: most of the sideways motion is lost.
-                    prev[i].X = pos[i].X + (prev[i].X - pos[i].X) * 0.4f;
-                    prev[i].Z = pos[i].Z + (prev[i].Z - pos[i].Z) * 0.4f;
-                    if (prev[i].Y < low) prev[i].Y = low;
+                    qi.X = pi.X + (qi.X - pi.X) * 0.4f;
+                    qi.Z = pi.Z + (qi.Z - pi.Z) * 0.4f;
+                    if (qi.Y < low) qi.Y = low;
                 }
             }
         }
     }
 
-    private void Push(int i, Vector3 by)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Stick(ref Vector3 a, ref Vector3 b, float rest)
     {
-        if (pos[i].Y > floor + Radius + 0.05f) pos[i] += by;
+        var delta = b - a;
+        float len = delta.Length();
+        if (len < 1e-6f) return;
+        var fix = delta * (0.5f * (len - rest) / len);
+        a += fix;
+        b -= fix;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Strut(ref Vector3 a, ref Vector3 b, float shortest)
+    {
+        var delta = b - a;
+        float len = delta.Length();
+        if (len < 1e-6f || len >= shortest) return;
+        var fix = delta * (0.5f * (len - shortest) / len);
+        a += fix;
+        b -= fix;
+    }
+
+    private static void Push(ref Vector3 p, Vector3 by, float high)
+    {
+        if (p.Y > high) p += by;
     }
 
     private void WriteBodies()
