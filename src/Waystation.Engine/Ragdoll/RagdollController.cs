@@ -350,17 +350,18 @@ public sealed class RagdollController : Behaviour
                 pi += (simCentre + (gs[i] - goalCentre) - pi) * muscleK;
             }
         }
-        ref var pelvis = ref ps[Pelvis];
-        ref var chest = ref ps[Chest];
-        ref var headP = ref ps[HeadP];
-        ref var elbowL = ref ps[ElbowL];
-        ref var handL = ref ps[HandL];
-        ref var elbowR = ref ps[ElbowR];
-        ref var handR = ref ps[HandR];
-        ref var kneeL = ref ps[KneeL];
-        ref var footL = ref ps[FootL];
-        ref var kneeR = ref ps[KneeR];
-        ref var footR = ref ps[FootR];
+        // The points stay in locals through the solver, which the compiler keeps in registers.
+        var pelvis = ps[Pelvis];
+        var chest = ps[Chest];
+        var headP = ps[HeadP];
+        var elbowL = ps[ElbowL];
+        var handL = ps[HandL];
+        var elbowR = ps[ElbowR];
+        var handR = ps[HandR];
+        var kneeL = ps[KneeL];
+        var footL = ps[FootL];
+        var kneeR = ps[KneeR];
+        var footR = ps[FootR];
         // A straight chain over the feet balances for ever in exact arithmetic; weak joints buckle instead:
         // the knees give a little, the chest and head sink back, the elbows fall out, as far as pin and muscles let go.
         float slack = (1f - pinK) * (1f - muscle);
@@ -404,19 +405,41 @@ public sealed class RagdollController : Behaviour
             Strut(ref pelvis, ref footR, s1);
             Strut(ref chest, ref kneeL, s2);
             Strut(ref chest, ref kneeR, s3);
-            for (int i = 0; i < ps.Length; i++)
-            {
-                ref var pi = ref ps[i];
-                if (pi.Y < low)
-                {
-                    ref var qi = ref qs[i];
-                    pi.Y = low;
-                    // Friction on the floor: most of the sideways motion is lost.
-                    qi.X = pi.X + (qi.X - pi.X) * 0.4f;
-                    qi.Z = pi.Z + (qi.Z - pi.Z) * 0.4f;
-                    if (qi.Y < low) qi.Y = low;
-                }
-            }
+            Land(ref pelvis, ref qs[Pelvis], low);
+            Land(ref chest, ref qs[Chest], low);
+            Land(ref headP, ref qs[HeadP], low);
+            Land(ref elbowL, ref qs[ElbowL], low);
+            Land(ref handL, ref qs[HandL], low);
+            Land(ref elbowR, ref qs[ElbowR], low);
+            Land(ref handR, ref qs[HandR], low);
+            Land(ref kneeL, ref qs[KneeL], low);
+            Land(ref footL, ref qs[FootL], low);
+            Land(ref kneeR, ref qs[KneeR], low);
+            Land(ref footR, ref qs[FootR], low);
+        }
+        ps[Pelvis] = pelvis;
+        ps[Chest] = chest;
+        ps[HeadP] = headP;
+        ps[ElbowL] = elbowL;
+        ps[HandL] = handL;
+        ps[ElbowR] = elbowR;
+        ps[HandR] = handR;
+        ps[KneeL] = kneeL;
+        ps[FootL] = footL;
+        ps[KneeR] = kneeR;
+        ps[FootR] = footR;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Land(ref Vector3 p, ref Vector3 q, float low)
+    {
+        if (p.Y < low)
+        {
+            p.Y = low;
+            // Friction on the floor: most of the sideways motion is lost.
+            q.X = p.X + (q.X - p.X) * 0.4f;
+            q.Z = p.Z + (q.Z - p.Z) * 0.4f;
+            if (q.Y < low) q.Y = low;
         }
     }
 
