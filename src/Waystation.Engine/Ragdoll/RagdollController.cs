@@ -181,7 +181,7 @@ public sealed class RagdollController : Behaviour
         floor = float.IsNaN(floorHeight) ? Owner.Position.Y + floorOffset : floorHeight;
         bool still = Step(Time.DeltaTime);
         lastMode = mode;
-        if (still && WrittenStill()) return;
+        if (still && !noSkips && WrittenStill()) return;
         WriteBodies();
     }
 
@@ -200,7 +200,7 @@ public sealed class RagdollController : Behaviour
     /// <summary>One step of the simulation; true when it left every point where it was.</summary>
     private bool Step(float dt)
     {
-        if (memoValid && SameInputs(dt))
+        if (memoValid && !noSkips && SameInputs(dt))
         {
             bool still = true;
             for (int i = 0; i < N; i++)
@@ -492,7 +492,21 @@ public sealed class RagdollController : Behaviour
         // The animator has posed the character in this frame's frame step: that pose is the goal.
         if (mode != SimulationMode.Active) return;
         float map = Math.Clamp(mappingWeight, 0f, 1f);
-        if (seeded && poseMemoValid && SamePoseInputs(map))
+        if (map <= 0f)
+        {
+            // Shown not at all (a guest lying in a bed): the character keeps its animated pose, so only the
+            // goals are wanted, and they change only with the animated pose.
+            poseMemoValid = false;
+            if (seeded && goalMemoValid && !noSkips && SameAnimatedPose()) return;
+            goalMemoValid = false;
+            TakeAnimatedPose();
+            ReadGoals();
+            if (!seeded && !Resync()) return;
+            goalMemoValid = true;
+            return;
+        }
+        goalMemoValid = false;
+        if (seeded && poseMemoValid && !noSkips && SamePoseInputs(map))
         {
             // Same animated pose, same points, same weight: the pose shown is the one worked out last time.
             for (int i = 0; i < PartCount; i++)
@@ -509,6 +523,9 @@ public sealed class RagdollController : Behaviour
         poseMemoValid = true;
     }
 
+    /// <summary>Every result is worked out in full, never taken from an earlier one: for tests that the skips change nothing.</summary>
+    internal bool noSkips;
+
     // What the shown pose is worked out from: the animated placement of every part, where the character
     // stands, the simulated points and the mapping weight.
     private const int PartCount = 11;
@@ -524,14 +541,21 @@ public sealed class RagdollController : Behaviour
     private float poseInMap;
     private bool poseMemoValid;
 
+    private bool goalMemoValid;
+
     private void TakePoseInputs(float map)
     {
         poseInMap = map;
+        Array.Copy(pos, poseInPoints, N);
+        TakeAnimatedPose();
+    }
+
+    private void TakeAnimatedPose()
+    {
         var parent = hips?.Parent;
         poseInBasePos = parent?.Position ?? default;
         poseInBaseRot = parent?.Rotation ?? default;
         poseInBaseScale = parent?.LossyScale ?? default;
-        Array.Copy(pos, poseInPoints, N);
         for (int i = 0; i < PartCount; i++)
             if (partList[i] is { } o) { poseInPos[i] = o.LocalPosition; poseInRot[i] = o.LocalRotation; poseInScale[i] = o.LocalScale; }
     }
@@ -539,11 +563,16 @@ public sealed class RagdollController : Behaviour
     private bool SamePoseInputs(float map)
     {
         if (!SameBits(map, poseInMap)) return false;
+        for (int i = 0; i < N; i++)
+            if (!SameBits(pos[i], poseInPoints[i])) return false;
+        return SameAnimatedPose();
+    }
+
+    private bool SameAnimatedPose()
+    {
         var parent = hips?.Parent;
         if (parent is not null && (!SameBits(parent.Position, poseInBasePos) || !SameBits(parent.Rotation, poseInBaseRot) || !SameBits(parent.LossyScale, poseInBaseScale)))
             return false;
-        for (int i = 0; i < N; i++)
-            if (!SameBits(pos[i], poseInPoints[i])) return false;
         for (int i = 0; i < PartCount; i++)
             if (partList[i] is { } o && (!SameBits(o.LocalPosition, poseInPos[i]) || !SameBits(o.LocalRotation, poseInRot[i]) || !SameBits(o.LocalScale, poseInScale[i])))
                 return false;
