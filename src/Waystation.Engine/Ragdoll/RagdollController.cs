@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Waystation.Engine.Animation;
 using Waystation.Engine.Mathematics;
 using Waystation.Engine.Scene;
@@ -180,7 +181,7 @@ public sealed class RagdollController : Behaviour
         floor = float.IsNaN(floorHeight) ? Owner.Position.Y + floorOffset : floorHeight;
         bool still = Step(Time.DeltaTime);
         lastMode = mode;
-        if (still && WrittenStill()) return;
+        if (still && !noSkips && WrittenStill()) return;
         WriteBodies();
     }
 
@@ -199,7 +200,7 @@ public sealed class RagdollController : Behaviour
     /// <summary>One step of the simulation; true when it left every point where it was.</summary>
     private bool Step(float dt)
     {
-        if (memoValid && SameInputs(dt))
+        if (memoValid && !noSkips && SameInputs(dt))
         {
             bool still = true;
             for (int i = 0; i < N; i++)
@@ -298,26 +299,36 @@ public sealed class RagdollController : Behaviour
         }
     }
 
+    // The solver runs thousands of times a second; it works on refs to the points, taken once, with the
+    // sticks written out, so the inner loop loads no table and checks no index. The arithmetic is the
+    // table's, in the same order, so the result is the same bit for bit.
     private void Simulate(float dt)
     {
         float pin = Math.Clamp(pinWeight, 0f, 1f);
         float muscle = Math.Clamp(muscleWeight, 0f, 1f);
         var g = new Vector3(0, -gravity * dt * dt, 0);
-        for (int i = 0; i < N; i++)
+        var ps = pos.AsSpan(0, N);
+        var qs = prev.AsSpan(0, N);
+        var gs = goal.AsSpan(0, N);
+        for (int i = 0; i < ps.Length; i++)
         {
-            var p = pos[i];
-            var v = (p - prev[i]) * 0.985f;
-            prev[i] = p;
-            pos[i] = p + v + g;
+            ref var pi = ref ps[i];
+            ref var qi = ref qs[i];
+            var p = pi;
+            var v = (p - qi) * 0.985f;
+            qi = p;
+            pi = p + v + g;
         }
         // Pin: pull towards the animated place, and take away as much of the body's own speed, so that a
         // pinned body holds still and a released one starts from rest rather than flying off.
         float pinK = pin * pin;
         if (pinK > 0)
-            for (int i = 0; i < N; i++)
+            for (int i = 0; i < ps.Length; i++)
             {
-                pos[i] += (goal[i] - pos[i]) * pinK;
-                prev[i] = pos[i] - (pos[i] - prev[i]) * (1f - pinK);
+                ref var pi = ref ps[i];
+                ref var qi = ref qs[i];
+                pi += (gs[i] - pi) * pinK;
+                qi = pi - (pi - qi) * (1f - pinK);
             }
         // Muscles: keep the animated posture around the body's centre. The pulls add up to nothing, so
         // muscles alone never move the body as a whole; they are weak, so a body without pin folds.
@@ -326,16 +337,31 @@ public sealed class RagdollController : Behaviour
         {
             var simCentre = Vector3.Zero;
             var goalCentre = Vector3.Zero;
-            for (int i = 0; i < N; i++)
+            for (int i = 0; i < ps.Length; i++)
             {
-                simCentre += pos[i];
-                goalCentre += goal[i];
+                simCentre += ps[i];
+                goalCentre += gs[i];
             }
             simCentre /= N;
             goalCentre /= N;
-            for (int i = 0; i < N; i++)
-                pos[i] += (simCentre + (goal[i] - goalCentre) - pos[i]) * muscleK;
+            for (int i = 0; i < ps.Length; i++)
+            {
+                ref var pi = ref ps[i];
+                pi += (simCentre + (gs[i] - goalCentre) - pi) * muscleK;
+            }
         }
+        // The points stay in locals through the solver, which the compiler keeps in registers.
+        var pelvis = ps[Pelvis];
+        var chest = ps[Chest];
+        var headP = ps[HeadP];
+        var elbowL = ps[ElbowL];
+        var handL = ps[HandL];
+        var elbowR = ps[ElbowR];
+        var handR = ps[HandR];
+        var kneeL = ps[KneeL];
+        var footL = ps[FootL];
+        var kneeR = ps[KneeR];
+        var footR = ps[FootR];
         // A straight chain over the feet balances for ever in exact arithmetic; weak joints buckle instead:
         // the knees give a little, the chest and head sink back, the elbows fall out, as far as pin and muscles let go.
         float slack = (1f - pinK) * (1f - muscle);
@@ -345,53 +371,103 @@ public sealed class RagdollController : Behaviour
             var right = Vector3.Transform(Rotations.Right, animHips);
             float push = slack * 0.004f;
             // Only points still off the floor are pushed, so a body that lies down comes to rest.
-            Push(KneeL, fwd * push * 0.4f);
-            Push(KneeR, fwd * push * 0.4f);
-            Push(Chest, -fwd * push);
-            Push(HeadP, -fwd * push);
-            Push(ElbowL, -right * push * 0.5f);
-            Push(ElbowR, right * push * 0.5f);
+            float high = floor + Radius + 0.05f;
+            Push(ref kneeL, fwd * push * 0.4f, high);
+            Push(ref kneeR, fwd * push * 0.4f, high);
+            Push(ref chest, -fwd * push, high);
+            Push(ref headP, -fwd * push, high);
+            Push(ref elbowL, -right * push * 0.5f, high);
+            Push(ref elbowR, right * push * 0.5f, high);
         }
+        var rest = restLength.AsSpan(0, Sticks.Length);
+        float r0 = rest[0], r1 = rest[1], r2 = rest[2], r3 = rest[3], r4 = rest[4], r5 = rest[5], r6 = rest[6],
+            r7 = rest[7], r8 = rest[8], r9 = rest[9], r10 = rest[10], r11 = rest[11], r12 = rest[12];
+        var strut = strutLength.AsSpan(0, Struts.Length);
+        float s0 = strut[0], s1 = strut[1], s2 = strut[2], s3 = strut[3];
+        float low = floor + Radius;
         for (int iter = 0; iter < 6; iter++)
         {
-            for (int s = 0; s < Sticks.Length; s++)
-            {
-                var (a, b) = Sticks[s];
-                var delta = pos[b] - pos[a];
-                float len = delta.Length();
-                if (len < 1e-6f) continue;
-                var fix = delta * (0.5f * (len - restLength[s]) / len);
-                pos[a] += fix;
-                pos[b] -= fix;
-            }
-            for (int s = 0; s < Struts.Length; s++)
-            {
-                var (a, b, _) = Struts[s];
-                var delta = pos[b] - pos[a];
-                float len = delta.Length();
-                if (len < 1e-6f || len >= strutLength[s]) continue;
-                var fix = delta * (0.5f * (len - strutLength[s]) / len);
-                pos[a] += fix;
-                pos[b] -= fix;
-            }
-            for (int i = 0; i < N; i++)
-            {
-                float low = floor + Radius;
-                if (pos[i].Y < low)
-                {
-                    pos[i].Y = low;
-                    // Friction on the floor: most of the sideways motion is lost.
-                    prev[i].X = pos[i].X + (prev[i].X - pos[i].X) * 0.4f;
-                    prev[i].Z = pos[i].Z + (prev[i].Z - pos[i].Z) * 0.4f;
-                    if (prev[i].Y < low) prev[i].Y = low;
-                }
-            }
+            // The order of Sticks and Struts.
+            Stick(ref pelvis, ref chest, r0);
+            Stick(ref chest, ref headP, r1);
+            Stick(ref pelvis, ref headP, r2);
+            Stick(ref chest, ref elbowL, r3);
+            Stick(ref elbowL, ref handL, r4);
+            Stick(ref chest, ref elbowR, r5);
+            Stick(ref elbowR, ref handR, r6);
+            Stick(ref pelvis, ref kneeL, r7);
+            Stick(ref kneeL, ref footL, r8);
+            Stick(ref pelvis, ref kneeR, r9);
+            Stick(ref kneeR, ref footR, r10);
+            Stick(ref kneeL, ref kneeR, r11);
+            Stick(ref elbowL, ref elbowR, r12);
+            Strut(ref pelvis, ref footL, s0);
+            Strut(ref pelvis, ref footR, s1);
+            Strut(ref chest, ref kneeL, s2);
+            Strut(ref chest, ref kneeR, s3);
+            Land(ref pelvis, ref qs[Pelvis], low);
+            Land(ref chest, ref qs[Chest], low);
+            Land(ref headP, ref qs[HeadP], low);
+            Land(ref elbowL, ref qs[ElbowL], low);
+            Land(ref handL, ref qs[HandL], low);
+            Land(ref elbowR, ref qs[ElbowR], low);
+            Land(ref handR, ref qs[HandR], low);
+            Land(ref kneeL, ref qs[KneeL], low);
+            Land(ref footL, ref qs[FootL], low);
+            Land(ref kneeR, ref qs[KneeR], low);
+            Land(ref footR, ref qs[FootR], low);
+        }
+        ps[Pelvis] = pelvis;
+        ps[Chest] = chest;
+        ps[HeadP] = headP;
+        ps[ElbowL] = elbowL;
+        ps[HandL] = handL;
+        ps[ElbowR] = elbowR;
+        ps[HandR] = handR;
+        ps[KneeL] = kneeL;
+        ps[FootL] = footL;
+        ps[KneeR] = kneeR;
+        ps[FootR] = footR;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Land(ref Vector3 p, ref Vector3 q, float low)
+    {
+        if (p.Y < low)
+        {
+            p.Y = low;
+            // Friction on the floor: most of the sideways motion is lost.
+            q.X = p.X + (q.X - p.X) * 0.4f;
+            q.Z = p.Z + (q.Z - p.Z) * 0.4f;
+            if (q.Y < low) q.Y = low;
         }
     }
 
-    private void Push(int i, Vector3 by)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Stick(ref Vector3 a, ref Vector3 b, float rest)
     {
-        if (pos[i].Y > floor + Radius + 0.05f) pos[i] += by;
+        var delta = b - a;
+        float len = delta.Length();
+        if (len < 1e-6f) return;
+        var fix = delta * (0.5f * (len - rest) / len);
+        a += fix;
+        b -= fix;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Strut(ref Vector3 a, ref Vector3 b, float shortest)
+    {
+        var delta = b - a;
+        float len = delta.Length();
+        if (len < 1e-6f || len >= shortest) return;
+        var fix = delta * (0.5f * (len - shortest) / len);
+        a += fix;
+        b -= fix;
+    }
+
+    private static void Push(ref Vector3 p, Vector3 by, float high)
+    {
+        if (p.Y > high) p += by;
     }
 
     private void WriteBodies()
@@ -416,7 +492,21 @@ public sealed class RagdollController : Behaviour
         // The animator has posed the character in this frame's frame step: that pose is the goal.
         if (mode != SimulationMode.Active) return;
         float map = Math.Clamp(mappingWeight, 0f, 1f);
-        if (seeded && poseMemoValid && SamePoseInputs(map))
+        if (map <= 0f)
+        {
+            // Shown not at all (a guest lying in a bed): the character keeps its animated pose, so only the
+            // goals are wanted, and they change only with the animated pose.
+            poseMemoValid = false;
+            if (seeded && goalMemoValid && !noSkips && SameAnimatedPose()) return;
+            goalMemoValid = false;
+            TakeAnimatedPose();
+            ReadGoals();
+            if (!seeded && !Resync()) return;
+            goalMemoValid = true;
+            return;
+        }
+        goalMemoValid = false;
+        if (seeded && poseMemoValid && !noSkips && SamePoseInputs(map))
         {
             // Same animated pose, same points, same weight: the pose shown is the one worked out last time.
             for (int i = 0; i < PartCount; i++)
@@ -433,6 +523,9 @@ public sealed class RagdollController : Behaviour
         poseMemoValid = true;
     }
 
+    /// <summary>Every result is worked out in full, never taken from an earlier one: for tests that the skips change nothing.</summary>
+    internal bool noSkips;
+
     // What the shown pose is worked out from: the animated placement of every part, where the character
     // stands, the simulated points and the mapping weight.
     private const int PartCount = 11;
@@ -448,14 +541,21 @@ public sealed class RagdollController : Behaviour
     private float poseInMap;
     private bool poseMemoValid;
 
+    private bool goalMemoValid;
+
     private void TakePoseInputs(float map)
     {
         poseInMap = map;
+        Array.Copy(pos, poseInPoints, N);
+        TakeAnimatedPose();
+    }
+
+    private void TakeAnimatedPose()
+    {
         var parent = hips?.Parent;
         poseInBasePos = parent?.Position ?? default;
         poseInBaseRot = parent?.Rotation ?? default;
         poseInBaseScale = parent?.LossyScale ?? default;
-        Array.Copy(pos, poseInPoints, N);
         for (int i = 0; i < PartCount; i++)
             if (partList[i] is { } o) { poseInPos[i] = o.LocalPosition; poseInRot[i] = o.LocalRotation; poseInScale[i] = o.LocalScale; }
     }
@@ -463,11 +563,16 @@ public sealed class RagdollController : Behaviour
     private bool SamePoseInputs(float map)
     {
         if (!SameBits(map, poseInMap)) return false;
+        for (int i = 0; i < N; i++)
+            if (!SameBits(pos[i], poseInPoints[i])) return false;
+        return SameAnimatedPose();
+    }
+
+    private bool SameAnimatedPose()
+    {
         var parent = hips?.Parent;
         if (parent is not null && (!SameBits(parent.Position, poseInBasePos) || !SameBits(parent.Rotation, poseInBaseRot) || !SameBits(parent.LossyScale, poseInBaseScale)))
             return false;
-        for (int i = 0; i < N; i++)
-            if (!SameBits(pos[i], poseInPoints[i])) return false;
         for (int i = 0; i < PartCount; i++)
             if (partList[i] is { } o && (!SameBits(o.LocalPosition, poseInPos[i]) || !SameBits(o.LocalRotation, poseInRot[i]) || !SameBits(o.LocalScale, poseInScale[i])))
                 return false;

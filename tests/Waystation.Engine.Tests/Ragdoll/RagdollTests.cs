@@ -1,4 +1,5 @@
 using System.Numerics;
+using Waystation.Engine.Animation;
 using Waystation.Engine.Hosting;
 using Waystation.Engine.Ragdoll;
 using Waystation.Engine.Scene;
@@ -103,4 +104,86 @@ public class RagdollTests
         Assert.True(ragdoll.PointPosition("Pelvis").Z > 3.5f);
         Assert.True(Vector3.Distance(head.Position, ragdoll.PointPosition("Head")) < 1e-3f);
     }
+
+    // Each case lies at rest long enough for the skips to take over, then changes one thing the skipped
+    // work depends on; the twin works every step and pose out in full.
+    public static TheoryData<string> Changes => new()
+    {
+        "mapping raised after lying at 0", "body moved while lying", "owner moved while lying",
+        "character turned while lying", "struck down and shown", "shown, then hidden again",
+    };
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void What_is_shown_is_what_working_it_all_out_again_shows(string change)
+    {
+        var skipping = Spawn();
+        var full = Spawn();
+        full.Ragdoll.noSkips = true;
+        foreach (var (_, r, model) in new[] { skipping, full })
+        {
+            // Lying as in a bed.
+            if (change != "struck down and shown") model.Find("Character")!.GetComponent<Animator>()!.SetBool("Sleep", true);
+            r.mode = SimulationMode.Active;
+            r.MappingWeight = change == "struck down and shown" ? 1 : 0;
+            r.PinWeight = 0.2f;
+        }
+        for (int frame = 0; frame < 400; frame++)
+        {
+            foreach (var (host, r, model) in new[] { skipping, full })
+            {
+                Change(change, frame, r, model);
+                host.RunFrame();
+            }
+            AssertSamePlacement(skipping.Model, full.Model, $"{change}, frame {frame}");
+        }
+    }
+
+    private static void Change(string change, int frame, RagdollController r, SceneObject model)
+    {
+        // The animation held still, so that the skips come into play.
+        if (frame == 100) model.Find("Character")!.GetComponent<Animator>()!.Enabled = false;
+        switch (change)
+        {
+            case "mapping raised after lying at 0" when frame == 200:
+                r.MappingWeight = 1;
+                break;
+            case "body moved while lying" when frame == 200:
+                r.RootBody!.Position += new Vector3(0, 0.3f, 0.5f);
+                break;
+            case "body moved while lying" when frame == 260:
+                r.RootBody!.Find("HandL")!.Position += new Vector3(0.2f, 0, 0);
+                break;
+            case "owner moved while lying" when frame == 200:
+                model.Position += new Vector3(1, 0.25f, 0);
+                break;
+            case "owner moved while lying" when frame == 260:
+                r.Owner.LocalPosition += new Vector3(0, 0, 0.5f);
+                break;
+            case "character turned while lying" when frame == 200:
+                model.Find("Character")!.LocalRotation = Quaternion.CreateFromYawPitchRoll(1f, 0, 0);
+                break;
+            case "struck down and shown":
+                r.PinWeight = MathF.Max(0, 1 - frame / 150f);
+                r.MuscleWeight = 1 - 0.8f * MathF.Min(1, frame / 150f);
+                break;
+            case "shown, then hidden again" when frame == 200:
+                r.MappingWeight = 1;
+                break;
+            case "shown, then hidden again" when frame == 230:
+                r.MappingWeight = 0;
+                break;
+        }
+    }
+
+    private static void AssertSamePlacement(SceneObject a, SceneObject b, string where)
+    {
+        Assert.True(Bits(a.LocalPosition) == Bits(b.LocalPosition) && Bits(a.LocalRotation) == Bits(b.LocalRotation),
+            $"{a.Name} differs: {where}");
+        for (int i = 0; i < a.ChildCount; i++) AssertSamePlacement(a.GetChild(i), b.GetChild(i), where);
+    }
+
+    private static (int, int, int, int) Bits(Vector3 v) => (BitConverter.SingleToInt32Bits(v.X), BitConverter.SingleToInt32Bits(v.Y), BitConverter.SingleToInt32Bits(v.Z), 0);
+
+    private static (int, int, int, int) Bits(Quaternion q) => (BitConverter.SingleToInt32Bits(q.X), BitConverter.SingleToInt32Bits(q.Y), BitConverter.SingleToInt32Bits(q.Z), BitConverter.SingleToInt32Bits(q.W));
 }
