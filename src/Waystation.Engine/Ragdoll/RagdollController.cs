@@ -33,7 +33,10 @@ public sealed class RagdollController : Behaviour
 
     public SimulationMode mode = SimulationMode.Disabled;
 
-    /// <summary>0 to 1: how far the simulated pose is shown on the character.</summary>
+    /// <summary>
+    /// 0 to 1: how far the simulated pose is shown on the character. At 0 nothing shows the bodies and they are
+    /// not simulated; when the weight rises they start again from the animated pose, at rest.
+    /// </summary>
     public float mappingWeight = 1f;
 
     /// <summary>0 to 1: how strongly each body is pulled to its animated place.</summary>
@@ -170,12 +173,21 @@ public sealed class RagdollController : Behaviour
             return;
         }
         if (!seeded && !Resync()) return;
-        TakeOutsideMoves();
         if (lastMode != SimulationMode.Active)
         {
             floorOffset = MathF.Min(goal[FootL].Y, goal[FootR].Y) - Owner.Position.Y;
             MeasureRest();
         }
+        // Not shown at all (a guest lying in a bed): nothing sees the bodies, so they are not simulated; the
+        // body is taken up again from the animated pose, at rest, when the mapping weight rises.
+        if (Math.Clamp(mappingWeight, 0f, 1f) <= 0f)
+        {
+            held = true;
+            lastMode = mode;
+            return;
+        }
+        if (held) Reseat();
+        TakeOutsideMoves();
         // The floor is where the feet stood, carried along with the ragdoll: a guest lifted onto a bed
         // lies on it, one left where it fell lies on the ground.
         floor = float.IsNaN(floorHeight) ? Owner.Position.Y + floorOffset : floorHeight;
@@ -253,6 +265,19 @@ public sealed class RagdollController : Behaviour
         return true;
     }
 
+    // Set while the ragdoll is active but not shown, and not simulated (see OnPhysicsStep).
+    private bool held;
+
+    /// <summary>Puts every body back on the animated pose, at rest, where it left the simulation for a while; the floor and the rest lengths stay those of the start.</summary>
+    private void Reseat()
+    {
+        held = false;
+        ReadGoals();
+        for (int i = 0; i < N; i++) pos[i] = prev[i] = goal[i];
+        memoValid = false;
+        WriteBodies();
+    }
+
     /// <summary>Puts every body on the animated pose as the simulation starts; false while there is no pose to read.</summary>
     private bool Resync()
     {
@@ -260,6 +285,7 @@ public sealed class RagdollController : Behaviour
         if (!hasGoal) return false;
         Seed();
         seeded = true;
+        held = false;
         lastMode = SimulationMode.Disabled;
         return true;
     }
@@ -494,18 +520,11 @@ public sealed class RagdollController : Behaviour
         float map = Math.Clamp(mappingWeight, 0f, 1f);
         if (map <= 0f)
         {
-            // Shown not at all (a guest lying in a bed): the character keeps its animated pose, so only the
-            // goals are wanted, and they change only with the animated pose.
+            // Shown not at all: the character keeps its animated pose and the bodies are held (OnPhysicsStep).
             poseMemoValid = false;
-            if (seeded && goalMemoValid && !noSkips && SameAnimatedPose()) return;
-            goalMemoValid = false;
-            TakeAnimatedPose();
-            ReadGoals();
-            if (!seeded && !Resync()) return;
-            goalMemoValid = true;
             return;
         }
-        goalMemoValid = false;
+        if (held && seeded) Reseat();
         if (seeded && poseMemoValid && !noSkips && SamePoseInputs(map))
         {
             // Same animated pose, same points, same weight: the pose shown is the one worked out last time.
@@ -540,8 +559,6 @@ public sealed class RagdollController : Behaviour
     private Quaternion poseInBaseRot;
     private float poseInMap;
     private bool poseMemoValid;
-
-    private bool goalMemoValid;
 
     private void TakePoseInputs(float map)
     {

@@ -73,7 +73,7 @@ public class RagdollTests
     }
 
     [Fact]
-    public void A_full_pin_holds_the_body_up_and_mapping_zero_shows_the_animation()
+    public void A_full_pin_holds_the_body_up_and_mapping_zero_shows_the_animation_and_holds_the_body()
     {
         var (host, ragdoll, model) = Spawn();
         var hips = model.Find("Character/Hips")!;
@@ -85,8 +85,16 @@ public class RagdollTests
         ragdoll.MuscleWeight = 0.2f;
         ragdoll.MappingWeight = 0;
         host.RunSeconds(2);
+        Assert.Equal(standing, hips.Position.Y, 3); // the character shows its animation
+        Assert.True(ragdoll.PointPosition("Head").Y > standing + 0.5f, "a body nothing shows is not simulated");
+
+        // Shown again, it starts from the animated pose at rest, and only then falls.
+        ragdoll.MappingWeight = 1;
+        host.RunFrame();
+        Assert.True(ragdoll.PointPosition("Head").Y > standing + 0.5f);
+        host.RunSeconds(2);
         Assert.True(ragdoll.PointPosition("Head").Y < standing, "the simulated body fell");
-        Assert.Equal(standing, hips.Position.Y, 3); // but the character still shows its animation
+        Assert.True(hips.Position.Y < standing - 0.2f, "and the character shows the fall");
     }
 
     [Fact]
