@@ -73,7 +73,11 @@ public sealed partial class SceneObject
             if (list is null) return;
             list.Remove(this);
             list.Insert(Math.Clamp(value, 0, list.Count), this);
-            Scene?.MarkHierarchyChanged();
+            if (Scene is { } scene)
+            {
+                scene.MarkHierarchyChanged();
+                scene.Lifecycle.OrderMoveTree(this);
+            }
         }
     }
 
@@ -121,6 +125,7 @@ public sealed partial class SceneObject
         if (Scene is not null)
         {
             Scene.MarkHierarchyChanged();
+            Scene.Lifecycle.OrderMoveTree(this);
             Scene.ActivityChanged(this);
         }
     }
@@ -194,7 +199,11 @@ public sealed partial class SceneObject
         {
             component.OnSceneEnter(scene);
             scene.MarkHierarchyChanged();
-            if (component is Behaviour b) scene.Lifecycle.Refresh(b);
+            if (component is Behaviour b)
+            {
+                scene.Lifecycle.OrderAdd(b);
+                scene.Lifecycle.Refresh(b);
+            }
         }
     }
 
