@@ -102,6 +102,14 @@ public sealed class Scene
     public long HierarchyVersion { get; private set; }
 
     /// <summary>
+    /// Grows whenever the body above a collider may have changed: a body attached or removed, or an object
+    /// re-parented. Adding or destroying a tree leaves the ancestors of every other collider as they were.
+    /// </summary>
+    internal long BodiesVersion { get; private set; }
+
+    internal void BodiesChanged() => BodiesVersion++;
+
+    /// <summary>
     /// The one call for "the activity of this subtree changed" (activated, deactivated, re-parented): the
     /// behaviours in it catch up with their lifecycle steps, and colliders that stopped reporting lose their
     /// overlaps now, without a leave event, so that one coming back before the next physics step enters afresh.
