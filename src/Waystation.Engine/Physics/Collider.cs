@@ -32,19 +32,20 @@ public abstract class Collider : Component
     /// <summary>The body that carries this collider: a <see cref="Body"/> on its object or an ancestor.</summary>
     public Body? AttachedBody => Owner.GetComponentInParent<Body>();
 
-    /// <summary>The enabled body carrying this collider, cached until the scene's tree changes.</summary>
-    internal Body? CurrentBody(long hierarchyVersion)
+    /// <summary>The enabled body carrying this collider, cached until a body comes or goes or an object is re-parented.</summary>
+    internal Body? CurrentBody(long bodiesVersion)
     {
-        if (bodyVersion != hierarchyVersion)
+        if (bodyVersion != bodiesVersion)
         {
             cachedBody = Owner.GetComponentInParent<Body>();
-            bodyVersion = hierarchyVersion;
+            bodyVersion = bodiesVersion;
         }
         return cachedBody is { Enabled: true, IsDestroyed: false } ? cachedBody : null;
     }
 
     // The last placement, so that objects that did not move keep their shape without recomputing it.
     private bool shapeValid;
+    private int lastStamp;
     private Vector3 lastPosition;
     private Quaternion lastRotation;
     private Vector3 lastScale;
@@ -54,10 +55,13 @@ public abstract class Collider : Component
     internal void RefreshShape()
     {
         var o = Owner;
+        var parameters = Parameters;
+        // Not marked moved since the last placement: the world values are those compared last time.
+        if (shapeValid && o.WorldStamp == lastStamp && parameters == lastParameters) return;
         var position = o.Position;
         var rotation = o.Rotation;
         var scale = o.LossyScale;
-        var parameters = Parameters;
+        lastStamp = o.WorldStamp;
         if (shapeValid && position == lastPosition && rotation == lastRotation && scale == lastScale && parameters == lastParameters)
             return;
         Shape = Place(parameters, position, rotation, scale);

@@ -139,8 +139,7 @@ public sealed partial class PhysicsWorld
     /// <summary>Works out trigger overlaps after a physics step and delivers enter, stay and leave events.</summary>
     internal void Step()
     {
-        long version = scene.HierarchyVersion;
-        PlaceShapes(version);
+        PlaceShapes(scene.BodiesVersion);
         SortSweep();
         FindOverlaps();
         Array.Sort(nextKeys, nextPairs, 0, nextCount);

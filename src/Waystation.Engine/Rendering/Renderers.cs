@@ -81,6 +81,12 @@ public sealed class Camera : Component
     /// <summary>Marks the scene's main camera (the first live one wins).</summary>
     public bool isMain;
 
+    protected internal override void OnSceneEnter(Scene.Scene scene) => scene.CameraEntered(this);
+
+    protected internal override void OnSceneLeave(Scene.Scene scene) => scene.CameraLeft(this);
+
+    private protected override void OnEnabledChanged() => Scene?.CameraSwitched();
+
     /// <summary>A passing move of the picture, in screen heights (set by <see cref="CameraShake"/>); on top of the lens shift.</summary>
     public Vector2 Jolt { get; set; }
 

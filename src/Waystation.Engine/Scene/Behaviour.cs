@@ -27,11 +27,43 @@ public abstract class Behaviour : Component
     /// <summary>Where this behaviour stands in its life; only the scene's lifecycle changes it.</summary>
     public BehaviourState State { get; internal set; }
 
-    // Its place in the scene's execution order as of the last time that order was worked out.
-    internal long OrderKey;
+    // The scene's bookkeeping of the execution order: listed in the step lists, waiting to be placed there,
+    // or listed at a place its tree has since moved away from.
+    internal bool InOrder;
+    internal bool OrderPending;
+    internal bool OrderMoved;
+
+    // What its type says about it, looked up once: the execution priority and the passes it has hooks for.
+    private int priority;
+    private int passMask = -1;
 
     /// <summary>The execution priority of this behaviour's type.</summary>
-    public int ExecutionOrder => ExecutionOrderAttribute.Of(GetType());
+    public int ExecutionOrder => Priority;
+
+    internal int Priority
+    {
+        get
+        {
+            if (passMask < 0) LoadTypeFacts();
+            return priority;
+        }
+    }
+
+    internal int PassMask
+    {
+        get
+        {
+            if (passMask < 0) LoadTypeFacts();
+            return passMask;
+        }
+    }
+
+    private void LoadTypeFacts()
+    {
+        var type = GetType();
+        priority = ExecutionOrderAttribute.Of(type);
+        passMask = PassHooks.Of(type);
+    }
 
     protected virtual void OnCreate() { }
     protected virtual void OnEnable() { }

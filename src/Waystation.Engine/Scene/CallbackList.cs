@@ -11,6 +11,9 @@ public sealed class CallbackList<T>(Action<T> call) where T : Delegate
 {
     private readonly List<T> items = [];
 
+    // The copy an invocation works from, kept for the next one; a nested invocation takes one from the pool.
+    private T[]? spare;
+
     public int Count => items.Count;
 
     public bool IsEmpty => items.Count == 0;
@@ -38,7 +41,8 @@ public sealed class CallbackList<T>(Action<T> call) where T : Delegate
     {
         if (items.Count == 0) return;
         int n = items.Count;
-        var snapshot = ArrayPool<T>.Shared.Rent(n);
+        var snapshot = spare is { } own && own.Length >= n ? own : ArrayPool<T>.Shared.Rent(n);
+        if (ReferenceEquals(snapshot, spare)) spare = null;
         items.CopyTo(snapshot);
         try
         {
@@ -56,7 +60,8 @@ public sealed class CallbackList<T>(Action<T> call) where T : Delegate
         finally
         {
             Array.Clear(snapshot, 0, n);
-            ArrayPool<T>.Shared.Return(snapshot);
+            if (spare is null || spare.Length < snapshot.Length) spare = snapshot;
+            else ArrayPool<T>.Shared.Return(snapshot);
         }
     }
 

@@ -53,75 +53,178 @@ internal enum Pass
 /// </summary>
 internal sealed class Lifecycle(Scene scene)
 {
-    private readonly List<Behaviour> ordered = [];
-    private bool orderDirty = true;
-    private long[] sortKeys = new long[64];
-    private Behaviour[] sortItems = new Behaviour[64];
+    // For each step pass, the behaviours of the execution order whose type has something to do in it, kept
+    // in execution order as behaviours come, go and move; a pass walks only these, since the hooks a type
+    // leaves alone do nothing. A pass walks its list in place: a list is never changed while a pass runs,
+    // it is replaced by an amended copy instead.
+    private List<Behaviour>[] passLists = [[], [], [], [], []];
+    private int passesRunning;
+
+    // Behaviours to be put in their place before the next pass (added, or their tree moved), and whether
+    // any listed one has left (retired) or moved since.
+    private readonly List<Behaviour> pendingOrder = [];
+    private bool listsHoldStale;
+    private bool rebuildAll = true;
 
     private readonly List<Behaviour> waiting = [];
     private readonly List<Behaviour> startBatch = [];
     private readonly List<Behaviour> changed = [];
     private readonly List<Behaviour> scratch = [];
-    private Behaviour[] snapshot = new Behaviour[64];
-
-    // For each step pass, the behaviours of the execution order whose type has something to do in it; a
-    // pass walks only these, since the hooks a type leaves alone do nothing.
-    private readonly List<Behaviour>[] passLists = [[], [], [], [], []];
+    private long[] sortKeys = new long[64];
+    private Behaviour[] sortItems = new Behaviour[64];
+    private Comparison<Behaviour>? compare;
+    private IComparer<Behaviour>? comparer;
 
     /// <summary>The one step check: may this behaviour take a step or get a trigger event now?</summary>
     public static bool MayStep(Behaviour b) => b.State == BehaviourState.Running;
 
-    public void MarkOrderDirty() => orderDirty = true;
-
     // ---- the execution order ----
 
-    /// <summary>All behaviours of the scene in execution order (priority, then hierarchy order).</summary>
-    public List<Behaviour> Ordered
+    /// <summary>A behaviour joined the scene tree (its tree was added, or it was attached to an object in it).</summary>
+    public void OrderAdd(Behaviour b)
     {
-        get
-        {
-            if (orderDirty) RebuildOrder();
-            return ordered;
-        }
+        if (b.OrderPending) return;
+        b.OrderPending = true;
+        pendingOrder.Add(b);
     }
+
+    public void OrderAddTree(SceneObject o)
+    {
+        foreach (var c in o.ComponentList)
+            if (c is Behaviour b && !b.IsDestroyed) OrderAdd(b);
+        foreach (var child in o.ChildList) OrderAddTree(child);
+    }
+
+    /// <summary>The subtree changed its place in the hierarchy (re-parented, or its sibling index set): its behaviours are placed again.</summary>
+    public void OrderMoveTree(SceneObject o)
+    {
+        foreach (var c in o.ComponentList)
+        {
+            if (c is not Behaviour b || b.IsDestroyed) continue;
+            if (b.InOrder)
+            {
+                b.OrderMoved = true;
+                listsHoldStale = true;
+            }
+            OrderAdd(b);
+        }
+        foreach (var child in o.ChildList) OrderMoveTree(child);
+    }
+
+    /// <summary>The step list of one pass, brought up to date: what <see cref="RunPass"/> walks.</summary>
+    internal List<Behaviour> PassOrder(Pass pass)
+    {
+        UpdateOrder();
+        return passLists[(int)pass];
+    }
+
+    /// <summary>The step list of one pass worked out from the whole tree; the kept lists must always equal it.</summary>
+    internal List<Behaviour> FullPassOrder(Pass pass)
+    {
+        var all = new List<Behaviour>();
+        foreach (var root in scene.RootList) Collect(root, all);
+        all = [.. all.Select((b, i) => (b, i)).OrderBy(t => t.b.Priority).ThenBy(t => t.i).Select(t => t.b)];
+        return all.Where(b => (b.PassMask & (1 << (int)pass)) != 0).ToList();
+    }
+
+    private void UpdateOrder()
+    {
+        if (rebuildAll || pendingOrder.Count > 256)
+        {
+            RebuildOrder();
+            return;
+        }
+        if (!listsHoldStale && pendingOrder.Count == 0) return;
+        if (passesRunning > 0)
+            for (int p = 0; p < passLists.Length; p++) passLists[p] = [.. passLists[p]];
+        if (listsHoldStale)
+        {
+            // First take out what left or moved, so that what stays is in the order of the tree as it is now.
+            foreach (var l in passLists) l.RemoveAll(static b => !StaysListed(b));
+            foreach (var b in pendingOrder) b.OrderMoved = false;
+            listsHoldStale = false;
+        }
+        compare ??= CompareExecution;
+        comparer ??= Comparer<Behaviour>.Create(compare);
+        foreach (var b in pendingOrder)
+        {
+            b.OrderPending = false;
+            if (b.InOrder || !InTree(b)) continue;
+            int hooks = b.PassMask;
+            if (hooks == 0) continue;
+            b.InOrder = true;
+            for (int p = 0; p < passLists.Length; p++)
+            {
+                if ((hooks & (1 << p)) == 0) continue;
+                var list = passLists[p];
+                int at = list.BinarySearch(b, comparer);
+                list.Insert(at < 0 ? ~at : at, b);
+            }
+        }
+        pendingOrder.Clear();
+    }
+
+    private static bool StaysListed(Behaviour b)
+    {
+        if (!b.OrderMoved && InTree(b)) return true;
+        b.InOrder = false;
+        return false;
+    }
+
+    /// <summary>Still part of the scene's tree: neither retired nor destroyed.</summary>
+    private static bool InTree(Behaviour b) => b.State != BehaviourState.Retired && !b.IsDestroyed;
 
     private void RebuildOrder()
     {
-        ordered.Clear();
-        foreach (var root in scene.RootList) Collect(root);
-        SortInExecutionOrder(ordered, inHierarchyOrder: true);
-        // Behaviours gathered from anywhere later sort by this key without walking the tree again.
-        for (int i = 0; i < ordered.Count; i++) ordered[i].OrderKey = OrderKey(ordered[i], i);
-        foreach (var l in passLists) l.Clear();
-        foreach (var b in ordered)
+        var all = scratch.Count == 0 ? scratch : [];
+        foreach (var b in pendingOrder) b.OrderPending = b.OrderMoved = false;
+        pendingOrder.Clear();
+        foreach (var root in scene.RootList) Collect(root, all);
+        SortInExecutionOrder(all, inHierarchyOrder: true);
+        if (passesRunning > 0) passLists = [[], [], [], [], []];
+        else foreach (var l in passLists) l.Clear();
+        foreach (var b in all)
         {
-            int hooks = PassHooks.Of(b.GetType());
+            int hooks = b.PassMask;
+            b.InOrder = hooks != 0;
             for (int p = 0; p < passLists.Length; p++)
                 if ((hooks & (1 << p)) != 0) passLists[p].Add(b);
         }
-        orderDirty = false;
+        all.Clear();
+        listsHoldStale = false;
+        rebuildAll = false;
     }
 
-    private void Collect(SceneObject o)
+    private static void Collect(SceneObject o, List<Behaviour> into)
     {
         foreach (var c in o.ComponentList)
-            if (c is Behaviour b && !b.IsDestroyed) ordered.Add(b);
-        foreach (var child in o.ChildList) Collect(child);
+            if (c is Behaviour b && InTree(b)) into.Add(b);
+        foreach (var child in o.ChildList) Collect(child, into);
     }
 
-    /// <summary>Priority in the high half, position in the low half: every key is unique, so sorting by it is stable.</summary>
-    private static long OrderKey(Behaviour b, int position) => ((long)b.ExecutionOrder << 32) + position;
+    /// <summary>Execution order: priority, then hierarchy order (an object's own behaviours in attaching order, then its children's).</summary>
+    private int CompareExecution(Behaviour a, Behaviour b)
+    {
+        if (ReferenceEquals(a, b)) return 0;
+        int pa = a.Priority, pb = b.Priority;
+        if (pa != pb) return pa < pb ? -1 : 1;
+        return scene.CompareHierarchy(a, b);
+    }
 
     /// <summary>
-    /// Sorts <paramref name="list"/> into execution order. A list gathered in hierarchy order (a whole
-    /// scene, or the trees just added) sorts by its own positions, so adding a tree does not rebuild the
-    /// whole scene's order; any other list sorts by the scene order.
+    /// Sorts a list gathered in hierarchy order (a whole scene, or the trees just added) into execution
+    /// order by its own positions: priority in the high half of the key, position in the low half, so
+    /// every key is unique and the sort is stable.
     /// </summary>
     private void SortInExecutionOrder(List<Behaviour> list, bool inHierarchyOrder)
     {
         int n = list.Count;
         if (n < 2) return;
-        if (!inHierarchyOrder && orderDirty) RebuildOrder();
+        if (!inHierarchyOrder)
+        {
+            SortByScene(list);
+            return;
+        }
         if (sortKeys.Length < n)
         {
             sortKeys = new long[Math.Max(n, sortKeys.Length * 2)];
@@ -130,7 +233,7 @@ internal sealed class Lifecycle(Scene scene)
         bool sorted = true;
         for (int i = 0; i < n; i++)
         {
-            sortKeys[i] = inHierarchyOrder ? OrderKey(list[i], i) : list[i].OrderKey;
+            sortKeys[i] = ((long)list[i].Priority << 32) + i;
             sortItems[i] = list[i];
             if (i > 0 && sortKeys[i] < sortKeys[i - 1]) sorted = false;
         }
@@ -142,25 +245,39 @@ internal sealed class Lifecycle(Scene scene)
         Array.Clear(sortItems, 0, n);
     }
 
+    /// <summary>Sorts behaviours gathered from anywhere into execution order; retired ones (never run again) are dropped.</summary>
+    private void SortByScene(List<Behaviour> list)
+    {
+        list.RemoveAll(static b => !InTree(b));
+        compare ??= CompareExecution;
+        // Mostly already in order (they wait in the order they were enabled), so look before sorting.
+        for (int i = 1; i < list.Count; i++)
+        {
+            if (compare(list[i - 1], list[i]) > 0)
+            {
+                list.Sort(compare);
+                return;
+            }
+        }
+    }
+
     // ---- the step passes ----
 
     /// <summary>
-    /// Runs one pass over a copy of the execution order, so that behaviours may add, remove or re-parent
-    /// objects while it runs. One disabled, destroyed or not yet started by an earlier one is skipped.
+    /// Runs one pass over the execution order as it stood when the pass began, so that behaviours may add,
+    /// remove or re-parent objects while it runs. One disabled, destroyed or not yet started by an earlier one is skipped.
     /// </summary>
     public void RunPass(Pass pass)
     {
-        if (orderDirty) RebuildOrder();
+        UpdateOrder();
         var list = passLists[(int)pass];
         int count = list.Count;
-        if (snapshot.Length < count) snapshot = new Behaviour[Math.Max(count, snapshot.Length * 2)];
-        list.CopyTo(snapshot);
-        var items = snapshot;
+        passesRunning++;
         try
         {
             for (int i = 0; i < count; i++)
             {
-                var b = items[i];
+                var b = list[i];
                 if (!MayStep(b)) continue;
                 switch (pass)
                 {
@@ -174,7 +291,7 @@ internal sealed class Lifecycle(Scene scene)
         }
         finally
         {
-            Array.Clear(items, 0, count);
+            passesRunning--;
         }
     }
 
@@ -281,7 +398,7 @@ internal sealed class Lifecycle(Scene scene)
             if (was != BehaviourState.Unborn) b.CallDestroy();
             scene.Timers.Cancel(b);
         }
+        if (c is Behaviour { InOrder: true }) listsHoldStale = true;
         c.OnSceneLeave(scene);
-        orderDirty = true;
     }
 }

@@ -35,7 +35,13 @@ public sealed class Scene
     private readonly List<SceneObject> roots = [];
     private readonly List<SceneObject> destroyQueue = [];
     private double physicsAccumulator;
+
+    // The live scene's cameras (few), and the main camera worked out from them until one of them comes,
+    // goes, is switched, changes its main mark or its activity, or cameras change places in the tree.
+    private readonly List<Camera> cameras = [];
     private Camera? mainCamera;
+    private bool mainCameraKnown;
+    private long mainCameraMarks;
 
     public Scene(SceneServices? services = null)
     {
@@ -88,13 +94,20 @@ public sealed class Scene
     /// <summary>Called whenever objects or components are added, removed or re-ordered.</summary>
     internal void MarkHierarchyChanged()
     {
-        Lifecycle.MarkOrderDirty();
-        mainCamera = null;
+        if (cameras.Count > 1) mainCameraKnown = false;
         HierarchyVersion++;
     }
 
     /// <summary>Grows with every change of the tree; renderers use it to know when to gather again.</summary>
     public long HierarchyVersion { get; private set; }
+
+    /// <summary>
+    /// Grows whenever the body above a collider may have changed: a body attached or removed, or an object
+    /// re-parented. Adding or destroying a tree leaves the ancestors of every other collider as they were.
+    /// </summary>
+    internal long BodiesVersion { get; private set; }
+
+    internal void BodiesChanged() => BodiesVersion++;
 
     /// <summary>
     /// The one call for "the activity of this subtree changed" (activated, deactivated, re-parented): the
@@ -103,6 +116,9 @@ public sealed class Scene
     /// </summary>
     internal void ActivityChanged(SceneObject subtree)
     {
+        if (mainCameraKnown)
+            foreach (var cam in cameras)
+                if (cam.Owner.IsChildOf(subtree)) { mainCameraKnown = false; break; }
         Lifecycle.RefreshTrees(new ReadOnlySpan<SceneObject>(in subtree));
         Physics.DropUnreportedPairs();
     }
@@ -176,6 +192,7 @@ public sealed class Scene
             if (rotation is { } r) root.Rotation = r;
         }
         MarkHierarchyChanged();
+        foreach (var root in trees) Lifecycle.OrderAddTree(root);
         foreach (var root in trees) EnterComponents(root);
         Lifecycle.RefreshTrees(trees);
     }
@@ -247,34 +264,119 @@ public sealed class Scene
     {
         get
         {
-            if (mainCamera is { IsActiveAndEnabled: true }) return mainCamera;
-            mainCamera = null;
-            Camera? any = null;
-            foreach (var r in roots)
+            if (!mainCameraKnown || mainCameraMarks != MainMarks())
             {
-                FindCamera(r, ref any);
-                if (mainCamera is not null) return mainCamera;
+                mainCamera = ChooseMainCamera();
+                mainCameraMarks = MainMarks();
+                mainCameraKnown = true;
             }
-            return mainCamera = any;
+            return mainCamera;
         }
     }
 
-    private void FindCamera(SceneObject o, ref Camera? any)
+    internal void CameraEntered(Camera cam)
+    {
+        cameras.Add(cam);
+        mainCameraKnown = false;
+    }
+
+    internal void CameraSwitched() => mainCameraKnown = false;
+
+    internal void CameraLeft(Camera cam)
+    {
+        cameras.Remove(cam);
+        mainCameraKnown = false;
+    }
+
+    // The main marks are designer fields that game code may flip at any time, so they are compared on every ask.
+    private long MainMarks()
+    {
+        long marks = cameras.Count;
+        for (int i = 0; i < cameras.Count && i < 56; i++)
+            if (cameras[i].isMain) marks |= 1L << (i + 8);
+        return marks;
+    }
+
+    private Camera? ChooseMainCamera()
+    {
+        Camera? main = null, any = null;
+        foreach (var cam in cameras)
+        {
+            if (!cam.Enabled || cam.IsDestroyed || !cam.Owner.ActiveInHierarchy) continue;
+            if (any is null || CompareHierarchy(cam, any) < 0) any = cam;
+            if (cam.isMain && (main is null || CompareHierarchy(cam, main) < 0)) main = cam;
+        }
+        return main ?? any;
+    }
+
+    /// <summary>The main camera found by walking the whole tree, as <see cref="MainCamera"/> must always answer.</summary>
+    internal Camera? FindMainCameraInTree()
+    {
+        Camera? main = null, any = null;
+        foreach (var r in roots)
+        {
+            FindCamera(r, ref main, ref any);
+            if (main is not null) return main;
+        }
+        return any;
+    }
+
+    private static void FindCamera(SceneObject o, ref Camera? main, ref Camera? any)
     {
         if (!o.ActiveSelf || o.IsDestroyed) return;
         foreach (var c in o.ComponentList)
         {
             if (c is Camera cam && cam.Enabled && !cam.IsDestroyed)
             {
-                if (cam.isMain) { mainCamera = cam; return; }
+                if (cam.isMain) { main = cam; return; }
                 any ??= cam;
             }
         }
         foreach (var child in o.ChildList)
         {
-            FindCamera(child, ref any);
-            if (mainCamera is not null) return;
+            FindCamera(child, ref main, ref any);
+            if (main is not null) return;
         }
+    }
+
+    /// <summary>
+    /// Which of two components of this scene's tree comes first in hierarchy order (an object's own
+    /// components in attaching order, then its children's, depth first).
+    /// </summary>
+    internal int CompareHierarchy(Component a, Component b)
+    {
+        if (ReferenceEquals(a, b)) return 0;
+        SceneObject oa = a.Owner, ob = b.Owner;
+        if (oa == ob) return FirstOf(oa.ComponentList, a, b);
+        int da = Depth(oa), db = Depth(ob);
+        SceneObject x = oa, y = ob;
+        for (; da > db; da--) x = x.Parent!;
+        if (x == ob) return 1;
+        for (; db > da; db--) y = y.Parent!;
+        if (y == oa) return -1;
+        while (x.Parent != y.Parent)
+        {
+            x = x.Parent!;
+            y = y.Parent!;
+        }
+        return FirstOf(x.Parent?.ChildList ?? roots, x, y);
+    }
+
+    private static int Depth(SceneObject o)
+    {
+        int d = 0;
+        for (var p = o.Parent; p is not null; p = p.Parent) d++;
+        return d;
+    }
+
+    private static int FirstOf<T>(List<T> list, T a, T b) where T : class
+    {
+        foreach (var item in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list))
+        {
+            if (ReferenceEquals(item, a)) return -1;
+            if (ReferenceEquals(item, b)) return 1;
+        }
+        throw new InvalidOperationException("Hierarchy order asked of objects outside the scene tree.");
     }
 
     // ---- destruction ----

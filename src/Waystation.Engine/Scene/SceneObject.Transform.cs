@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Waystation.Engine.Mathematics;
 using static Waystation.Engine.Mathematics.BitEquality;
 
@@ -13,6 +15,10 @@ public sealed partial class SceneObject
     private Vector3 localScale = Vector3.One;
 
     private bool worldDirty = true;
+
+    // Grows each time the world values are marked stale, so a reader can tell that they have not moved
+    // since it last looked without reading them again.
+    internal int WorldStamp;
     private Vector3 worldPosition;
     private Quaternion worldRotation = Quaternion.Identity;
     private Vector3 worldScale = Vector3.One;
@@ -146,15 +152,21 @@ public sealed partial class SceneObject
     private static void MarkDirtyTree(SceneObject o)
     {
         o.worldDirty = true;
-        foreach (var c in o.children)
+        o.WorldStamp++;
+        foreach (var c in CollectionsMarshal.AsSpan(o.children))
             if (!c.worldDirty) MarkDirtyTree(c);
     }
 
     internal void InvalidateTransformForced() => MarkDirtyTree(this);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void UpdateWorld()
     {
-        if (!worldDirty) return;
+        if (worldDirty) RecomputeWorld();
+    }
+
+    private void RecomputeWorld()
+    {
         if (parent is null)
         {
             worldPosition = localPosition;

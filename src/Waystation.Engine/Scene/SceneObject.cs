@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Waystation.Engine.Mathematics;
 
 namespace Waystation.Engine.Scene;
@@ -73,7 +75,11 @@ public sealed partial class SceneObject
             if (list is null) return;
             list.Remove(this);
             list.Insert(Math.Clamp(value, 0, list.Count), this);
-            Scene?.MarkHierarchyChanged();
+            if (Scene is { } scene)
+            {
+                scene.MarkHierarchyChanged();
+                scene.Lifecycle.OrderMoveTree(this);
+            }
         }
     }
 
@@ -121,6 +127,8 @@ public sealed partial class SceneObject
         if (Scene is not null)
         {
             Scene.MarkHierarchyChanged();
+            Scene.BodiesChanged();
+            Scene.Lifecycle.OrderMoveTree(this);
             Scene.ActivityChanged(this);
         }
     }
@@ -194,7 +202,12 @@ public sealed partial class SceneObject
         {
             component.OnSceneEnter(scene);
             scene.MarkHierarchyChanged();
-            if (component is Behaviour b) scene.Lifecycle.Refresh(b);
+            if (component is Physics.Body) scene.BodiesChanged();
+            if (component is Behaviour b)
+            {
+                scene.Lifecycle.OrderAdd(b);
+                scene.Lifecycle.Refresh(b);
+            }
         }
     }
 
@@ -205,14 +218,27 @@ public sealed partial class SceneObject
         Scene?.Lifecycle.Retire(component);
         components.Remove(component);
         component.MarkDestroyed();
+        if (component is Physics.Body) Scene?.BodiesChanged();
         Scene?.MarkHierarchyChanged();
     }
 
     public T? GetComponent<T>() where T : class
     {
-        foreach (var c in components)
+        // For a sealed type the exact type test answers, and it is far cheaper than a general cast.
+        if (SealedType<T>.Is)
+        {
+            foreach (var c in CollectionsMarshal.AsSpan(components))
+                if (c.GetType() == typeof(T) && !c.IsDestroyed) return Unsafe.As<T>(c);
+            return null;
+        }
+        foreach (var c in CollectionsMarshal.AsSpan(components))
             if (c is T t && !c.IsDestroyed) return t;
         return null;
+    }
+
+    private static class SealedType<T>
+    {
+        public static readonly bool Is = typeof(T).IsSealed && !typeof(T).IsInterface;
     }
 
     public bool TryGetComponent<T>(out T component) where T : class

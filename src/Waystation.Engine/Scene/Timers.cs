@@ -16,15 +16,24 @@ internal sealed class Timers
     private readonly List<Entry> due = [];
     private long sequence;
 
+    // No entry is due before this (a lower bound: cancelling leaves it as it was), so most frames skip the scan.
+    private double earliestDue = double.PositiveInfinity;
+
     public int Count => entries.Count;
 
     public double Now { get; set; }
 
     public void Schedule(Behaviour owner, Action action, float delaySeconds) =>
-        entries.Add(new Entry { Due = Now + Math.Max(0f, delaySeconds), Sequence = sequence++, Owner = owner, Action = action });
+        Add(new Entry { Due = Now + Math.Max(0f, delaySeconds), Sequence = sequence++, Owner = owner, Action = action });
 
     public void ScheduleDestroy(SceneObject target, float delaySeconds) =>
-        entries.Add(new Entry { Due = Now + Math.Max(0f, delaySeconds), Sequence = sequence++, DestroyTarget = target });
+        Add(new Entry { Due = Now + Math.Max(0f, delaySeconds), Sequence = sequence++, DestroyTarget = target });
+
+    private void Add(Entry e)
+    {
+        entries.Add(e);
+        if (e.Due < earliestDue) earliestDue = e.Due;
+    }
 
     // Called for every behaviour that leaves the scene, so it walks the list rather than allocate a predicate.
     public void Cancel(Behaviour owner)
@@ -36,7 +45,8 @@ internal sealed class Timers
     /// <summary>Runs everything due by <see cref="Now"/>, earliest first; ties in the order they were scheduled.</summary>
     public void RunDue(Scene scene)
     {
-        if (entries.Count == 0) return;
+        if (entries.Count == 0 || earliestDue > Now + 1e-9) return;
+        earliestDue = double.PositiveInfinity;
         for (int i = entries.Count - 1; i >= 0; i--)
         {
             if (entries[i].Due <= Now + 1e-9)
@@ -44,6 +54,7 @@ internal sealed class Timers
                 due.Add(entries[i]);
                 entries.RemoveAt(i);
             }
+            else if (entries[i].Due < earliestDue) earliestDue = entries[i].Due;
         }
         if (due.Count == 0) return;
         due.Sort(static (a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Sequence.CompareTo(b.Sequence));
