@@ -24,7 +24,7 @@ internal static class GameBench
         try
         {
             var warm = new Autoplayed(1, Path.Combine(root, "warm"));
-            Micro.WarmUp(() => warm.Frames(600));
+            Micro.WarmUp(() => warm.Frames(600), seconds: 10);
             warm.Game.Host.Quit();
 
             var run = new Autoplayed(1, Path.Combine(root, "fresh"));
