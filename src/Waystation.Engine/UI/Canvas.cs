@@ -82,7 +82,23 @@ public sealed class Canvas : Behaviour
     public UIRect Rect => new(-Size * 0.5f, Size);
 
     /// <summary>A canvas with no canvas above it.</summary>
-    public bool IsRootCanvas => Owner.Parent?.GetComponentInParent<Canvas>() is null;
+    public bool IsRootCanvas
+    {
+        get
+        {
+            // Layout and every rectangle's size ask this several times a frame; only a change of the tree can change it.
+            if (Scene is not { } scene) return Owner.Parent?.GetComponentInParent<Canvas>() is null;
+            if (rootVersion != scene.HierarchyVersion)
+            {
+                isRoot = Owner.Parent?.GetComponentInParent<Canvas>() is null;
+                rootVersion = scene.HierarchyVersion;
+            }
+            return isRoot;
+        }
+    }
+
+    private long rootVersion = -1;
+    private bool isRoot;
 
     /// <summary>The camera that sees this canvas, or null for an overlay canvas.</summary>
     public Camera? ViewCamera => renderMode == CanvasRenderMode.ScreenSpaceCamera && worldCamera.Exists() && worldCamera.IsActiveAndEnabled ? worldCamera : null;
@@ -94,6 +110,8 @@ public sealed class Canvas : Behaviour
     }
 
     protected override void OnFrame() => UIEventSystem.For(World).Process();
+
+    protected internal override void OnSceneEnter(Waystation.Engine.Scene.Scene scene) => UIEventSystem.For(scene).Register(this);
 
     /// <summary>Places the canvas on the screen and every rectangle of its tree in its parent.</summary>
     public void Layout()
@@ -132,63 +150,95 @@ public sealed class Canvas : Behaviour
             }
         }
         Owner.LocalScale = new Vector3(s / NonZero(parentScale.X), s / NonZero(parentScale.Y), 1f / NonZero(parentScale.Z));
-        var own = Owner.GetComponent<RectTransform>();
-        UIRect? rect = own?.Rect;
         if (Scene is not { } scene)
         {
+            UIRect? rect = Owner.GetComponent<RectTransform>()?.Rect;
             var children = Owner.ChildList;
             for (int i = 0; i < children.Count; i++) LayoutTree(children[i], rect);
             return;
         }
-        if (treeVersion != scene.HierarchyVersion || !TreeIntact()) GatherTree(scene);
+        EnsureTree(scene);
+        UIRect? canvasRect = ownRect?.Rect;
         // Each rectangle is worked out once, from its parent's handed down, in the order of a walk of the tree.
-        if (results.Length < tree.Count) results = new UIRect?[Math.Max(tree.Count, results.Length * 2)];
-        for (int i = 0; i < tree.Count; i++)
+        var entries = tree;
+        var results = this.results;
+        for (int i = 0; i < treeCount; i++)
         {
-            var e = tree[i];
-            UIRect? parentRect = e.Parent == FromCanvas ? rect : e.Parent == NoRect ? null : results[e.Parent];
+            ref readonly var e = ref entries[i];
+            UIRect? parentRect = e.Parent == FromCanvas ? canvasRect : e.Parent == NoRect ? null : results[e.Parent];
             results[i] = e.OwnCanvas ? e.Rect.ApplyLayout(parentRect) : e.Rect.ApplyLayoutRemembered(parentRect);
         }
     }
 
     private static float NonZero(float v) => MathF.Abs(v) < 1e-8f ? 1f : v;
 
-    // The tree below the canvas, flattened while the hierarchy stays as it is: a rectangle and where its
-    // parent's rectangle comes from (the canvas, none, or an earlier entry).
-    private readonly record struct TreeEntry(SceneObject Object, RectTransform Rect, int Parent, bool OwnCanvas);
+    // The tree below the canvas, flattened while the hierarchy stays as it is. Every change of the tree (an
+    // object or component added, removed, destroyed, moved or re-ordered) moves the scene's hierarchy version,
+    // so the version alone says when to walk it again.
 
-    private const int FromCanvas = -1, NoRect = -2;
-    private readonly List<TreeEntry> tree = [];
-    private UIRect?[] results = new UIRect?[16];
-    private long treeVersion = -1;
+    // A rectangle and where its parent's rectangle comes from (the canvas, none, or an earlier entry).
+    private readonly record struct TreeEntry(RectTransform Rect, int Parent, bool OwnCanvas);
 
-    private bool TreeIntact()
+    /// <summary>An object below the canvas (the canvas's own object first) and what a hit test asks of it.</summary>
+    internal readonly record struct HitNode(SceneObject Object, int Parent, RectTransform? Rect, Graphic? Graphic, Button? Button)
     {
-        for (int i = 0; i < tree.Count; i++)
-            if (tree[i].Object.IsDestroyed || tree[i].Rect.IsDestroyed) return false;
-        return true;
+        /// <summary>Whether the object can ever catch a hit: it has a rectangle, and a graphic or a button.</summary>
+        public bool MayCatch => Rect is not null && (Graphic is not null || Button is not null);
     }
 
-    private void GatherTree(Waystation.Engine.Scene.Scene scene)
+    private const int FromCanvas = -1, NoRect = -2;
+    private TreeEntry[] tree = new TreeEntry[16];
+    private int treeCount;
+    private UIRect?[] results = new UIRect?[16];
+    private HitNode[] hitNodes = new HitNode[16];
+    private int hitCount;
+    private RectTransform? ownRect;
+    private long treeVersion = -1;
+
+    /// <summary>The objects of the canvas's tree in hierarchy order (each after its parent), the canvas's own object first.</summary>
+    internal ReadOnlySpan<HitNode> HitNodes(Waystation.Engine.Scene.Scene scene)
     {
-        tree.Clear();
+        EnsureTree(scene);
+        return new ReadOnlySpan<HitNode>(hitNodes, 0, hitCount);
+    }
+
+    private void EnsureTree(Waystation.Engine.Scene.Scene scene)
+    {
+        if (treeVersion == scene.HierarchyVersion) return;
+        treeCount = 0;
+        hitCount = 0;
+        ownRect = Owner.GetComponent<RectTransform>();
+        AddHitNode(Owner, -1, ownRect);
         var children = Owner.ChildList;
-        for (int i = 0; i < children.Count; i++) Gather(children[i], FromCanvas);
+        for (int i = 0; i < children.Count; i++) Gather(children[i], FromCanvas, 0);
+        if (results.Length < treeCount) results = new UIRect?[tree.Length];
+        // Entries of a deeper tree held before must not keep destroyed objects alive.
+        Array.Clear(tree, treeCount, tree.Length - treeCount);
+        Array.Clear(hitNodes, hitCount, hitNodes.Length - hitCount);
         treeVersion = scene.HierarchyVersion;
     }
 
-    private void Gather(SceneObject o, int parent)
+    private void Gather(SceneObject o, int parent, int hitParent)
     {
         if (o.IsDestroyed) return;
         var rt = o.GetComponent<RectTransform>();
         int self = NoRect;
         if (rt is not null)
         {
-            self = tree.Count;
-            tree.Add(new TreeEntry(o, rt, parent, o.GetComponent<Canvas>() is not null));
+            self = treeCount;
+            if (treeCount == tree.Length) Array.Resize(ref tree, tree.Length * 2);
+            tree[treeCount++] = new TreeEntry(rt, parent, o.GetComponent<Canvas>() is not null);
         }
+        int hitSelf = AddHitNode(o, hitParent, rt);
         var children = o.ChildList;
-        for (int i = 0; i < children.Count; i++) Gather(children[i], self);
+        for (int i = 0; i < children.Count; i++) Gather(children[i], self, hitSelf);
+    }
+
+    private int AddHitNode(SceneObject o, int parent, RectTransform? rt)
+    {
+        if (hitCount == hitNodes.Length) Array.Resize(ref hitNodes, hitNodes.Length * 2);
+        hitNodes[hitCount] = new HitNode(o, parent, rt, o.GetComponent<Graphic>(), o.GetComponent<Button>());
+        return hitCount++;
     }
 
     private static void LayoutTree(SceneObject o, UIRect? parentRect)
