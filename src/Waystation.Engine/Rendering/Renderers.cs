@@ -100,15 +100,39 @@ public sealed class Camera : Component
             float v = Math.Clamp(fieldOfView, 0.01f, 179.9f);
             if (minHorizontalFieldOfView <= 0) return v;
             var size = ScreenSize;
+            // Every projection asks for this (and the focal length below) with the same inputs frame after frame.
+            if (viewKnown && BitEquality.SameBits(fieldOfView, viewFov) && BitEquality.SameBits(minHorizontalFieldOfView, viewMinH) && BitEquality.SameBits(size, viewSize))
+                return view;
             float halfH = Math.Clamp(minHorizontalFieldOfView, 0.01f, 179.9f) * 0.5f * Rotations.Deg2Rad;
             float needed = 2f * MathF.Atan(MathF.Tan(halfH) * size.Y / size.X) * Rotations.Rad2Deg;
             // Widening past this turns the picture into a fish-eye; a very thin window gets less across instead.
-            return Math.Clamp(MathF.Max(v, needed), 0.01f, MathF.Max(v, 100f));
+            view = Math.Clamp(MathF.Max(v, needed), 0.01f, MathF.Max(v, 100f));
+            viewFov = fieldOfView;
+            viewMinH = minHorizontalFieldOfView;
+            viewSize = size;
+            viewKnown = true;
+            return view;
         }
     }
 
+    private bool viewKnown, focalKnown;
+    private float view, viewFov, viewMinH, focal, focalHeight, focalView;
+    private Vector2 viewSize;
+
     /// <summary>Pixels per unit of the tangent plane at depth 1 (half the screen height over tan of half the field of view).</summary>
-    public float FocalPixels => ScreenSize.Y * 0.5f / MathF.Tan(VerticalFieldOfView * 0.5f * Rotations.Deg2Rad);
+    public float FocalPixels
+    {
+        get
+        {
+            float h = ScreenSize.Y, v = VerticalFieldOfView;
+            if (focalKnown && BitEquality.SameBits(h, focalHeight) && BitEquality.SameBits(v, focalView)) return focal;
+            focal = h * 0.5f / MathF.Tan(v * 0.5f * Rotations.Deg2Rad);
+            focalHeight = h;
+            focalView = v;
+            focalKnown = true;
+            return focal;
+        }
+    }
 
     /// <summary>The lens shift at the camera's present pitch (see <see cref="shiftPitchRange"/>).</summary>
     public Vector2 LensShift

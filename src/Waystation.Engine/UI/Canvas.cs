@@ -1,6 +1,7 @@
 using System.Numerics;
 using Waystation.Engine.Rendering;
 using Waystation.Engine.Scene;
+using static Waystation.Engine.Mathematics.BitEquality;
 
 namespace Waystation.Engine.UI;
 
@@ -123,13 +124,25 @@ public sealed class Canvas : Behaviour
         var cam = ViewCamera;
         if (cam is null)
         {
-            Owner.Position = new Vector3(screen * 0.5f, 0);
-            Owner.Rotation = Quaternion.Identity;
+            if (!OverlayPlaced(screen, s, parentScale))
+            {
+                Owner.Position = new Vector3(screen * 0.5f, 0);
+                Owner.Rotation = Quaternion.Identity;
+                Owner.LocalScale = new Vector3(s / NonZero(parentScale.X), s / NonZero(parentScale.Y), 1f / NonZero(parentScale.Z));
+                RememberOverlay(screen, s, parentScale);
+            }
         }
         else
         {
             // World height seen at the plane's depth, spread over the canvas's height in canvas units.
-            float worldHeight = 2f * planeDistance * MathF.Tan(cam.VerticalFieldOfView * 0.5f * Mathematics.Rotations.Deg2Rad);
+            float view = cam.VerticalFieldOfView;
+            if (!tanKnown || !SameBits(view, tanView))
+            {
+                tanHalfView = MathF.Tan(view * 0.5f * Mathematics.Rotations.Deg2Rad);
+                tanView = view;
+                tanKnown = true;
+            }
+            float worldHeight = 2f * planeDistance * tanHalfView;
             s = worldHeight / Size.Y;
             // The middle of the screen, which the canvas's centre must cover, lies off the axis of a shifted lens.
             var axis = cam.AxisPoint;
@@ -148,8 +161,8 @@ public sealed class Canvas : Behaviour
                 Owner.Position = cam.Owner.Position + (cam.LensShift == Vector2.Zero ? cam.Owner.Forward * planeDistance : Vector3.Transform(toMiddle, cam.Owner.Rotation));
                 Owner.Rotation = cam.Owner.Rotation;
             }
+            Owner.LocalScale = new Vector3(s / NonZero(parentScale.X), s / NonZero(parentScale.Y), 1f / NonZero(parentScale.Z));
         }
-        Owner.LocalScale = new Vector3(s / NonZero(parentScale.X), s / NonZero(parentScale.Y), 1f / NonZero(parentScale.Z));
         if (Scene is not { } scene)
         {
             UIRect? rect = Owner.GetComponent<RectTransform>()?.Rect;
@@ -168,6 +181,43 @@ public sealed class Canvas : Behaviour
             UIRect? parentRect = e.Parent == FromCanvas ? canvasRect : e.Parent == NoRect ? null : results[e.Parent];
             results[i] = e.OwnCanvas ? e.Rect.ApplyLayout(parentRect) : e.Rect.ApplyLayoutRemembered(parentRect);
         }
+    }
+
+    // An overlay canvas's placement follows from the screen, the scale and the world placement of its parent.
+    // Given the same bits, and its own local values still as the last placement left them, placing it again
+    // would write back what is there.
+    private bool overlayPlaced;
+    private SceneObject? placedParent;
+    private Vector2 placedScreen;
+    private float placedScale;
+    private Vector3 placedParentPosition, placedParentScale, placedPosition, placedLocalScale;
+    private Quaternion placedParentRotation, placedRotation;
+
+    // The tangent of half the camera's view, for the view it was worked out for.
+    private bool tanKnown;
+    private float tanView, tanHalfView;
+
+    private bool OverlayPlaced(Vector2 screen, float s, Vector3 parentScale)
+    {
+        if (!overlayPlaced || !SameBits(screen, placedScreen) || !SameBits(s, placedScale) || !SameBits(parentScale, placedParentScale)) return false;
+        if (!SameBits(Owner.LocalPosition, placedPosition) || !SameBits(Owner.LocalRotation, placedRotation) || !SameBits(Owner.LocalScale, placedLocalScale)) return false;
+        var parent = Owner.Parent;
+        return parent == placedParent && (parent is null || (SameBits(parent.Position, placedParentPosition) && SameBits(parent.Rotation, placedParentRotation)));
+    }
+
+    private void RememberOverlay(Vector2 screen, float s, Vector3 parentScale)
+    {
+        var parent = Owner.Parent;
+        placedParent = parent;
+        placedScreen = screen;
+        placedScale = s;
+        placedParentScale = parentScale;
+        placedParentPosition = parent?.Position ?? Vector3.Zero;
+        placedParentRotation = parent?.Rotation ?? Quaternion.Identity;
+        placedPosition = Owner.LocalPosition;
+        placedRotation = Owner.LocalRotation;
+        placedLocalScale = Owner.LocalScale;
+        overlayPlaced = true;
     }
 
     private static float NonZero(float v) => MathF.Abs(v) < 1e-8f ? 1f : v;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using Waystation.Engine.Rendering;
 using Waystation.Engine.Scene;
 
 namespace Waystation.Engine.UI;
@@ -238,6 +239,7 @@ public sealed class UIEventSystem
 
     private static UIHit? RaycastTree(Canvas canvas, ReadOnlySpan<Canvas.HitNode> nodes, Vector2 p)
     {
+        var camera = canvas.ViewCamera;
         // Children draw after their parent and later siblings after earlier ones, so elements are tested in the
         // reverse of the hierarchy walk. The canvas's own object (the first node) never catches hits, and is active.
         for (int i = nodes.Length - 1; i > 0; i--)
@@ -254,7 +256,7 @@ public sealed class UIEventSystem
                 continue;
             }
             bool catches = n.Graphic is { } graphic ? graphic.Enabled && graphic.raycastTarget : n.Button is { Enabled: true };
-            if (!catches || !Contains(canvas, n.Rect!, p)) continue;
+            if (!catches || !Contains(camera, n.Rect!, p)) continue;
             Button? button = null;
             for (int a = i; a >= 0; a = nodes[a].Parent)
             {
@@ -270,12 +272,15 @@ public sealed class UIEventSystem
     }
 
     /// <summary>Whether a screen point lies inside the rectangle as drawn on the screen (rotation and scale included).</summary>
-    public static bool Contains(Canvas canvas, RectTransform rect, Vector2 p)
+    public static bool Contains(Canvas canvas, RectTransform rect, Vector2 p) => Contains(canvas.ViewCamera, rect, p);
+
+    // The camera is looked up once for the four corners; it is the canvas's view camera, null for an overlay.
+    private static bool Contains(Camera? camera, RectTransform rect, Vector2 p)
     {
         Span<Vector3> corners = stackalloc Vector3[4];
         rect.GetWorldCorners(corners);
         Span<Vector2> s = stackalloc Vector2[4];
-        for (int i = 0; i < 4; i++) s[i] = canvas.WorldToScreen(corners[i]);
+        for (int i = 0; i < 4; i++) s[i] = CanvasMath.WorldToScreenPoint(camera, corners[i]);
         float area = 0;
         for (int i = 0; i < 4; i++) area += Cross(s[i], s[(i + 1) % 4]);
         if (MathF.Abs(area) < 1e-6f) return false;
