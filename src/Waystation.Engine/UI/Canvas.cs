@@ -118,22 +118,25 @@ public sealed class Canvas : Behaviour
     public void Layout()
     {
         if (!IsRootCanvas) return;
+        var owner = Owner;
         var screen = ScreenSize;
         float s = ScaleFactor;
-        var parentScale = Owner.Parent?.LossyScale ?? Vector3.One;
+        float canvasScale = s;
+        var parentScale = owner.Parent?.LossyScale ?? Vector3.One;
         var cam = ViewCamera;
         if (cam is null)
         {
             if (!OverlayPlaced(screen, s, parentScale))
             {
-                Owner.Position = new Vector3(screen * 0.5f, 0);
-                Owner.Rotation = Quaternion.Identity;
-                Owner.LocalScale = new Vector3(s / NonZero(parentScale.X), s / NonZero(parentScale.Y), 1f / NonZero(parentScale.Z));
+                owner.Position = new Vector3(screen * 0.5f, 0);
+                owner.Rotation = Quaternion.Identity;
+                owner.LocalScale = new Vector3(s / NonZero(parentScale.X), s / NonZero(parentScale.Y), 1f / NonZero(parentScale.Z));
                 RememberOverlay(screen, s, parentScale);
             }
         }
         else
         {
+            var camObj = cam.Owner;
             // World height seen at the plane's depth, spread over the canvas's height in canvas units.
             float view = cam.VerticalFieldOfView;
             if (!tanKnown || !SameBits(view, tanView))
@@ -148,38 +151,60 @@ public sealed class Canvas : Behaviour
             var axis = cam.AxisPoint;
             var toMiddle = new Vector3((screen.X * 0.5f - axis.X) / cam.FocalPixels, (screen.Y * 0.5f - axis.Y) / cam.FocalPixels, 1f) * planeDistance;
             // Scale first: a camera inside the canvas is placed in world space below, and must not be moved by it after.
-            Owner.LocalScale = new Vector3(s / NonZero(parentScale.X), s / NonZero(parentScale.Y), 1f / NonZero(parentScale.Z));
-            if (cam.Owner.IsChildOf(Owner))
+            owner.LocalScale = new Vector3(s / NonZero(parentScale.X), s / NonZero(parentScale.Y), 1f / NonZero(parentScale.Z));
+            if (camObj.IsChildOf(owner))
             {
                 // A camera that rides inside its own canvas is put in front of the canvas instead: moving the
                 // canvas to the camera would carry the camera along and drift every frame.
-                cam.Owner.Position = Owner.Position - (cam.LensShift == Vector2.Zero ? Owner.Forward * planeDistance : Vector3.Transform(toMiddle, Owner.Rotation));
-                cam.Owner.Rotation = Owner.Rotation;
+                camObj.Position = owner.Position - (cam.LensShift == Vector2.Zero ? owner.Forward * planeDistance : Vector3.Transform(toMiddle, owner.Rotation));
+                camObj.Rotation = owner.Rotation;
             }
             else
             {
-                Owner.Position = cam.Owner.Position + (cam.LensShift == Vector2.Zero ? cam.Owner.Forward * planeDistance : Vector3.Transform(toMiddle, cam.Owner.Rotation));
-                Owner.Rotation = cam.Owner.Rotation;
+                owner.Position = camObj.Position + (cam.LensShift == Vector2.Zero ? camObj.Forward * planeDistance : Vector3.Transform(toMiddle, camObj.Rotation));
+                owner.Rotation = camObj.Rotation;
             }
-            Owner.LocalScale = new Vector3(s / NonZero(parentScale.X), s / NonZero(parentScale.Y), 1f / NonZero(parentScale.Z));
+            owner.LocalScale = new Vector3(s / NonZero(parentScale.X), s / NonZero(parentScale.Y), 1f / NonZero(parentScale.Z));
         }
         if (Scene is not { } scene)
         {
-            UIRect? rect = Owner.GetComponent<RectTransform>()?.Rect;
-            var children = Owner.ChildList;
+            UIRect? rect = owner.GetComponent<RectTransform>()?.Rect;
+            var children = owner.ChildList;
             for (int i = 0; i < children.Count; i++) LayoutTree(children[i], rect);
             return;
         }
         EnsureTree(scene);
-        UIRect? canvasRect = ownRect?.Rect;
+        bool canvasHasRect = ownRect is not null;
+        UIRect canvasRect = default;
+        if (ownRect is not null)
+        {
+            // The canvas's own rectangle is its size around the pivot; asked of the rectangle, it would look the canvas up again.
+            if (ownCanvasIsThis)
+            {
+                var size = screen / canvasScale;
+                canvasRect = new UIRect(-ownRect.pivot * size, size);
+            }
+            else canvasRect = ownRect.Rect;
+        }
         // Each rectangle is worked out once, from its parent's handed down, in the order of a walk of the tree.
         var entries = tree;
         var results = this.results;
         for (int i = 0; i < treeCount; i++)
         {
             ref readonly var e = ref entries[i];
-            UIRect? parentRect = e.Parent == FromCanvas ? canvasRect : e.Parent == NoRect ? null : results[e.Parent];
-            results[i] = e.OwnCanvas ? e.Rect.ApplyLayout(parentRect) : e.Rect.ApplyLayoutRemembered(parentRect);
+            UIRect parentRect;
+            bool hasParent;
+            if (e.Parent >= 0)
+            {
+                parentRect = results[e.Parent];
+                hasParent = true;
+            }
+            else
+            {
+                hasParent = e.Parent == FromCanvas && canvasHasRect;
+                parentRect = hasParent ? canvasRect : default;
+            }
+            results[i] = e.OwnCanvas ? e.Rect.ApplyLayout(hasParent ? parentRect : null) : e.Rect.ApplyLayoutRemembered(in parentRect, hasParent);
         }
     }
 
@@ -239,10 +264,11 @@ public sealed class Canvas : Behaviour
     private const int FromCanvas = -1, NoRect = -2;
     private TreeEntry[] tree = new TreeEntry[16];
     private int treeCount;
-    private UIRect?[] results = new UIRect?[16];
+    private UIRect[] results = new UIRect[16];
     private HitNode[] hitNodes = new HitNode[16];
     private int hitCount;
     private RectTransform? ownRect;
+    private bool ownCanvasIsThis;
     private long treeVersion = -1;
 
     /// <summary>The objects of the canvas's tree in hierarchy order (each after its parent), the canvas's own object first.</summary>
@@ -258,10 +284,11 @@ public sealed class Canvas : Behaviour
         treeCount = 0;
         hitCount = 0;
         ownRect = Owner.GetComponent<RectTransform>();
+        ownCanvasIsThis = Owner.GetComponent<Canvas>() == this;
         AddHitNode(Owner, -1, ownRect);
         var children = Owner.ChildList;
         for (int i = 0; i < children.Count; i++) Gather(children[i], FromCanvas, 0);
-        if (results.Length < treeCount) results = new UIRect?[tree.Length];
+        if (results.Length < treeCount) results = new UIRect[tree.Length];
         // Entries of a deeper tree held before must not keep destroyed objects alive.
         Array.Clear(tree, treeCount, tree.Length - treeCount);
         Array.Clear(hitNodes, hitCount, hitNodes.Length - hitCount);
