@@ -157,14 +157,20 @@ public sealed class Camera : Component
     }
 
     /// <summary>Projects a world point to a screen point; z is its depth in front of the camera (negative behind it).</summary>
-    public Vector3 WorldToScreenPoint(Vector3 world)
+    public Vector3 WorldToScreenPoint(Vector3 world) => Projection.Project(world);
+
+    /// <summary>What <see cref="WorldToScreenPoint"/> needs of the camera as it is now, for projecting several points.</summary>
+    internal ScreenProjection Projection => new(Owner.Position, Quaternion.Inverse(Owner.Rotation), AxisPoint, FocalPixels);
+
+    internal readonly struct ScreenProjection(Vector3 position, Quaternion inverseRotation, Vector2 axis, float focal)
     {
-        var local = Vector3.Transform(world - Owner.Position, Quaternion.Inverse(Owner.Rotation));
-        var c = AxisPoint;
-        float f = FocalPixels;
-        // A point in the camera's own plane has no projection; push it to a tiny depth rather than divide by zero.
-        float z = MathF.Abs(local.Z) < 1e-6f ? (local.Z < 0 ? -1e-6f : 1e-6f) : local.Z;
-        return new Vector3(c.X + local.X / z * f, c.Y + local.Y / z * f, local.Z);
+        public Vector3 Project(Vector3 world)
+        {
+            var local = Vector3.Transform(world - position, inverseRotation);
+            // A point in the camera's own plane has no projection; push it to a tiny depth rather than divide by zero.
+            float z = MathF.Abs(local.Z) < 1e-6f ? (local.Z < 0 ? -1e-6f : 1e-6f) : local.Z;
+            return new Vector3(axis.X + local.X / z * focal, axis.Y + local.Y / z * focal, local.Z);
+        }
     }
 
     /// <summary>The world point at a screen point and a depth (z) in front of the camera.</summary>

@@ -271,6 +271,9 @@ public sealed class Canvas : Behaviour
     private bool ownCanvasIsThis;
     private long treeVersion = -1;
 
+    private int[] catchers = new int[16];
+    private int catcherCount;
+
     /// <summary>The objects of the canvas's tree in hierarchy order (each after its parent), the canvas's own object first.</summary>
     internal ReadOnlySpan<HitNode> HitNodes(Waystation.Engine.Scene.Scene scene)
     {
@@ -278,11 +281,15 @@ public sealed class Canvas : Behaviour
         return new ReadOnlySpan<HitNode>(hitNodes, 0, hitCount);
     }
 
+    /// <summary>Where in <see cref="HitNodes"/> the objects that may catch hits are, in hierarchy order (call that first).</summary>
+    internal ReadOnlySpan<int> Catchers => new(catchers, 0, catcherCount);
+
     private void EnsureTree(Waystation.Engine.Scene.Scene scene)
     {
         if (treeVersion == scene.HierarchyVersion) return;
         treeCount = 0;
         hitCount = 0;
+        catcherCount = 0;
         ownRect = Owner.GetComponent<RectTransform>();
         ownCanvasIsThis = Owner.GetComponent<Canvas>() == this;
         AddHitNode(Owner, -1, ownRect);
@@ -314,7 +321,14 @@ public sealed class Canvas : Behaviour
     private int AddHitNode(SceneObject o, int parent, RectTransform? rt)
     {
         if (hitCount == hitNodes.Length) Array.Resize(ref hitNodes, hitNodes.Length * 2);
-        hitNodes[hitCount] = new HitNode(o, parent, rt, o.GetComponent<Graphic>(), o.GetComponent<Button>());
+        var node = new HitNode(o, parent, rt, o.GetComponent<Graphic>(), o.GetComponent<Button>());
+        hitNodes[hitCount] = node;
+        // The canvas's own object never catches hits.
+        if (node.MayCatch && hitCount > 0)
+        {
+            if (catcherCount == catchers.Length) Array.Resize(ref catchers, catchers.Length * 2);
+            catchers[catcherCount++] = hitCount;
+        }
         return hitCount++;
     }
 

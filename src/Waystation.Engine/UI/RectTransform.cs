@@ -2,7 +2,6 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics;
 using Waystation.Engine.Scene;
-using static Waystation.Engine.Mathematics.BitEquality;
 
 namespace Waystation.Engine.UI;
 

@@ -239,24 +239,32 @@ public sealed class UIEventSystem
 
     private static UIHit? RaycastTree(Canvas canvas, ReadOnlySpan<Canvas.HitNode> nodes, Vector2 p)
     {
-        var camera = canvas.ViewCamera;
+        var catchers = canvas.Catchers;
+        Camera? camera = null;
+        bool cameraKnown = false;
         // Children draw after their parent and later siblings after earlier ones, so elements are tested in the
-        // reverse of the hierarchy walk. The canvas's own object (the first node) never catches hits, and is active.
-        for (int i = nodes.Length - 1; i > 0; i--)
+        // reverse of the hierarchy walk. The canvas's own object (the first node) is active: the canvas is.
+        for (int k = catchers.Length - 1; k >= 0; k--)
         {
+            int i = catchers[k];
             ref readonly var n = ref nodes[i];
-            if (!n.MayCatch) continue;
-            // An inactive object hides its whole subtree, which lies between it and here in the walk: go on before it.
+            bool catches = n.Graphic is { } graphic ? graphic.Enabled && graphic.raycastTarget : n.Button is { Enabled: true };
+            if (!catches) continue;
             int hidden = 0;
             for (int a = i; a > 0; a = nodes[a].Parent)
                 if (!nodes[a].Object.ActiveSelf) hidden = a;
             if (hidden > 0)
             {
-                i = hidden;
+                // An inactive object hides its whole subtree, which lies between it and here in the walk: go on before it.
+                while (k > 0 && catchers[k - 1] >= hidden) k--;
                 continue;
             }
-            bool catches = n.Graphic is { } graphic ? graphic.Enabled && graphic.raycastTarget : n.Button is { Enabled: true };
-            if (!catches || !Contains(camera, n.Rect!, p)) continue;
+            if (!cameraKnown)
+            {
+                camera = canvas.ViewCamera;
+                cameraKnown = true;
+            }
+            if (!Contains(camera, n.Rect!, p)) continue;
             Button? button = null;
             for (int a = i; a >= 0; a = nodes[a].Parent)
             {
@@ -274,13 +282,25 @@ public sealed class UIEventSystem
     /// <summary>Whether a screen point lies inside the rectangle as drawn on the screen (rotation and scale included).</summary>
     public static bool Contains(Canvas canvas, RectTransform rect, Vector2 p) => Contains(canvas.ViewCamera, rect, p);
 
-    // The camera is looked up once for the four corners; it is the canvas's view camera, null for an overlay.
+    // The camera (the canvas's view camera, null for an overlay) is looked up and read once for the four corners.
     private static bool Contains(Camera? camera, RectTransform rect, Vector2 p)
     {
         Span<Vector3> corners = stackalloc Vector3[4];
         rect.GetWorldCorners(corners);
         Span<Vector2> s = stackalloc Vector2[4];
-        for (int i = 0; i < 4; i++) s[i] = CanvasMath.WorldToScreenPoint(camera, corners[i]);
+        if (camera is null)
+        {
+            for (int i = 0; i < 4; i++) s[i] = new Vector2(corners[i].X, corners[i].Y);
+        }
+        else
+        {
+            var projection = camera.Projection;
+            for (int i = 0; i < 4; i++)
+            {
+                var q = projection.Project(corners[i]);
+                s[i] = new Vector2(q.X, q.Y);
+            }
+        }
         float area = 0;
         for (int i = 0; i < 4; i++) area += Cross(s[i], s[(i + 1) % 4]);
         if (MathF.Abs(area) < 1e-6f) return false;
