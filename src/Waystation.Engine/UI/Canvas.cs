@@ -290,9 +290,10 @@ public sealed class Canvas : Behaviour
         treeCount = 0;
         hitCount = 0;
         catcherCount = 0;
-        ownRect = Owner.GetComponent<RectTransform>();
+        var own = Parts.Of(Owner);
+        ownRect = own.Rect;
         ownCanvasIsThis = Owner.GetComponent<Canvas>() == this;
-        AddHitNode(Owner, -1, ownRect);
+        AddHitNode(Owner, -1, own);
         var children = Owner.ChildList;
         for (int i = 0; i < children.Count; i++) Gather(children[i], FromCanvas, 0);
         if (results.Length < treeCount) results = new UIRect[tree.Length];
@@ -305,23 +306,47 @@ public sealed class Canvas : Behaviour
     private void Gather(SceneObject o, int parent, int hitParent)
     {
         if (o.IsDestroyed) return;
-        var rt = o.GetComponent<RectTransform>();
+        var parts = Parts.Of(o);
         int self = NoRect;
-        if (rt is not null)
+        if (parts.Rect is { } rt)
         {
             self = treeCount;
             if (treeCount == tree.Length) Array.Resize(ref tree, tree.Length * 2);
-            tree[treeCount++] = new TreeEntry(rt, parent, o.GetComponent<Canvas>() is not null);
+            tree[treeCount++] = new TreeEntry(rt, parent, parts.HasCanvas);
         }
-        int hitSelf = AddHitNode(o, hitParent, rt);
+        int hitSelf = AddHitNode(o, hitParent, parts);
         var children = o.ChildList;
         for (int i = 0; i < children.Count; i++) Gather(children[i], self, hitSelf);
     }
 
-    private int AddHitNode(SceneObject o, int parent, RectTransform? rt)
+    // The first live component of each kind the tree asks about, found in one pass over the object's
+    // components (as GetComponent would find each).
+    private readonly record struct Parts(RectTransform? Rect, Graphic? Graphic, Button? Button, bool HasCanvas)
+    {
+        public static Parts Of(SceneObject o)
+        {
+            RectTransform? rect = null;
+            Graphic? graphic = null;
+            Button? button = null;
+            bool canvas = false;
+            var list = o.ComponentList;
+            for (int i = 0; i < list.Count; i++)
+            {
+                var c = list[i];
+                if (c.IsDestroyed) continue;
+                if (c is RectTransform r) rect ??= r;
+                else if (c is Graphic g) graphic ??= g;
+                else if (c is Button b) button ??= b;
+                else if (c is Canvas) canvas = true;
+            }
+            return new Parts(rect, graphic, button, canvas);
+        }
+    }
+
+    private int AddHitNode(SceneObject o, int parent, in Parts parts)
     {
         if (hitCount == hitNodes.Length) Array.Resize(ref hitNodes, hitNodes.Length * 2);
-        var node = new HitNode(o, parent, rt, o.GetComponent<Graphic>(), o.GetComponent<Button>());
+        var node = new HitNode(o, parent, parts.Rect, parts.Graphic, parts.Button);
         hitNodes[hitCount] = node;
         // The canvas's own object never catches hits.
         if (node.MayCatch && hitCount > 0)
