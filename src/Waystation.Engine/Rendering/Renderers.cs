@@ -106,15 +106,39 @@ public sealed class Camera : Component
             float v = Math.Clamp(fieldOfView, 0.01f, 179.9f);
             if (minHorizontalFieldOfView <= 0) return v;
             var size = ScreenSize;
+            // Every projection asks for this (and the focal length below) with the same inputs frame after frame.
+            if (viewKnown && BitEquality.SameBits(fieldOfView, viewFov) && BitEquality.SameBits(minHorizontalFieldOfView, viewMinH) && BitEquality.SameBits(size, viewSize))
+                return view;
             float halfH = Math.Clamp(minHorizontalFieldOfView, 0.01f, 179.9f) * 0.5f * Rotations.Deg2Rad;
             float needed = 2f * MathF.Atan(MathF.Tan(halfH) * size.Y / size.X) * Rotations.Rad2Deg;
             // Widening past this turns the picture into a fish-eye; a very thin window gets less across instead.
-            return Math.Clamp(MathF.Max(v, needed), 0.01f, MathF.Max(v, 100f));
+            view = Math.Clamp(MathF.Max(v, needed), 0.01f, MathF.Max(v, 100f));
+            viewFov = fieldOfView;
+            viewMinH = minHorizontalFieldOfView;
+            viewSize = size;
+            viewKnown = true;
+            return view;
         }
     }
 
+    private bool viewKnown, focalKnown;
+    private float view, viewFov, viewMinH, focal, focalHeight, focalView;
+    private Vector2 viewSize;
+
     /// <summary>Pixels per unit of the tangent plane at depth 1 (half the screen height over tan of half the field of view).</summary>
-    public float FocalPixels => ScreenSize.Y * 0.5f / MathF.Tan(VerticalFieldOfView * 0.5f * Rotations.Deg2Rad);
+    public float FocalPixels
+    {
+        get
+        {
+            float h = ScreenSize.Y, v = VerticalFieldOfView;
+            if (focalKnown && BitEquality.SameBits(h, focalHeight) && BitEquality.SameBits(v, focalView)) return focal;
+            focal = h * 0.5f / MathF.Tan(v * 0.5f * Rotations.Deg2Rad);
+            focalHeight = h;
+            focalView = v;
+            focalKnown = true;
+            return focal;
+        }
+    }
 
     /// <summary>The lens shift at the camera's present pitch (see <see cref="shiftPitchRange"/>).</summary>
     public Vector2 LensShift
@@ -139,14 +163,20 @@ public sealed class Camera : Component
     }
 
     /// <summary>Projects a world point to a screen point; z is its depth in front of the camera (negative behind it).</summary>
-    public Vector3 WorldToScreenPoint(Vector3 world)
+    public Vector3 WorldToScreenPoint(Vector3 world) => Projection.Project(world);
+
+    /// <summary>What <see cref="WorldToScreenPoint"/> needs of the camera as it is now, for projecting several points.</summary>
+    internal ScreenProjection Projection => new(Owner.Position, Quaternion.Inverse(Owner.Rotation), AxisPoint, FocalPixels);
+
+    internal readonly struct ScreenProjection(Vector3 position, Quaternion inverseRotation, Vector2 axis, float focal)
     {
-        var local = Vector3.Transform(world - Owner.Position, Quaternion.Inverse(Owner.Rotation));
-        var c = AxisPoint;
-        float f = FocalPixels;
-        // A point in the camera's own plane has no projection; push it to a tiny depth rather than divide by zero.
-        float z = MathF.Abs(local.Z) < 1e-6f ? (local.Z < 0 ? -1e-6f : 1e-6f) : local.Z;
-        return new Vector3(c.X + local.X / z * f, c.Y + local.Y / z * f, local.Z);
+        public Vector3 Project(Vector3 world)
+        {
+            var local = Vector3.Transform(world - position, inverseRotation);
+            // A point in the camera's own plane has no projection; push it to a tiny depth rather than divide by zero.
+            float z = MathF.Abs(local.Z) < 1e-6f ? (local.Z < 0 ? -1e-6f : 1e-6f) : local.Z;
+            return new Vector3(axis.X + local.X / z * focal, axis.Y + local.Y / z * focal, local.Z);
+        }
     }
 
     /// <summary>The world point at a screen point and a depth (z) in front of the camera.</summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Waystation.Engine.Rendering;
 using Waystation.Engine.Scene;
+using static Waystation.Engine.Mathematics.BitEquality;
 
 namespace Waystation.Engine.UI;
 
@@ -82,7 +83,23 @@ public sealed class Canvas : Behaviour
     public UIRect Rect => new(-Size * 0.5f, Size);
 
     /// <summary>A canvas with no canvas above it.</summary>
-    public bool IsRootCanvas => Owner.Parent?.GetComponentInParent<Canvas>() is null;
+    public bool IsRootCanvas
+    {
+        get
+        {
+            // Layout and every rectangle's size ask this several times a frame; only a change of the tree can change it.
+            if (Scene is not { } scene) return Owner.Parent?.GetComponentInParent<Canvas>() is null;
+            if (rootVersion != scene.HierarchyVersion)
+            {
+                isRoot = Owner.Parent?.GetComponentInParent<Canvas>() is null;
+                rootVersion = scene.HierarchyVersion;
+            }
+            return isRoot;
+        }
+    }
+
+    private long rootVersion = -1;
+    private bool isRoot;
 
     /// <summary>The camera that sees this canvas, or null for an overlay canvas.</summary>
     public Camera? ViewCamera => renderMode == CanvasRenderMode.ScreenSpaceCamera && worldCamera.Exists() && worldCamera.IsActiveAndEnabled ? worldCamera : null;
@@ -95,100 +112,249 @@ public sealed class Canvas : Behaviour
 
     protected override void OnFrame() => UIEventSystem.For(World).Process();
 
+    protected internal override void OnSceneEnter(Waystation.Engine.Scene.Scene scene) => UIEventSystem.For(scene).Register(this);
+
     /// <summary>Places the canvas on the screen and every rectangle of its tree in its parent.</summary>
     public void Layout()
     {
         if (!IsRootCanvas) return;
+        var owner = Owner;
         var screen = ScreenSize;
         float s = ScaleFactor;
-        var parentScale = Owner.Parent?.LossyScale ?? Vector3.One;
+        float canvasScale = s;
+        var parentScale = owner.Parent?.LossyScale ?? Vector3.One;
         var cam = ViewCamera;
         if (cam is null)
         {
-            Owner.Position = new Vector3(screen * 0.5f, 0);
-            Owner.Rotation = Quaternion.Identity;
+            if (!OverlayPlaced(screen, s, parentScale))
+            {
+                owner.Position = new Vector3(screen * 0.5f, 0);
+                owner.Rotation = Quaternion.Identity;
+                owner.LocalScale = new Vector3(s / NonZero(parentScale.X), s / NonZero(parentScale.Y), 1f / NonZero(parentScale.Z));
+                RememberOverlay(screen, s, parentScale);
+            }
         }
         else
         {
+            var camObj = cam.Owner;
             // World height seen at the plane's depth, spread over the canvas's height in canvas units.
-            float worldHeight = 2f * planeDistance * MathF.Tan(cam.VerticalFieldOfView * 0.5f * Mathematics.Rotations.Deg2Rad);
+            float view = cam.VerticalFieldOfView;
+            if (!tanKnown || !SameBits(view, tanView))
+            {
+                tanHalfView = MathF.Tan(view * 0.5f * Mathematics.Rotations.Deg2Rad);
+                tanView = view;
+                tanKnown = true;
+            }
+            float worldHeight = 2f * planeDistance * tanHalfView;
             s = worldHeight / Size.Y;
             // The middle of the screen, which the canvas's centre must cover, lies off the axis of a shifted lens.
             var axis = cam.AxisPoint;
             var toMiddle = new Vector3((screen.X * 0.5f - axis.X) / cam.FocalPixels, (screen.Y * 0.5f - axis.Y) / cam.FocalPixels, 1f) * planeDistance;
             // Scale first: a camera inside the canvas is placed in world space below, and must not be moved by it after.
-            Owner.LocalScale = new Vector3(s / NonZero(parentScale.X), s / NonZero(parentScale.Y), 1f / NonZero(parentScale.Z));
-            if (cam.Owner.IsChildOf(Owner))
+            owner.LocalScale = new Vector3(s / NonZero(parentScale.X), s / NonZero(parentScale.Y), 1f / NonZero(parentScale.Z));
+            if (camObj.IsChildOf(owner))
             {
                 // A camera that rides inside its own canvas is put in front of the canvas instead: moving the
                 // canvas to the camera would carry the camera along and drift every frame.
-                cam.Owner.Position = Owner.Position - (cam.LensShift == Vector2.Zero ? Owner.Forward * planeDistance : Vector3.Transform(toMiddle, Owner.Rotation));
-                cam.Owner.Rotation = Owner.Rotation;
+                camObj.Position = owner.Position - (cam.LensShift == Vector2.Zero ? owner.Forward * planeDistance : Vector3.Transform(toMiddle, owner.Rotation));
+                camObj.Rotation = owner.Rotation;
             }
             else
             {
-                Owner.Position = cam.Owner.Position + (cam.LensShift == Vector2.Zero ? cam.Owner.Forward * planeDistance : Vector3.Transform(toMiddle, cam.Owner.Rotation));
-                Owner.Rotation = cam.Owner.Rotation;
+                owner.Position = camObj.Position + (cam.LensShift == Vector2.Zero ? camObj.Forward * planeDistance : Vector3.Transform(toMiddle, camObj.Rotation));
+                owner.Rotation = camObj.Rotation;
             }
+            owner.LocalScale = new Vector3(s / NonZero(parentScale.X), s / NonZero(parentScale.Y), 1f / NonZero(parentScale.Z));
         }
-        Owner.LocalScale = new Vector3(s / NonZero(parentScale.X), s / NonZero(parentScale.Y), 1f / NonZero(parentScale.Z));
-        var own = Owner.GetComponent<RectTransform>();
-        UIRect? rect = own?.Rect;
         if (Scene is not { } scene)
         {
-            var children = Owner.ChildList;
+            UIRect? rect = owner.GetComponent<RectTransform>()?.Rect;
+            var children = owner.ChildList;
             for (int i = 0; i < children.Count; i++) LayoutTree(children[i], rect);
             return;
         }
-        if (treeVersion != scene.HierarchyVersion || !TreeIntact()) GatherTree(scene);
-        // Each rectangle is worked out once, from its parent's handed down, in the order of a walk of the tree.
-        if (results.Length < tree.Count) results = new UIRect?[Math.Max(tree.Count, results.Length * 2)];
-        for (int i = 0; i < tree.Count; i++)
+        EnsureTree(scene);
+        bool canvasHasRect = ownRect is not null;
+        UIRect canvasRect = default;
+        if (ownRect is not null)
         {
-            var e = tree[i];
-            UIRect? parentRect = e.Parent == FromCanvas ? rect : e.Parent == NoRect ? null : results[e.Parent];
-            results[i] = e.OwnCanvas ? e.Rect.ApplyLayout(parentRect) : e.Rect.ApplyLayoutRemembered(parentRect);
+            // The canvas's own rectangle is its size around the pivot; asked of the rectangle, it would look the canvas up again.
+            if (ownCanvasIsThis)
+            {
+                var size = screen / canvasScale;
+                canvasRect = new UIRect(-ownRect.pivot * size, size);
+            }
+            else canvasRect = ownRect.Rect;
         }
+        // Each rectangle is worked out once, from its parent's handed down, in the order of a walk of the tree.
+        var entries = tree;
+        var results = this.results;
+        for (int i = 0; i < treeCount; i++)
+        {
+            ref readonly var e = ref entries[i];
+            UIRect parentRect;
+            bool hasParent;
+            if (e.Parent >= 0)
+            {
+                parentRect = results[e.Parent];
+                hasParent = true;
+            }
+            else
+            {
+                hasParent = e.Parent == FromCanvas && canvasHasRect;
+                parentRect = hasParent ? canvasRect : default;
+            }
+            results[i] = e.OwnCanvas ? e.Rect.ApplyLayout(hasParent ? parentRect : null) : e.Rect.ApplyLayoutRemembered(in parentRect, hasParent);
+        }
+    }
+
+    // An overlay canvas's placement follows from the screen, the scale and the world placement of its parent.
+    // Given the same bits, and its own local values still as the last placement left them, placing it again
+    // would write back what is there.
+    private bool overlayPlaced;
+    private SceneObject? placedParent;
+    private Vector2 placedScreen;
+    private float placedScale;
+    private Vector3 placedParentPosition, placedParentScale, placedPosition, placedLocalScale;
+    private Quaternion placedParentRotation, placedRotation;
+
+    // The tangent of half the camera's view, for the view it was worked out for.
+    private bool tanKnown;
+    private float tanView, tanHalfView;
+
+    private bool OverlayPlaced(Vector2 screen, float s, Vector3 parentScale)
+    {
+        if (!overlayPlaced || !SameBits(screen, placedScreen) || !SameBits(s, placedScale) || !SameBits(parentScale, placedParentScale)) return false;
+        if (!SameBits(Owner.LocalPosition, placedPosition) || !SameBits(Owner.LocalRotation, placedRotation) || !SameBits(Owner.LocalScale, placedLocalScale)) return false;
+        var parent = Owner.Parent;
+        return parent == placedParent && (parent is null || (SameBits(parent.Position, placedParentPosition) && SameBits(parent.Rotation, placedParentRotation)));
+    }
+
+    private void RememberOverlay(Vector2 screen, float s, Vector3 parentScale)
+    {
+        var parent = Owner.Parent;
+        placedParent = parent;
+        placedScreen = screen;
+        placedScale = s;
+        placedParentScale = parentScale;
+        placedParentPosition = parent?.Position ?? Vector3.Zero;
+        placedParentRotation = parent?.Rotation ?? Quaternion.Identity;
+        placedPosition = Owner.LocalPosition;
+        placedRotation = Owner.LocalRotation;
+        placedLocalScale = Owner.LocalScale;
+        overlayPlaced = true;
     }
 
     private static float NonZero(float v) => MathF.Abs(v) < 1e-8f ? 1f : v;
 
-    // The tree below the canvas, flattened while the hierarchy stays as it is: a rectangle and where its
-    // parent's rectangle comes from (the canvas, none, or an earlier entry).
-    private readonly record struct TreeEntry(SceneObject Object, RectTransform Rect, int Parent, bool OwnCanvas);
+    // The tree below the canvas, flattened while the hierarchy stays as it is. Every change of the tree (an
+    // object or component added, removed, destroyed, moved or re-ordered) moves the scene's hierarchy version,
+    // so the version alone says when to walk it again.
 
-    private const int FromCanvas = -1, NoRect = -2;
-    private readonly List<TreeEntry> tree = [];
-    private UIRect?[] results = new UIRect?[16];
-    private long treeVersion = -1;
+    // A rectangle and where its parent's rectangle comes from (the canvas, none, or an earlier entry).
+    private readonly record struct TreeEntry(RectTransform Rect, int Parent, bool OwnCanvas);
 
-    private bool TreeIntact()
+    /// <summary>An object below the canvas (the canvas's own object first) and what a hit test asks of it.</summary>
+    internal readonly record struct HitNode(SceneObject Object, int Parent, RectTransform? Rect, Graphic? Graphic, Button? Button)
     {
-        for (int i = 0; i < tree.Count; i++)
-            if (tree[i].Object.IsDestroyed || tree[i].Rect.IsDestroyed) return false;
-        return true;
+        /// <summary>Whether the object can ever catch a hit: it has a rectangle, and a graphic or a button.</summary>
+        public bool MayCatch => Rect is not null && (Graphic is not null || Button is not null);
     }
 
-    private void GatherTree(Waystation.Engine.Scene.Scene scene)
+    private const int FromCanvas = -1, NoRect = -2;
+    private TreeEntry[] tree = new TreeEntry[16];
+    private int treeCount;
+    private UIRect[] results = new UIRect[16];
+    private HitNode[] hitNodes = new HitNode[16];
+    private int hitCount;
+    private RectTransform? ownRect;
+    private bool ownCanvasIsThis;
+    private long treeVersion = -1;
+
+    private int[] catchers = new int[16];
+    private int catcherCount;
+
+    /// <summary>The objects of the canvas's tree in hierarchy order (each after its parent), the canvas's own object first.</summary>
+    internal ReadOnlySpan<HitNode> HitNodes(Waystation.Engine.Scene.Scene scene)
     {
-        tree.Clear();
+        EnsureTree(scene);
+        return new ReadOnlySpan<HitNode>(hitNodes, 0, hitCount);
+    }
+
+    /// <summary>Where in <see cref="HitNodes"/> the objects that may catch hits are, in hierarchy order (call that first).</summary>
+    internal ReadOnlySpan<int> Catchers => new(catchers, 0, catcherCount);
+
+    private void EnsureTree(Waystation.Engine.Scene.Scene scene)
+    {
+        if (treeVersion == scene.HierarchyVersion) return;
+        treeCount = 0;
+        hitCount = 0;
+        catcherCount = 0;
+        var own = Parts.Of(Owner);
+        ownRect = own.Rect;
+        ownCanvasIsThis = Owner.GetComponent<Canvas>() == this;
+        AddHitNode(Owner, -1, own);
         var children = Owner.ChildList;
-        for (int i = 0; i < children.Count; i++) Gather(children[i], FromCanvas);
+        for (int i = 0; i < children.Count; i++) Gather(children[i], FromCanvas, 0);
+        if (results.Length < treeCount) results = new UIRect[tree.Length];
+        // Entries of a deeper tree held before must not keep destroyed objects alive.
+        Array.Clear(tree, treeCount, tree.Length - treeCount);
+        Array.Clear(hitNodes, hitCount, hitNodes.Length - hitCount);
         treeVersion = scene.HierarchyVersion;
     }
 
-    private void Gather(SceneObject o, int parent)
+    private void Gather(SceneObject o, int parent, int hitParent)
     {
         if (o.IsDestroyed) return;
-        var rt = o.GetComponent<RectTransform>();
+        var parts = Parts.Of(o);
         int self = NoRect;
-        if (rt is not null)
+        if (parts.Rect is { } rt)
         {
-            self = tree.Count;
-            tree.Add(new TreeEntry(o, rt, parent, o.GetComponent<Canvas>() is not null));
+            self = treeCount;
+            if (treeCount == tree.Length) Array.Resize(ref tree, tree.Length * 2);
+            tree[treeCount++] = new TreeEntry(rt, parent, parts.HasCanvas);
         }
+        int hitSelf = AddHitNode(o, hitParent, parts);
         var children = o.ChildList;
-        for (int i = 0; i < children.Count; i++) Gather(children[i], self);
+        for (int i = 0; i < children.Count; i++) Gather(children[i], self, hitSelf);
+    }
+
+    // The first live component of each kind the tree asks about, found in one pass over the object's
+    // components (as GetComponent would find each).
+    private readonly record struct Parts(RectTransform? Rect, Graphic? Graphic, Button? Button, bool HasCanvas)
+    {
+        public static Parts Of(SceneObject o)
+        {
+            RectTransform? rect = null;
+            Graphic? graphic = null;
+            Button? button = null;
+            bool canvas = false;
+            var list = o.ComponentList;
+            for (int i = 0; i < list.Count; i++)
+            {
+                var c = list[i];
+                if (c.IsDestroyed) continue;
+                if (c is RectTransform r) rect ??= r;
+                else if (c is Graphic g) graphic ??= g;
+                else if (c is Button b) button ??= b;
+                else if (c is Canvas) canvas = true;
+            }
+            return new Parts(rect, graphic, button, canvas);
+        }
+    }
+
+    private int AddHitNode(SceneObject o, int parent, in Parts parts)
+    {
+        if (hitCount == hitNodes.Length) Array.Resize(ref hitNodes, hitNodes.Length * 2);
+        var node = new HitNode(o, parent, parts.Rect, parts.Graphic, parts.Button);
+        hitNodes[hitCount] = node;
+        // The canvas's own object never catches hits.
+        if (node.MayCatch && hitCount > 0)
+        {
+            if (catcherCount == catchers.Length) Array.Resize(ref catchers, catchers.Length * 2);
+            catchers[catcherCount++] = hitCount;
+        }
+        return hitCount++;
     }
 
     private static void LayoutTree(SceneObject o, UIRect? parentRect)

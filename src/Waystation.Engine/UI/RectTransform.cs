@@ -1,6 +1,7 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 using Waystation.Engine.Scene;
-using static Waystation.Engine.Mathematics.BitEquality;
 
 namespace Waystation.Engine.UI;
 
@@ -128,29 +129,37 @@ public sealed class RectTransform : Component
 
     // What the last layout was given and gave back. Given the same bits again, it would compute the same
     // anchor point, move nothing and return the same rectangle, so a still interface costs a comparison.
-    private bool remembered;
-    private UIRect? rememberedParent;
-    private Vector2 rememberedAnchorMin, rememberedAnchorMax, rememberedPivot, rememberedSizeDelta;
+    // The inputs are kept as two pairs of raw 64-bit halves (anchors; pivot and size), compared in one go.
+    private bool remembered, rememberedHasParent;
+    private Vector128<ulong> rememberedParent, rememberedAnchors, rememberedPivotSize;
     private UIRect rememberedRect;
 
-    /// <summary><see cref="ApplyLayout"/> for an object that has no canvas of its own.</summary>
-    internal UIRect ApplyLayoutRemembered(UIRect? parentRect)
+    /// <summary>
+    /// <see cref="ApplyLayout"/> for an object that has no canvas of its own; <paramref name="parentRect"/> counts only
+    /// with <paramref name="hasParent"/> (null otherwise).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal UIRect ApplyLayoutRemembered(in UIRect parentRect, bool hasParent)
     {
-        if (remembered && SameRect(parentRect, rememberedParent) && SameBits(anchorMin, rememberedAnchorMin) && SameBits(anchorMax, rememberedAnchorMax)
-            && SameBits(pivot, rememberedPivot) && SameBits(sizeDelta, rememberedSizeDelta))
-            return rememberedRect;
-        rememberedRect = ApplyLayout(parentRect);
-        rememberedParent = parentRect;
-        rememberedAnchorMin = anchorMin;
-        rememberedAnchorMax = anchorMax;
-        rememberedPivot = pivot;
-        rememberedSizeDelta = sizeDelta;
+        var parent = hasParent ? Unsafe.BitCast<UIRect, Vector128<ulong>>(parentRect) : default;
+        var changed = (parent ^ rememberedParent) | (Inputs(anchorMin, anchorMax) ^ rememberedAnchors) | (Inputs(pivot, sizeDelta) ^ rememberedPivotSize);
+        if (remembered && hasParent == rememberedHasParent && changed == Vector128<ulong>.Zero) return rememberedRect;
+        return LayoutAndRemember(parentRect, hasParent);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector128<ulong> Inputs(Vector2 a, Vector2 b) => Vector128.Create(Unsafe.BitCast<Vector2, ulong>(a), Unsafe.BitCast<Vector2, ulong>(b));
+
+    private UIRect LayoutAndRemember(UIRect parentRect, bool hasParent)
+    {
+        rememberedRect = ApplyLayout(hasParent ? parentRect : null);
+        rememberedParent = hasParent ? Unsafe.BitCast<UIRect, Vector128<ulong>>(parentRect) : default;
+        rememberedHasParent = hasParent;
+        rememberedAnchors = Inputs(anchorMin, anchorMax);
+        rememberedPivotSize = Inputs(pivot, sizeDelta);
         remembered = true;
         return rememberedRect;
     }
-
-    private static bool SameRect(UIRect? a, UIRect? b) =>
-        a is { } x ? b is { } y && SameBits(x.Min, y.Min) && SameBits(x.Size, y.Size) : b is null;
 
     /// <summary>The four corners in world space: bottom-left, top-left, top-right, bottom-right.</summary>
     public void GetWorldCorners(Span<Vector3> corners)

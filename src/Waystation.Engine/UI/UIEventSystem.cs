@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using Waystation.Engine.Rendering;
 using Waystation.Engine.Scene;
 
 namespace Waystation.Engine.UI;
@@ -48,10 +49,47 @@ public sealed class UIEventSystem
         }
     }
 
+    /// <summary>A canvas joined the scene. Canvases are few, so finding the root ones among them is cheaper than a walk of the scene.</summary>
+    internal void Register(Canvas canvas) => known.Add(canvas);
+
+    private readonly List<Canvas> known = [];
+    private int[] paths = new int[32];
+    private readonly List<(int Start, int Length)> pathOf = [];
+
     private void Gather()
     {
         canvases.Clear();
-        foreach (var r in scene.Roots) Collect(r);
+        pathOf.Clear();
+        int used = 0;
+        int kept = 0;
+        for (int i = 0; i < known.Count; i++)
+        {
+            var c = known[i];
+            if (c.IsDestroyed) continue;
+            known[kept++] = c;
+            if (!IsTopmost(c)) continue;
+            // Where the canvas lies in a walk of the scene: its index among its siblings at each level, leaf first.
+            int start = used;
+            for (var o = c.Owner; o is not null; o = o.Parent)
+            {
+                if (used == paths.Length) Array.Resize(ref paths, paths.Length * 2);
+                paths[used++] = o.Parent is { } p ? p.ChildList.IndexOf(o) : scene.RootList.IndexOf(o);
+            }
+            // In walk order: the same insertion as below, on the paths compared from the top level down.
+            var key = (start, used - start);
+            int j = canvases.Count - 1;
+            canvases.Add(c);
+            pathOf.Add(key);
+            while (j >= 0 && WalksAfter(pathOf[j], key))
+            {
+                canvases[j + 1] = canvases[j];
+                pathOf[j + 1] = pathOf[j];
+                j--;
+            }
+            canvases[j + 1] = c;
+            pathOf[j + 1] = key;
+        }
+        known.RemoveRange(kept, known.Count - kept);
         // List.Sort is not stable; an insertion sort keeps hierarchy order among equal sorting orders, and the
         // few canvases there are make it cheap.
         for (int i = 1; i < canvases.Count; i++)
@@ -68,15 +106,29 @@ public sealed class UIEventSystem
         canvasVersion = scene.HierarchyVersion;
     }
 
-    private void Collect(SceneObject o)
+    // The canvases a walk of the scene stops at: the first live canvas of its object, with no destroyed object
+    // and no other canvas above it.
+    private static bool IsTopmost(Canvas c)
     {
-        if (o.IsDestroyed) return;
-        if (o.GetComponent<Canvas>() is { } c)
+        var own = c.Owner;
+        if (own.GetComponent<Canvas>() != c) return false;
+        for (var o = own; o is not null; o = o.Parent)
         {
-            canvases.Add(c);
-            return;
+            if (o.IsDestroyed) return false;
+            if (o != own && o.GetComponent<Canvas>() is not null) return false;
         }
-        foreach (var child in o.Children) Collect(child);
+        return true;
+    }
+
+    private bool WalksAfter((int Start, int Length) a, (int Start, int Length) b)
+    {
+        // Neither lies inside the other (a canvas below another is not a root), so the paths differ before either ends.
+        for (int i = a.Length - 1, k = b.Length - 1; i >= 0 && k >= 0; i--, k--)
+        {
+            int x = paths[a.Start + i], y = paths[b.Start + k];
+            if (x != y) return x > y;
+        }
+        return a.Length > b.Length;
     }
 
     /// <summary>Lays out every active root canvas for the current screen size.</summary>
@@ -179,48 +231,76 @@ public sealed class UIEventSystem
         {
             var canvas = list[i];
             if (!canvas.IsActiveAndEnabled) continue;
-            var hit = RaycastTree(canvas, canvas.Owner, screenPoint);
+            var hit = RaycastTree(canvas, canvas.HitNodes(scene), screenPoint);
             if (hit is not null) return hit;
         }
         return null;
     }
 
-    private static UIHit? RaycastTree(Canvas canvas, SceneObject o, Vector2 p)
+    private static UIHit? RaycastTree(Canvas canvas, ReadOnlySpan<Canvas.HitNode> nodes, Vector2 p)
     {
-        if (!o.ActiveSelf || o.IsDestroyed) return null;
-        // Children draw after their parent, so they are tested first, the last child first.
-        for (int i = o.ChildCount - 1; i >= 0; i--)
+        var catchers = canvas.Catchers;
+        Camera? camera = null;
+        bool cameraKnown = false;
+        // Children draw after their parent and later siblings after earlier ones, so elements are tested in the
+        // reverse of the hierarchy walk. The canvas's own object (the first node) is active: the canvas is.
+        for (int k = catchers.Length - 1; k >= 0; k--)
         {
-            var h = RaycastTree(canvas, o.GetChild(i), p);
-            if (h is not null) return h;
-        }
-        if (o == canvas.Owner) return null;
-        var graphic = o.GetComponent<Graphic>();
-        bool catches = graphic is not null
-            ? graphic.Enabled && graphic.raycastTarget
-            : o.GetComponent<Button>() is { Enabled: true };
-        if (!catches) return null;
-        var rt = o.GetComponent<RectTransform>();
-        if (rt is null || !Contains(canvas, rt, p)) return null;
-        Button? button = null;
-        for (var a = o; a is not null && a != canvas.Owner.Parent; a = a.Parent)
-        {
-            if (a.GetComponent<Button>() is { Enabled: true } b)
+            int i = catchers[k];
+            ref readonly var n = ref nodes[i];
+            bool catches = n.Graphic is { } graphic ? graphic.Enabled && graphic.raycastTarget : n.Button is { Enabled: true };
+            if (!catches) continue;
+            int hidden = 0;
+            for (int a = i; a > 0; a = nodes[a].Parent)
+                if (!nodes[a].Object.ActiveSelf) hidden = a;
+            if (hidden > 0)
             {
-                button = b;
-                break;
+                // An inactive object hides its whole subtree, which lies between it and here in the walk: go on before it.
+                while (k > 0 && catchers[k - 1] >= hidden) k--;
+                continue;
             }
+            if (!cameraKnown)
+            {
+                camera = canvas.ViewCamera;
+                cameraKnown = true;
+            }
+            if (!Contains(camera, n.Rect!, p)) continue;
+            Button? button = null;
+            for (int a = i; a >= 0; a = nodes[a].Parent)
+            {
+                if (nodes[a].Button is { Enabled: true } b)
+                {
+                    button = b;
+                    break;
+                }
+            }
+            return new UIHit(n.Object, n.Graphic, button);
         }
-        return new UIHit(o, graphic, button);
+        return null;
     }
 
     /// <summary>Whether a screen point lies inside the rectangle as drawn on the screen (rotation and scale included).</summary>
-    public static bool Contains(Canvas canvas, RectTransform rect, Vector2 p)
+    public static bool Contains(Canvas canvas, RectTransform rect, Vector2 p) => Contains(canvas.ViewCamera, rect, p);
+
+    // The camera (the canvas's view camera, null for an overlay) is looked up and read once for the four corners.
+    private static bool Contains(Camera? camera, RectTransform rect, Vector2 p)
     {
         Span<Vector3> corners = stackalloc Vector3[4];
         rect.GetWorldCorners(corners);
         Span<Vector2> s = stackalloc Vector2[4];
-        for (int i = 0; i < 4; i++) s[i] = canvas.WorldToScreen(corners[i]);
+        if (camera is null)
+        {
+            for (int i = 0; i < 4; i++) s[i] = new Vector2(corners[i].X, corners[i].Y);
+        }
+        else
+        {
+            var projection = camera.Projection;
+            for (int i = 0; i < 4; i++)
+            {
+                var q = projection.Project(corners[i]);
+                s[i] = new Vector2(q.X, q.Y);
+            }
+        }
         float area = 0;
         for (int i = 0; i < 4; i++) area += Cross(s[i], s[(i + 1) % 4]);
         if (MathF.Abs(area) < 1e-6f) return false;
