@@ -17,7 +17,6 @@ namespace Waystation.Game.Autoplay;
 internal sealed class SceneView(Scene scene)
 {
     private long version = -1;
-    private readonly List<Component> scratch = [];
 
     public readonly List<BedSelect> Stations = [];
     public readonly List<BrushSpawner> Sources = [];
@@ -50,10 +49,10 @@ internal sealed class SceneView(Scene scene)
     private void Visit(SceneObject o)
     {
         if (o.IsDestroyed) return;
-        scratch.Clear();
-        o.GetComponents(scratch);
-        foreach (var c in scratch)
+        var components = o.Components;
+        for (int k = 0; k < components.Count; k++)
         {
+            var c = components[k];
             switch (c)
             {
                 case BedSelect s: Stations.Add(s); break;
