@@ -13,18 +13,35 @@ namespace Waystation.Engine.Scene;
 /// </summary>
 internal static class Instantiation
 {
+    // The working tables of one copy, kept for the next: people, coins and hearts are copied all game long.
+    [ThreadStatic] private static Dictionary<object, object>? spareMap;
+    [ThreadStatic] private static List<(Component Source, Component Copy)>? sparePairs;
+
     public static SceneObject CopyTree(SceneObject template)
     {
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        var pairs = new List<(Component Source, Component Copy)>();
-        var copy = CopyObject(template, map, pairs);
-        foreach (var (source, target) in pairs)
+        var map = spareMap ?? new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var pairs = sparePairs ?? [];
+        // A copy made from inside a copy's hook gets tables of its own.
+        spareMap = null;
+        sparePairs = null;
+        try
         {
-            CopyFields(source, target, map);
-            target.CopyEnabledFrom(source);
+            var copy = CopyObject(template, map, pairs);
+            foreach (var (source, target) in pairs)
+            {
+                CopyFields(source, target, map);
+                target.CopyEnabledFrom(source);
+            }
+            foreach (var (source, target) in pairs) target.OnCopied(source);
+            return copy;
         }
-        foreach (var (source, target) in pairs) target.OnCopied(source);
-        return copy;
+        finally
+        {
+            map.Clear();
+            pairs.Clear();
+            spareMap = map;
+            sparePairs = pairs;
+        }
     }
 
     private static SceneObject CopyObject(SceneObject source, Dictionary<object, object> map, List<(Component, Component)> pairs)
