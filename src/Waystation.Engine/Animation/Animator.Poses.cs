@@ -110,7 +110,7 @@ public sealed partial class Animator
     private const int NegativeZero = unchecked((int)0x80000000);
 
     /// <summary><see cref="Rotations.Euler(Vector3)"/>, bit for bit, without the work for the axes that turn by zero.</summary>
-    private static Quaternion Euler(Vector3 d)
+    internal static Quaternion Euler(Vector3 d)
     {
         // The half angles as the axis-angle rotation works them out.
         int x = BitConverter.SingleToInt32Bits(d.X * Rotations.Deg2Rad * 0.5f);
