@@ -21,13 +21,7 @@ public sealed partial class Animator
     private readonly Vector3[] shown = new Vector3[PartCount];
     private readonly Vector3[] wanted = new Vector3[PartCount];
     private Vector3 shownLift, wantedLift;
-    private readonly bool[] applied = new bool[PartCount];
-    private readonly Vector3[] appliedShown = new Vector3[PartCount];
-    private readonly Quaternion[] appliedRotation = new Quaternion[PartCount];
-    private readonly Quaternion[] appliedTurn = new Quaternion[PartCount];
-    private readonly bool[] previousKnown = new bool[PartCount];
-    private readonly Vector3[] previousShown = new Vector3[PartCount];
-    private readonly Quaternion[] previousTurn = new Quaternion[PartCount];
+    private readonly Applied[] applied = new Applied[PartCount];
     private Vector3 ownRestPosition;
     private Quaternion ownRestRotation = Quaternion.Identity;
 
@@ -42,7 +36,7 @@ public sealed partial class Animator
     private void FindParts()
     {
         parts = new SceneObject?[PartCount];
-        Array.Clear(previousKnown);
+        for (int i = 0; i < PartCount; i++) applied[i].PreviousKnown = false;
         for (int i = 0; i < PartCount; i++)
         {
             var p = Owner.FindDescendant(PartNames[i]);
@@ -70,12 +64,12 @@ public sealed partial class Animator
                 ApplyBody();
                 break;
             case AnimatorRig.Bed:
-                if (CurrentState == "Shake")
+                if (CurrentMotion == Motion.Shake)
                 {
                     moving = true;
                     float t = T * 25f;
                     Owner.LocalPosition = ownRestPosition + new Vector3(MathF.Sin(t) * 0.04f, MathF.Abs(MathF.Sin(t * 0.7f)) * 0.05f, MathF.Cos(t * 1.3f) * 0.03f);
-                    Owner.LocalRotation = ownRestRotation * Rotations.Euler(MathF.Sin(t * 0.9f) * 1.5f, 0, MathF.Sin(t * 1.1f) * 2.5f);
+                    Owner.LocalRotation = ownRestRotation * Euler(new Vector3(MathF.Sin(t * 0.9f) * 1.5f, 0, MathF.Sin(t * 1.1f) * 2.5f));
                 }
                 else
                 {
@@ -83,12 +77,12 @@ public sealed partial class Animator
                 }
                 break;
             case AnimatorRig.Cleaner:
-                if (CurrentState == "rush")
+                if (CurrentMotion == Motion.Rush)
                 {
                     moving = true;
                     float t = T;
                     Owner.LocalPosition = ownRestPosition + new Vector3(MathF.Sin(t * 12f) * 0.25f, MathF.Abs(MathF.Sin(t * 24f)) * 0.05f, MathF.Cos(t * 9f) * 0.15f);
-                    Owner.LocalRotation = ownRestRotation * Rotations.Euler(MathF.Sin(t * 24f) * 10f, t * 540f % 360f, 0);
+                    Owner.LocalRotation = ownRestRotation * Euler(new Vector3(MathF.Sin(t * 24f) * 10f, t * 540f % 360f, 0));
                 }
                 else
                 {
@@ -97,23 +91,39 @@ public sealed partial class Animator
                 break;
             case AnimatorRig.Spin:
                 Owner.LocalPosition = ownRestPosition + new Vector3(0, 0.1f + MathF.Sin(T * 3f) * 0.1f, 0);
-                Owner.LocalRotation = ownRestRotation * Rotations.Euler(0, T * 120f % 360f, 0);
+                Owner.LocalRotation = ownRestRotation * Euler(new Vector3(0, T * 120f % 360f, 0));
                 break;
         }
     }
 
-    // The turn about an axis by exactly +0 degrees, worked out once: most parts turn about one axis only,
-    // and this is what the general rotation would compute for the other two, bit for bit.
-    private static readonly Quaternion ZeroYaw = Quaternion.CreateFromAxisAngle(Rotations.Up, 0f * Rotations.Deg2Rad);
-    private static readonly Quaternion ZeroPitch = Quaternion.CreateFromAxisAngle(Rotations.Right, 0f * Rotations.Deg2Rad);
-    private static readonly Quaternion ZeroRoll = Quaternion.CreateFromAxisAngle(Rotations.Forward, 0f * Rotations.Deg2Rad);
+    // The turns about each axis by a half angle of exactly +0 or -0, worked out once: most parts turn about one
+    // axis only, and a blend that has run out towards 0 leaves angles too small to make any half angle but 0.
+    // The sine of a zero is that zero and its cosine 1, so these are what the general rotation computes, bit for bit.
+    private static readonly Quaternion ZeroYaw = Quaternion.CreateFromAxisAngle(Rotations.Up, 0f);
+    private static readonly Quaternion ZeroPitch = Quaternion.CreateFromAxisAngle(Rotations.Right, 0f);
+    private static readonly Quaternion ZeroRoll = Quaternion.CreateFromAxisAngle(Rotations.Forward, 0f);
+    private static readonly Quaternion NegativeZeroYaw = Quaternion.CreateFromAxisAngle(Rotations.Up, -0f);
+    private static readonly Quaternion NegativeZeroPitch = Quaternion.CreateFromAxisAngle(Rotations.Right, -0f);
+    private static readonly Quaternion NegativeZeroRoll = Quaternion.CreateFromAxisAngle(Rotations.Forward, -0f);
+    private static readonly Quaternion NoTurn = ZeroYaw * ZeroPitch * ZeroRoll;
 
-    /// <summary><see cref="Rotations.Euler(Vector3)"/>, without the trigonometry of the axes left at +0.</summary>
-    private static Quaternion Euler(Vector3 d)
+    private const int NegativeZero = unchecked((int)0x80000000);
+
+    /// <summary><see cref="Rotations.Euler(Vector3)"/>, bit for bit, without the work for the axes that turn by zero.</summary>
+    internal static Quaternion Euler(Vector3 d)
     {
-        var yaw = BitConverter.SingleToInt32Bits(d.Y) == 0 ? ZeroYaw : Quaternion.CreateFromAxisAngle(Rotations.Up, d.Y * Rotations.Deg2Rad);
-        var pitch = BitConverter.SingleToInt32Bits(d.X) == 0 ? ZeroPitch : Quaternion.CreateFromAxisAngle(Rotations.Right, d.X * Rotations.Deg2Rad);
-        var roll = BitConverter.SingleToInt32Bits(d.Z) == 0 ? ZeroRoll : Quaternion.CreateFromAxisAngle(Rotations.Forward, d.Z * Rotations.Deg2Rad);
+        // The half angles as the axis-angle rotation works them out.
+        int x = BitConverter.SingleToInt32Bits(d.X * Rotations.Deg2Rad * 0.5f);
+        int y = BitConverter.SingleToInt32Bits(d.Y * Rotations.Deg2Rad * 0.5f);
+        int z = BitConverter.SingleToInt32Bits(d.Z * Rotations.Deg2Rad * 0.5f);
+        // About one axis only, the products with the two +0 turns keep every component but turn a -0 into +0;
+        // adding +0 does exactly that (checked for every float angle about each axis).
+        if ((y | z) == 0) return x == 0 ? NoTurn : Quaternion.CreateFromAxisAngle(Rotations.Right, d.X * Rotations.Deg2Rad) + default(Quaternion);
+        if ((x | z) == 0) return Quaternion.CreateFromAxisAngle(Rotations.Up, d.Y * Rotations.Deg2Rad) + default(Quaternion);
+        if ((x | y) == 0) return Quaternion.CreateFromAxisAngle(Rotations.Forward, d.Z * Rotations.Deg2Rad) + default(Quaternion);
+        var yaw = y == 0 ? ZeroYaw : y == NegativeZero ? NegativeZeroYaw : Quaternion.CreateFromAxisAngle(Rotations.Up, d.Y * Rotations.Deg2Rad);
+        var pitch = x == 0 ? ZeroPitch : x == NegativeZero ? NegativeZeroPitch : Quaternion.CreateFromAxisAngle(Rotations.Right, d.X * Rotations.Deg2Rad);
+        var roll = z == 0 ? ZeroRoll : z == NegativeZero ? NegativeZeroRoll : Quaternion.CreateFromAxisAngle(Rotations.Forward, d.Z * Rotations.Deg2Rad);
         return yaw * pitch * roll;
     }
 
@@ -128,35 +138,47 @@ public sealed partial class Animator
         Owner.LocalRotation = ownRestRotation;
     }
 
+    // What a part was last given: the blended offset and the local rotation it made (normalised, as the part
+    // keeps it), and the one before, which a blend that has all but settled often steps back to.
+    private struct Applied
+    {
+        public bool Known, PreviousKnown;
+        public Vector3 Shown, PreviousShown;
+        public Quaternion Rotation, PreviousRotation;
+    }
+
     private void ApplyBody()
     {
         var p = parts!;
+        var lift = restPosition[Hips] + shownLift;
         for (int i = 0; i < PartCount; i++)
         {
             var part = p[i];
             if (part is null) continue;
+            ref var a = ref applied[i];
+            var s = shown[i];
             // A part whose pose has settled, and that nothing else turned since, is left as it is: most of a
             // crowd stands, sleeps or sits, and the rotation would come out the same bit for bit.
-            if (!applied[i] || !SameBits(shown[i], appliedShown[i]) || !SameBits(part.LocalRotation, appliedRotation[i]))
+            if (a.Known && SameBits(s, a.Shown) && SameBits(part.LocalRotation, a.Rotation))
             {
-                // A blend that has all but settled often steps back and forth between two neighbouring values:
-                // the turn for the one before last is kept, and taken again when it comes back.
-                Quaternion turn;
-                if (previousKnown[i] && SameBits(shown[i], previousShown[i])) turn = previousTurn[i];
-                else turn = restRotation[i] * Euler(shown[i]);
-                if (applied[i])
-                {
-                    previousShown[i] = appliedShown[i];
-                    previousTurn[i] = appliedTurn[i];
-                    previousKnown[i] = true;
-                }
-                appliedTurn[i] = turn;
-                part.LocalRotation = turn;
-                appliedShown[i] = shown[i];
-                appliedRotation[i] = part.LocalRotation;
-                applied[i] = true;
+                if (i == Hips) part.LocalPosition = lift;
+                continue;
             }
-            if (i == Hips) part.LocalPosition = restPosition[i] + shownLift;
+            // The rotation is normalised here as the part's setter would do it, so that a rotation taken again
+            // from the memo goes in as it is.
+            Quaternion rotation;
+            if (a.PreviousKnown && SameBits(s, a.PreviousShown)) rotation = a.PreviousRotation;
+            else rotation = Quaternion.Normalize(restRotation[i] * Euler(s));
+            if (a.Known)
+            {
+                a.PreviousShown = a.Shown;
+                a.PreviousRotation = a.Rotation;
+                a.PreviousKnown = true;
+            }
+            a.Shown = s;
+            a.Rotation = rotation;
+            a.Known = true;
+            part.RestoreLocal(i == Hips ? lift : part.LocalPosition, rotation);
         }
     }
 
@@ -166,12 +188,13 @@ public sealed partial class Animator
         wantedLift = Vector3.Zero;
         float t = T;
         float tau = MathF.PI * 2f;
-        switch (CurrentState)
+        var m = CurrentMotion;
+        switch (m)
         {
-            case "Walk":
-            case "Run":
+            case Motion.Walk:
+            case Motion.Run:
             {
-                bool run = CurrentState == "Run";
+                bool run = m == Motion.Run;
                 float amount = speedParameter > 0 ? Math.Clamp(speedParameter, 0.3f, 1f) : 1f;
                 float freq = (run ? 2.4f : 1.6f) * (0.6f + 0.4f * amount);
                 float swing = (run ? 50f : 30f) * amount;
@@ -190,7 +213,7 @@ public sealed partial class Animator
                 wantedLift.Y = MathF.Abs(s) * (run ? 0.08f : 0.04f) - (run ? 0.05f : 0f);
                 break;
             }
-            case "Sleep":
+            case Motion.Sleep:
                 // On the back, head towards local -z, arms along the body.
                 wanted[Hips].X = -90f;
                 wantedLift = new Vector3(0, -0.55f, -0.35f);
@@ -200,7 +223,7 @@ public sealed partial class Animator
                 wanted[LegL].Z = 3f;
                 wanted[LegR].Z = -3f;
                 break;
-            case "Happy":
+            case Motion.Happy:
             {
                 float hop = MathF.Abs(MathF.Sin(t * tau * 1.4f));
                 wantedLift.Y = hop * 0.3f;
@@ -215,7 +238,7 @@ public sealed partial class Animator
                 wanted[ShinR].X = 40f * hop;
                 break;
             }
-            case "Sad":
+            case Motion.Sad:
                 wanted[Torso].X = 28f;
                 wanted[Head].X = 32f + MathF.Sin(t * 1.2f) * 4f;
                 wanted[Head].Y = MathF.Sin(t * 0.8f) * 12f;
@@ -229,11 +252,11 @@ public sealed partial class Animator
                 wanted[ShinR].X = 18f;
                 wantedLift.Y = -0.07f;
                 break;
-            case "Left" when rig == AnimatorRig.Person:
-            case "Right" when rig == AnimatorRig.Person:
+            case Motion.Left when rig == AnimatorRig.Person:
+            case Motion.Right when rig == AnimatorRig.Person:
             {
                 // On the phone: one hand at the ear, the other gesturing, the head nodding towards the side.
-                bool left = CurrentState == "Left";
+                bool left = m == Motion.Left;
                 int ear = left ? ArmL : ArmR, earFore = left ? ForearmL : ForearmR;
                 int free = left ? ArmR : ArmL, freeFore = left ? ForearmR : ForearmL;
                 float side = left ? -1f : 1f;
@@ -245,7 +268,7 @@ public sealed partial class Animator
                 wanted[Torso].Y = side * 8f;
                 break;
             }
-            case "Right":
+            case Motion.Right:
             {
                 // The player's cheer: a jump with both fists up.
                 float hop = MathF.Max(0, MathF.Sin(MathF.Min(stateTime, 0.5f) * tau));
@@ -257,7 +280,7 @@ public sealed partial class Animator
                 wanted[Head].X = -12f;
                 break;
             }
-            case "Wrong":
+            case Motion.Wrong:
                 // The player's dismay: head shakes, arms out, palms up.
                 wanted[Head].Y = MathF.Sin(t * 22f) * 28f;
                 wanted[Head].X = 12f;
@@ -274,7 +297,7 @@ public sealed partial class Animator
                 wanted[Head].Y = MathF.Sin(t * 0.7f) * 6f;
                 break;
         }
-        if (hand && CurrentState is not ("Sleep" or "Left"))
+        if (hand && m is not (Motion.Sleep or Motion.Left))
         {
             // Carrying: both arms forward, whatever the legs do.
             wanted[ArmL] = new Vector3(-80f, 0, 8f);

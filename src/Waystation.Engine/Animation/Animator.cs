@@ -60,6 +60,8 @@ public sealed partial class Animator : Behaviour
     private bool hand;
     private float speedParameter;
     private string state = "";
+    // The state as a number, set with the name, so that the pose is not picked by comparing strings every frame.
+    private Motion motion = Motion.Other;
     private float stateTime;
     private float clock;
 
@@ -121,8 +123,29 @@ public sealed partial class Animator : Behaviour
     {
         if (s == state) return;
         state = s;
+        motion = MotionOf(s);
         stateTime = 0;
     }
+
+    private enum Motion : byte { Other, Walk, Run, Sleep, Happy, Sad, Left, Right, Wrong, Shake, Rush }
+
+    private static Motion MotionOf(string s) => s switch
+    {
+        "Walk" => Motion.Walk,
+        "Run" => Motion.Run,
+        "Sleep" => Motion.Sleep,
+        "Happy" => Motion.Happy,
+        "Sad" => Motion.Sad,
+        "Left" => Motion.Left,
+        "Right" => Motion.Right,
+        "Wrong" => Motion.Wrong,
+        "Shake" => Motion.Shake,
+        "rush" => Motion.Rush,
+        _ => Motion.Other,
+    };
+
+    // Before the animator is created the start state is shown as it was given.
+    private Motion CurrentMotion => state.Length == 0 ? MotionOf(startState) : motion;
 
     private string Choose() => rig switch
     {
@@ -146,7 +169,11 @@ public sealed partial class Animator : Behaviour
     protected override void OnCreate()
     {
         FindParts();
-        if (state.Length == 0) state = States(rig).Contains(startState) ? startState : "Idle";
+        if (state.Length == 0)
+        {
+            state = States(rig).Contains(startState) ? startState : "Idle";
+            motion = MotionOf(state);
+        }
     }
 
     protected override void OnFrame()
