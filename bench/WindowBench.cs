@@ -55,14 +55,24 @@ internal static class WindowBench
             }
             Micro.WarmUp(Frame);
             var ms = new List<double>(8000);
+            var sim = new List<double>(8000);
+            var world = new List<double>(8000);
+            var ui = new List<double>(8000);
+            var show = new List<double>(8000);
             long workingSet = 0;
             var me = Process.GetCurrentProcess();
+            var (rasterBefore, mainBefore) = ThreadCpu();
             var clock = Stopwatch.StartNew();
             int guestsMax = 0;
             while (clock.Elapsed.TotalSeconds < Seconds)
             {
                 Frame();
                 ms.Add(window.LastFrameMs);
+                var split = window.LastSplit;
+                sim.Add(split.SimulationMs);
+                world.Add(split.WorldMs);
+                ui.Add(split.InterfaceMs);
+                show.Add(split.ShowMs);
                 if (ms.Count % 60 == 0)
                 {
                     me.Refresh();
@@ -70,10 +80,22 @@ internal static class WindowBench
                     guestsMax = Math.Max(guestsMax, Guests(scene));
                 }
             }
+            var (rasterAfter, mainAfter) = ThreadCpu();
             if (log.LineCount > 0) throw new InvalidOperationException("the game logged: " + string.Join(" | ", log.Last(3)));
             ms.Sort();
             Figures.Print("window-frame-work-p50-ms", ms[ms.Count / 2], "ms");
             Figures.Print("window-frame-work-p99-ms", ms[(int)(ms.Count * 0.99)], "ms");
+            foreach (var (name, list) in new[] { ("simulation", sim), ("world", world), ("interface", ui), ("show", show) })
+            {
+                list.Sort();
+                Figures.Print($"window-{name}-p50-ms", list[list.Count / 2], "ms");
+                Figures.Print($"window-{name}-p99-ms", list[(int)(list.Count * 0.99)], "ms");
+            }
+            if (rasterAfter >= 0)
+            {
+                Figures.Print("window-raster-cpu-ms-per-frame", (rasterAfter - rasterBefore) / 1e6 / ms.Count, "ms");
+                Figures.Print("window-main-cpu-ms-per-frame", (mainAfter - mainBefore) / 1e6 / ms.Count, "ms");
+            }
             Figures.Print("window-working-set-mb", workingSet / (1024.0 * 1024.0), "MB");
             Figures.Print("window-start-ms", startMs, "ms");
             Figures.Print("window-frames", ms.Count, "frames");
@@ -85,6 +107,32 @@ internal static class WindowBench
         {
             try { Directory.Delete(root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
+    }
+
+    /// <summary>
+    /// Processor time so far, in nanoseconds, of the software renderer's own threads (llvmpipe's rasterisers,
+    /// which shade the pixels) and of this thread; -1 where the system does not tell. Unlike frame times, these
+    /// hardly move when other work loads the machine.
+    /// </summary>
+    private static (long Raster, long Main) ThreadCpu()
+    {
+        const string tasks = "/proc/self/task";
+        if (!Directory.Exists(tasks)) return (-1, -1);
+        long raster = 0, main = 0;
+        // The bench runs on the process's first thread, whose id is the process's.
+        int me = Environment.ProcessId;
+        foreach (var dir in Directory.EnumerateDirectories(tasks))
+        {
+            try
+            {
+                var name = File.ReadAllText(Path.Combine(dir, "comm")).Trim();
+                long ns = long.Parse(File.ReadAllText(Path.Combine(dir, "schedstat")).Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture);
+                if (name.StartsWith("llvmpipe", StringComparison.Ordinal)) raster += ns;
+                else if (Path.GetFileName(dir) == me.ToString(System.Globalization.CultureInfo.InvariantCulture)) main += ns;
+            }
+            catch (IOException) { }
+        }
+        return (raster, main);
     }
 
     /// <summary>Guests in the facility: people walking or waiting there, seated or on their way.</summary>

@@ -76,6 +76,11 @@ public sealed class DesktopWindow : IDisposable
     /// </summary>
     public double LastFrameMs => lastFrameMs;
 
+    /// <summary>Where the last frame's work went, in milliseconds: the scene's frame, the world's drawing handed to the driver, the interface and overlays, and showing the frame (where a software renderer finishes its pixels).</summary>
+    public FrameSplit LastSplit { get; private set; }
+
+    public readonly record struct FrameSplit(double SimulationMs, double WorldMs, double InterfaceMs, double ShowMs);
+
     /// <summary>Milliseconds from the start of the process to the moment the first frame was shown; null before it.</summary>
     public double? StartToFirstFrameMs => firstFrameMs;
 
@@ -105,23 +110,32 @@ public sealed class DesktopWindow : IDisposable
     public void Frame(Scene scene, RaylibScreenCapture capture)
     {
         frameWatch.Restart();
+        long start = Stopwatch.GetTimestamp();
         scene.ScreenWidth = Math.Max(1, Raylib.GetScreenWidth());
         scene.ScreenHeight = Math.Max(1, Raylib.GetScreenHeight());
         scene.RunFrame(Raylib.GetFrameTime());
+        long afterSim = Stopwatch.GetTimestamp();
         // Read from the scene's input, which a play script drives in place of the keyboard.
         if (scene.Input.KeyDown(Key.F11)) ToggleFullscreen();
         if (scene.Input.KeyDown(Key.F3)) ShowOverlay = !ShowOverlay;
 
         Raylib.BeginDrawing();
         sceneRenderer.Draw(scene);
+        long afterWorld = Stopwatch.GetTimestamp();
         interfaceRenderer.Draw(scene);
         scene.RunGuiPass();
         scene.RunDebugDrawPass();
         if (ShowOverlay) DrawOverlay(scene);
         debug.Flush(sceneRenderer.Begin3D, scene.ScreenHeight);
         capture.WritePending();
+        long beforeShow = Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
         lastFrameMs = frameWatch.Elapsed.TotalMilliseconds;
+        LastSplit = new FrameSplit(
+            Stopwatch.GetElapsedTime(start, afterSim).TotalMilliseconds,
+            Stopwatch.GetElapsedTime(afterSim, afterWorld).TotalMilliseconds,
+            Stopwatch.GetElapsedTime(afterWorld, beforeShow).TotalMilliseconds,
+            Stopwatch.GetElapsedTime(beforeShow).TotalMilliseconds);
         firstFrameMs ??= (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
         double rest = targetFrameSeconds - lastFrameMs / 1000.0;
         if (rest > 0) Raylib.WaitTime(rest);

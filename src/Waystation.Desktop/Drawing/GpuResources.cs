@@ -30,12 +30,17 @@ public sealed unsafe class GpuResources : IDisposable
         Cone = PrimitiveMeshes.Cone(14);
         Plane = Raylib.GenMeshPlane(1, 1, 1, 1);
         Hemisphere = PrimitiveMeshes.Sphere(4, 12, upperHalfOnly: true);
+        // For solids a few pixels across.
+        SphereFar = PrimitiveMeshes.Sphere(5, 8);
+        CylinderFar = PrimitiveMeshes.Cylinder(8);
+        ConeFar = PrimitiveMeshes.Cone(8);
+        HemisphereFar = PrimitiveMeshes.Sphere(3, 8, upperHalfOnly: true);
 
-        Shader = Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
-        // Solids are drawn instanced: each copy brings its model matrix and its colour.
-        transformLocation = (uint)Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
-        tintLocation = (uint)Raylib.GetShaderLocationAttrib(Shader, "instanceTint");
-        Locations = new LitShader.Locations(Shader);
+        // Most solids have no picture: they get a program without the texture lookup, which a software
+        // renderer pays for at every pixel.
+        Textured = new LitProgram(textured: true);
+        Plain = new LitProgram(textured: false);
+        LitPrograms = [Textured, Plain];
 
         var shadow = Raylib.GenImageGradientRadial(64, 64, 0.15f, new RlColor(0, 0, 0, 255), new RlColor(0, 0, 0, 0));
         ShadowTexture = Raylib.LoadTextureFromImage(shadow);
@@ -56,18 +61,33 @@ public sealed unsafe class GpuResources : IDisposable
     public Mesh Cone { get; }
     public Mesh Plane { get; }
     public Mesh Hemisphere { get; }
-    public Shader Shader { get; }
-    private readonly uint transformLocation, tintLocation;
-    public LitShader.Locations Locations { get; }
+    public Mesh SphereFar { get; }
+    public Mesh CylinderFar { get; }
+    public Mesh ConeFar { get; }
+    public Mesh HemisphereFar { get; }
+    /// <summary>The lit program for solids with a picture, and the one for solids without.</summary>
+    public LitProgram Textured { get; }
+    public LitProgram Plain { get; }
+
+    /// <summary>Both lit programs, for uniforms they share.</summary>
+    public IReadOnlyList<LitProgram> LitPrograms { get; }
     public Texture2D ShadowTexture { get; }
+
     public Texture2D SoftTexture { get; }
     public Texture2D WhiteTexture { get; }
+
+    private readonly HashSet<uint> opaqueTextures = [];
+
+    /// <summary>Whether every pixel of the texture (one <see cref="TextureOf"/> gave) is fully opaque.</summary>
+    public bool IsOpaque(Texture2D texture) => texture.Id == WhiteTexture.Id || opaqueTextures.Contains(texture.Id);
 
     /// <summary>The texture of a picture, uploaded on first use; white for none.</summary>
     public Texture2D TextureOf(Picture? picture)
     {
         if (picture is null) return WhiteTexture;
         if (textures.TryGetValue(picture, out var t)) return t;
+        bool opaque = true;
+        for (int i = 3; i < picture.Rgba.Length && opaque; i += 4) opaque = picture.Rgba[i] == 255;
         fixed (byte* data = picture.Rgba)
         {
             var image = new Image { Data = data, Width = picture.Width, Height = picture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
@@ -77,36 +97,43 @@ public sealed unsafe class GpuResources : IDisposable
         // Repeat, so that a tiled material's picture wraps across the surface.
         Raylib.SetTextureWrap(t, TextureWrap.Repeat);
         textures[picture] = t;
+        if (opaque) opaqueTextures.Add(t.Id);
         return t;
     }
 
     /// <summary>
     /// Draws many copies of a shared mesh with the lit shader and one texture, each with its own transform and
-    /// colour, in one call. The copies are drawn in the order given.
+    /// colour, in one call. The copies are drawn in the order given. <paramref name="opaque"/> copies (opaque
+    /// colours, opaque texture) are written without blending: the result is the same, and a software renderer
+    /// then need not read back every pixel it covers.
     /// </summary>
-    public void DrawInstanced(Mesh mesh, ReadOnlySpan<Instance> instances, Texture2D texture)
+    public void DrawInstanced(Mesh mesh, ReadOnlySpan<Instance> instances, Texture2D texture, bool opaque = false)
     {
         if (instances.IsEmpty) return;
-        Rlgl.EnableShader(Shader.Id);
+        var program = texture.Id == WhiteTexture.Id ? Plain : Textured;
+        var shader = program.Shader;
+        if (opaque) Rlgl.DisableColorBlend();
+        Rlgl.EnableShader(shader.Id);
         var modelView = Raymath.MatrixMultiply(Rlgl.GetMatrixTransform(), Rlgl.GetMatrixModelview());
-        Rlgl.SetUniformMatrix(Shader.Locs[(int)ShaderLocationIndex.MatrixMvp], Raymath.MatrixMultiply(modelView, Rlgl.GetMatrixProjection()));
+        Rlgl.SetUniformMatrix(shader.Locs[(int)ShaderLocationIndex.MatrixMvp], Raymath.MatrixMultiply(modelView, Rlgl.GetMatrixProjection()));
         Rlgl.ActiveTextureSlot(0);
         Rlgl.EnableTexture(texture.Id);
         int slot = 0;
-        Rlgl.SetUniform(Shader.Locs[(int)ShaderLocationIndex.MapAlbedo], &slot, (int)ShaderUniformDataType.Int, 1);
+        Rlgl.SetUniform(shader.Locs[(int)ShaderLocationIndex.MapAlbedo], &slot, (int)ShaderUniformDataType.Int, 1);
         Rlgl.EnableVertexArray(mesh.VaoId);
         // A fresh buffer each call, as raylib's own instanced draw does: a software renderer would otherwise
         // wait for the draw still reading the old contents before they could be overwritten.
         uint buffer;
         fixed (Instance* data = instances) buffer = Rlgl.LoadVertexBuffer(data, instances.Length * sizeof(Instance), false);
-        for (uint i = 0; i < 4; i++) Attribute(transformLocation + i, (int)i * 16);
-        Attribute(tintLocation, 64);
+        for (uint i = 0; i < 4; i++) Attribute(program.TransformLocation + i, (int)i * 16);
+        Attribute(program.TintLocation, 64);
         Rlgl.DrawVertexArrayElementsInstanced(0, mesh.TriangleCount * 3, null, instances.Length);
         Rlgl.DisableVertexBuffer();
         Rlgl.DisableVertexArray();
         Rlgl.DisableTexture();
         Rlgl.DisableShader();
         Rlgl.UnloadVertexBuffer(buffer);
+        if (opaque) Rlgl.EnableColorBlend();
     }
 
     private static void Attribute(uint location, int offset)
@@ -123,16 +150,37 @@ public sealed unsafe class GpuResources : IDisposable
         textures.Clear();
         Raylib.UnloadTexture(ShadowTexture);
         Raylib.UnloadTexture(SoftTexture);
-        foreach (var m in new[] { Box, Sphere, Cylinder, Cone, Plane, Hemisphere }) Raylib.UnloadMesh(m);
-        Raylib.UnloadShader(Shader);
+        foreach (var m in new[] { Box, Sphere, Cylinder, Cone, Plane, Hemisphere, SphereFar, CylinderFar, ConeFar, HemisphereFar }) Raylib.UnloadMesh(m);
+        Raylib.UnloadShader(Textured.Shader);
+        Raylib.UnloadShader(Plain.Shader);
     }
+}
+
+/// <summary>A lit program and where its inputs are.</summary>
+public sealed class LitProgram
+{
+    public LitProgram(bool textured)
+    {
+        Shader = Raylib.LoadShaderFromMemory(LitShader.Source(LitShader.Vertex, textured), LitShader.Source(LitShader.Fragment, textured));
+        // Solids are drawn instanced: each copy brings its model matrix and its colour.
+        TransformLocation = (uint)Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
+        TintLocation = (uint)Raylib.GetShaderLocationAttrib(Shader, "instanceTint");
+        Locations = new LitShader.Locations(Shader);
+    }
+
+    public Shader Shader { get; }
+    public uint TransformLocation { get; }
+    public uint TintLocation { get; }
+    public LitShader.Locations Locations { get; }
 }
 
 /// <summary>A directional light with a banded wrap, hemisphere ambient, a sky rim, a soft highlight and distance haze, in GLSL 330, for instanced solids.</summary>
 public static class LitShader
 {
+    /// <summary>The program's source with or without its picture: GLSL's version line, then the switch.</summary>
+    public static string Source(string body, bool textured) => "#version 330\n" + (textured ? "#define TEXTURED\n" : "") + body;
+
     public const string Vertex = """
-        #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
@@ -156,7 +204,6 @@ public static class LitShader
         """;
 
     public const string Fragment = """
-        #version 330
         in vec3 fragPosition;
         in vec2 fragTexCoord;
         in vec3 fragNormal;
@@ -175,7 +222,11 @@ public static class LitShader
         out vec4 finalColor;
         void main()
         {
+        #ifdef TEXTURED
             vec4 base = texture(texture0, fragTexCoord * tiling) * fragTint;
+        #else
+            vec4 base = fragTint;
+        #endif
             vec3 n = normalize(fragNormal);
             vec3 l = -normalize(lightDir);
             float ndl = dot(n, l);

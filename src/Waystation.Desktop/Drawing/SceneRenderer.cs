@@ -132,7 +132,7 @@ public sealed unsafe class SceneRenderer(GpuResources gpu, Fonts fonts)
     /// The sky and the far land behind everything: a deeper blue overhead to the haze at the horizon, and the
     /// haze down into a soft green-grey below it. Two screen gradients, where the horizon lies for the camera's pitch.
     /// </summary>
-    private static void DrawSky(Camera cam, int width, int height, EColor haze)
+    private void DrawSky(Camera cam, int width, int height, EColor haze)
     {
         var sky = cam.background;
         var top = new EColor(sky.R * 0.62f, sky.G * 0.78f, Math.Min(1f, sky.B * 1.02f));
@@ -144,10 +144,14 @@ public sealed unsafe class SceneRenderer(GpuResources gpu, Fonts fonts)
         float horizon = height - cam.AxisPoint.Y - MathF.Tan(-pitch) * cam.FocalPixels;
         int h = (int)Math.Clamp(horizon, 0, height);
         Raylib.ClearBackground(Coords.ToRl(land));
+        // Opaque colours: written without blending, so the software renderer need not read the screen back.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         if (h > 0) Raylib.DrawRectangleGradientV(0, 0, width, h, Coords.ToRl(top), Coords.ToRl(haze));
         int below = Math.Min(height - h, Math.Max(1, height / 4));
         if (below > 0 && h < height) Raylib.DrawRectangleGradientV(0, h, width, below, Coords.ToRl(haze), Coords.ToRl(land));
         Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 
     private readonly List<GpuResources.Instance> hills = [];
@@ -175,26 +179,29 @@ public sealed unsafe class SceneRenderer(GpuResources gpu, Fonts fonts)
         var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(hills);
         foreach (ref var h in span) h.Tint = colour;
         SetLit(false);
-        gpu.DrawInstanced(gpu.Hemisphere, span, gpu.WhiteTexture);
+        gpu.DrawInstanced(gpu.Hemisphere, span, gpu.WhiteTexture, opaque: true);
         SetLit(true);
     }
 
     private void SetLight(DirectionalLight? light, Camera cam, EColor haze)
     {
-        var loc = gpu.Locations;
-        var shader = gpu.Shader;
         var dir = light?.Direction ?? Vector3.Normalize(new Vector3(-0.35f, -1f, 0.55f));
         var lc = light is null ? new Vector3(0.8f, 0.78f, 0.72f) : new Vector3(light.color.R, light.color.G, light.color.B) * light.intensity;
         var sky = light?.skyAmbient ?? new EColor(0.46f, 0.5f, 0.6f);
         var ground = light?.groundAmbient ?? new EColor(0.26f, 0.25f, 0.24f);
-        Raylib.SetShaderValue(shader, loc.LightDir, Coords.ToRl(Vector3.Normalize(dir)), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, loc.LightColor, lc, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, loc.SkyAmbient, new Vector3(sky.R, sky.G, sky.B), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, loc.GroundAmbient, new Vector3(ground.R, ground.G, ground.B), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, loc.ViewPos, Coords.ToRl(cam.Owner.Position), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, loc.FogColor, new Vector3(haze.R, haze.G, haze.B), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, loc.FogStart, cam.farClip * 0.35f, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(shader, loc.FogEnd, cam.farClip, ShaderUniformDataType.Float);
+        foreach (var program in gpu.LitPrograms)
+        {
+            var loc = program.Locations;
+            var shader = program.Shader;
+            Raylib.SetShaderValue(shader, loc.LightDir, Coords.ToRl(Vector3.Normalize(dir)), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(shader, loc.LightColor, lc, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(shader, loc.SkyAmbient, new Vector3(sky.R, sky.G, sky.B), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(shader, loc.GroundAmbient, new Vector3(ground.R, ground.G, ground.B), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(shader, loc.ViewPos, Coords.ToRl(cam.Owner.Position), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(shader, loc.FogColor, new Vector3(haze.R, haze.G, haze.B), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(shader, loc.FogStart, cam.farClip * 0.35f, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(shader, loc.FogEnd, cam.farClip, ShaderUniformDataType.Float);
+        }
     }
 
     private float currentLit = -1;
@@ -204,7 +211,7 @@ public sealed unsafe class SceneRenderer(GpuResources gpu, Fonts fonts)
         float v = lit ? 1f : 0f;
         if (v == currentLit) return;
         currentLit = v;
-        Raylib.SetShaderValue(gpu.Shader, gpu.Locations.Lit, v, ShaderUniformDataType.Float);
+        foreach (var program in gpu.LitPrograms) Raylib.SetShaderValue(program.Shader, program.Locations.Lit, v, ShaderUniformDataType.Float);
     }
 
     private Vector2 currentTiling = new(-1);
@@ -213,7 +220,7 @@ public sealed unsafe class SceneRenderer(GpuResources gpu, Fonts fonts)
     {
         if (tiling == currentTiling) return;
         currentTiling = tiling;
-        Raylib.SetShaderValue(gpu.Shader, gpu.Locations.Tiling, tiling, ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(gpu.Textured.Shader, gpu.Textured.Locations.Tiling, tiling, ShaderUniformDataType.Vec2);
     }
 
     private static readonly Matrix4x4 FlipUpsideDown = Matrix4x4.CreateRotationX(MathF.PI);
@@ -251,12 +258,41 @@ public sealed unsafe class SceneRenderer(GpuResources gpu, Fonts fonts)
         Cone,
         Plane,
         Hemisphere,
+        // Coarser copies for round solids that are small on the screen: the software renderer pays for every
+        // vertex, and a few pixels across the extra facets cannot be told apart.
+        SphereFar,
+        CylinderFar,
+        ConeFar,
+        HemisphereFar,
+    }
+
+    /// <summary>Round solids whose largest half-size on the screen is below this many pixels are drawn coarser.</summary>
+    private const float FarPixels = 10f;
+
+    private float focal;
+
+    private Kind AtDistance(Kind kind, in Matrix4x4 model, float depth)
+    {
+        if (kind is Kind.Box or Kind.Plane || depth <= 0.01f) return kind;
+        float half = 0.5f * MathF.Sqrt(MathF.Max(
+            MathF.Max(new Vector3(model.M11, model.M12, model.M13).LengthSquared(), new Vector3(model.M21, model.M22, model.M23).LengthSquared()),
+            new Vector3(model.M31, model.M32, model.M33).LengthSquared()));
+        if (half * focal / depth >= FarPixels) return kind;
+        return kind switch
+        {
+            Kind.Sphere => Kind.SphereFar,
+            Kind.Cylinder => Kind.CylinderFar,
+            Kind.Cone => Kind.ConeFar,
+            _ => Kind.HemisphereFar,
+        };
     }
 
     private Vector3 eye, ahead;
 
     private void Add(Kind kind, Material? material, Matrix4x4 engineMatrix)
     {
+        float depth = Vector3.Dot(engineMatrix.Translation - eye, ahead);
+        kind = AtDistance(kind, engineMatrix, depth);
         var key = KeyOf(kind, material);
         if (!batches.TryGetValue(key, out var batch))
         {
@@ -265,7 +301,7 @@ public sealed unsafe class SceneRenderer(GpuResources gpu, Fonts fonts)
         }
         if (batch.Instances.Count == 0) batchOrder.Add(key);
         batch.Instances.Add(new GpuResources.Instance(Coords.ModelToRlColumns(engineMatrix), Tint(material?.Color ?? EColor.White)));
-        batch.Depths.Add(Vector3.Dot(engineMatrix.Translation - eye, ahead));
+        batch.Depths.Add(depth);
     }
 
     /// <summary>A colour as the shader gets it: rounded to bytes first, as every colour raylib draws is.</summary>
@@ -281,6 +317,7 @@ public sealed unsafe class SceneRenderer(GpuResources gpu, Fonts fonts)
         var view = new ViewVolume(cam);
         eye = cam.Owner.Position;
         ahead = cam.Owner.Forward;
+        focal = cam.FocalPixels;
         foreach (var m in meshes)
         {
             if (!m.IsActiveAndEnabled) continue;
@@ -320,7 +357,8 @@ public sealed unsafe class SceneRenderer(GpuResources gpu, Fonts fonts)
             if (!key.SeeThrough) System.Runtime.InteropServices.CollectionsMarshal.AsSpan(batch.Depths).Sort(instances);
             SetLit(key.Lit);
             SetTiling(key.Material?.Tiling ?? Vector2.One);
-            gpu.DrawInstanced(MeshOf(key.Kind), instances, gpu.TextureOf(key.Material?.Picture));
+            var texture = gpu.TextureOf(key.Material?.Picture);
+            gpu.DrawInstanced(MeshOf(key.Kind), instances, texture, opaque: !key.SeeThrough && gpu.IsOpaque(texture));
             batch.Instances.Clear();
             batch.Depths.Clear();
         }
@@ -384,6 +422,10 @@ public sealed unsafe class SceneRenderer(GpuResources gpu, Fonts fonts)
         Kind.Cylinder => gpu.Cylinder,
         Kind.Cone => gpu.Cone,
         Kind.Plane => gpu.Plane,
+        Kind.SphereFar => gpu.SphereFar,
+        Kind.CylinderFar => gpu.CylinderFar,
+        Kind.ConeFar => gpu.ConeFar,
+        Kind.HemisphereFar => gpu.HemisphereFar,
         _ => gpu.Hemisphere,
     };
 
@@ -398,6 +440,110 @@ public sealed unsafe class SceneRenderer(GpuResources gpu, Fonts fonts)
         var capScale = Matrix4x4.CreateScale(s.X, diameter, s.Z);
         Add(Kind.Hemisphere, m.material, capScale * Matrix4x4.CreateTranslation(0, body * 0.5f, 0) * place);
         Add(Kind.Hemisphere, m.material, FlipUpsideDown * capScale * Matrix4x4.CreateTranslation(0, -body * 0.5f, 0) * place);
+    }
+
+    /// <summary>The world radius from which a shadow is drawn in the broad layer rather than as its own quad.</summary>
+    private const float BroadShadow = 3f;
+
+    private readonly List<Vector4> broad = [];
+
+    /// <summary>
+    /// Shadows so wide (walls, long rails) that each would cover much of the screen, all in one layer: a grid
+    /// laid over the ground as the screen sees it, each corner darkened as the blobs' texture would darken it
+    /// there, blob over blob. Their darkening changes slowly across the ground, so a coarse grid follows it;
+    /// each broad shadow drawn as a textured quad of its own cost a screen of blended pixels.
+    /// </summary>
+    private void DrawBroadShadows(Camera cam, float height)
+    {
+        if (broad.Count == 0) return;
+        const int columns = 12;
+        var size = cam.ScreenSize;
+        var eye = cam.Owner.Position;
+        float reach = cam.farClip;
+        // Rows from the bottom of the screen up, at most 48 pixels apart and closer where the ground runs
+        // away quickly towards the horizon, so that each row reaches at most a quarter further than the last.
+        rowsY.Clear();
+        float y = 0;
+        rowsY.Add(y);
+        while (y < size.Y)
+        {
+            float here = GroundReach(cam, new Vector2(size.X * 0.5f, y), height, reach);
+            if (here >= reach) break;
+            float step = 48f;
+            while (step > 1f && GroundReach(cam, new Vector2(size.X * 0.5f, y + step), height, reach) > here * 1.25f + 0.5f) step *= 0.5f;
+            y = MathF.Min(size.Y, y + step);
+            rowsY.Add(y);
+        }
+        int rows = rowsY.Count - 1;
+        if (rows < 1) return;
+        grid.Clear();
+        foreach (float rowY in rowsY)
+        {
+            for (int i = 0; i <= columns; i++)
+            {
+                var point = GroundPoint(cam, new Vector2(size.X * i / columns, rowY), height, reach);
+                float keep = 1f;
+                foreach (var blob in broad)
+                {
+                    float d = Vector2.Distance(new Vector2(point.X, point.Z), new Vector2(blob.X, blob.Y)) / blob.Z;
+                    keep *= 1f - blob.W * (1f - Math.Clamp((d - 0.15f) / 0.85f, 0f, 1f));
+                }
+                grid.Add(new Vector4(Coords.ToRl(point), 1f - keep));
+            }
+        }
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin((int)DrawMode.Quads);
+        for (int j = 0; j < rows; j++)
+        {
+            for (int i = 0; i < columns; i++)
+            {
+                int k = j * (columns + 1) + i;
+                var a = grid[k];
+                var b = grid[k + 1];
+                var c = grid[k + columns + 2];
+                var d = grid[k + columns + 1];
+                if (MathF.Max(MathF.Max(a.W, b.W), MathF.Max(c.W, d.W)) < 0.5f / 255f) continue;
+                GridVertex(a);
+                GridVertex(b);
+                GridVertex(c);
+                GridVertex(d);
+            }
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        broad.Clear();
+    }
+
+    private readonly List<float> rowsY = [];
+    private readonly List<Vector4> grid = [];
+
+    /// <summary>Where the ray through a screen point meets the ground; past the far clip or above the horizon, the ground as far as the far clip in that direction.</summary>
+    private static Vector3 GroundPoint(Camera cam, Vector2 screen, float height, float reach)
+    {
+        var ray = cam.ScreenPointToRay(screen);
+        var eye = cam.Owner.Position;
+        var flat = new Vector3(ray.Direction.X, 0, ray.Direction.Z);
+        float t = ray.Direction.Y < -1e-5f ? (height - eye.Y) / ray.Direction.Y : float.PositiveInfinity;
+        Vector3 point = t > 0 && t * flat.Length() <= reach
+            ? eye + ray.Direction * t
+            : new Vector3(eye.X, height, eye.Z) + (flat.LengthSquared() > 1e-12f ? Vector3.Normalize(flat) : Vector3.UnitZ) * reach;
+        point.Y = height;
+        return point;
+    }
+
+    /// <summary>How far along the ground, from below the eye, the ray through a screen point meets it (at most <paramref name="reach"/>).</summary>
+    private static float GroundReach(Camera cam, Vector2 screen, float height, float reach)
+    {
+        var p = GroundPoint(cam, screen, height, reach);
+        var eye = cam.Owner.Position;
+        return MathF.Min(reach, new Vector2(p.X - eye.X, p.Z - eye.Z).Length());
+    }
+
+    private static void GridVertex(Vector4 v)
+    {
+        Rlgl.Color4ub(0, 0, 0, (byte)Math.Clamp(MathF.Round(v.W * 255f), 0, 255));
+        Rlgl.Vertex3f(v.X, v.Y, v.Z);
     }
 
     private void DrawShadows(DirectionalLight? light, Camera cam)
@@ -430,11 +576,20 @@ public sealed unsafe class SceneRenderer(GpuResources gpu, Fonts fonts)
             Rlgl.Color4ub(0, 0, 0, a);
             float r = radius * (1f + Math.Clamp(height, 0, 4) * 0.1f);
             if (!view.Sees(p, r * 1.415f)) continue;
+            if (r >= BroadShadow)
+            {
+                // The texture's gradient is centred half a texel off the quad's centre (texel centres lie at
+                // half steps); the broad layer puts it where the quad would have.
+                var centre = p + new Vector3(r / 64f, 0, -r / 64f);
+                broad.Add(new Vector4(centre.X, centre.Z, r, a / 255f));
+                continue;
+            }
             Quad(p, new Vector3(r, 0, 0), new Vector3(0, 0, r));
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
         Rlgl.DrawRenderBatchActive();
+        DrawBroadShadows(cam, ground + 0.015f);
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
     }
