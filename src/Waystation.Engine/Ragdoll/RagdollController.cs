@@ -93,7 +93,6 @@ public sealed class RagdollController : Behaviour
     private SceneObject? hips, torso, head, armL, foreL, armR, foreR, legL, shinL, legR, shinR;
     private Quaternion animHips, animTorso, animHead;
     private readonly Quaternion[] animLimb = new Quaternion[8];
-    private Vector3 animHipsPos;
 
     /// <summary>Simulation mode, as a property for code that prefers one.</summary>
     public SimulationMode Mode { get => mode; set => mode = value; }
@@ -145,7 +144,6 @@ public sealed class RagdollController : Behaviour
         Limb(armR, foreR, ElbowR, HandR);
         Limb(legL, shinL, KneeL, FootL);
         Limb(legR, shinR, KneeR, FootR);
-        animHipsPos = hips.LocalPosition;
         animHips = hips.Rotation;
         animTorso = torso.Rotation;
         animHead = head?.Rotation ?? animTorso;
@@ -618,7 +616,6 @@ public sealed class RagdollController : Behaviour
         Bone(shinL, pos[FootL], animLimb[5], fwd, map);
         Bone(legR, pos[KneeR], animLimb[6], fwd, map);
         Bone(shinR, pos[FootR], animLimb[7], fwd, map);
-        _ = animHipsPos;
     }
 
     /// <summary>Turns a hanging segment (its local -Y runs along it) so that it points at <paramref name="to"/>.</summary>

@@ -220,7 +220,7 @@ public sealed class PreferenceStore : IDisposable
         // A copy still waiting for the worker is older than this one: it need not be written at all.
         pendingCopy = null;
         var failure = WriteCopy(bytes, number, out _);
-        return Settle(failure, number, Log.Line);
+        return Settle(failure, number, onWorker: false);
     }
 
     /// <summary>The store as its file holds it, numbered; from here on the store counts as flushed unless the write fails.</summary>
@@ -255,21 +255,28 @@ public sealed class PreferenceStore : IDisposable
     }
 
     /// <summary>Accounts for one write under the store's lock; false when it failed.</summary>
-    private bool Settle(Exception? failure, long number, Action<string> say)
+    private bool Settle(Exception? failure, long number, bool onWorker)
     {
+        // The log belongs to the frame loop's thread: the worker's lines wait for it.
+        void Say(string line)
+        {
+            if (onWorker) writerReports.Add(line);
+            else Log.Line(line);
+        }
+
         if (failure is not null)
         {
             // A newer copy reached the disk meanwhile: nothing was lost by this one.
             if (number < Volatile.Read(ref writtenNumber)) return true;
             // One line per run of failures: a full disk should not fill the log once a second.
-            if (!lastFlushFailed) say($"{LogPrefix}could not save {FilePath}: {OneLine.Escape(failure.Message)}; will retry");
+            if (!lastFlushFailed) Say($"{LogPrefix}could not save {FilePath}: {OneLine.Escape(failure.Message)}; will retry");
             lastFlushFailed = true;
             // The values are still in memory; the next tick tries again with all of them.
             dirty = true;
             dirtySince = null;
             return false;
         }
-        if (lastFlushFailed) say($"{LogPrefix}saved {FilePath} after an earlier failure");
+        if (lastFlushFailed) Say($"{LogPrefix}saved {FilePath} after an earlier failure");
         lastFlushFailed = false;
         flushCount++;
         return true;
@@ -307,7 +314,7 @@ public sealed class PreferenceStore : IDisposable
             var failure = WriteCopy(bytes, number, out bool written);
             lock (gate)
             {
-                if (failure is not null || written) Settle(failure, number, writerReports.Add);
+                if (failure is not null || written) Settle(failure, number, onWorker: true);
             }
         }
     }
@@ -315,7 +322,6 @@ public sealed class PreferenceStore : IDisposable
     /// <summary>Waits until the worker has written every copy handed to it (tests; a quit needs no wait, its flush writes the newest itself).</summary>
     internal bool WaitForWrites(TimeSpan timeout) => writerIdle.Wait(timeout);
 
-    // The log belongs to the frame loop's thread; the worker's lines wait for it here.
     private void ReportWriter()
     {
         if (writerReports.Count == 0) return;
