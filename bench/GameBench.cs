@@ -96,7 +96,7 @@ internal static class GameBench
         {
             Game = new HeadlessGame(seed, profile);
             Player = Game.StartAutoplay();
-            Host = new AutoplayHost(Game.Host, Player);
+            Host = AutoplayHost.Wrap(Game.Host, Player);
         }
 
         public HeadlessGame Game { get; }

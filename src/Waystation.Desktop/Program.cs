@@ -64,7 +64,7 @@ internal static class Program
     {
         var dump = GameDump.Create(scene);
         IScriptHost host = new WindowScriptHost(window, scene, capture, scripted, quit.Token);
-        if (autoplayer is not null) host = new AutoplayHost(host, autoplayer);
+        if (autoplayer is not null) host = AutoplayHost.Wrap(host, autoplayer);
         var runner = new ScriptRunner(host, dump);
         try
         {

@@ -76,4 +76,19 @@ public abstract record ScriptCommand(int Line)
     {
         public override void Run(ScriptContext context) => context.Dump.WriteFile(context.Scene, Path);
     }
+
+    /// <summary>
+    /// A capture of the screen as it is after the next frame: with a window, a picture of what the player sees at
+    /// this moment of the script; headless, the request is only recorded.
+    /// </summary>
+    public sealed record Shot(int Line, string Path) : ScriptCommand(Line)
+    {
+        public override void Run(ScriptContext context)
+        {
+            string? failure = null;
+            context.Scene.Platform.ScreenCapture.Request(Path, error => failure = error);
+            context.RunFrame();
+            if (failure is not null) throw new ScriptFailure(failure);
+        }
+    }
 }

@@ -66,7 +66,8 @@ public sealed class ScriptCommands
             .With("up", "up", a => a.Count == 0 ? new ScriptCommand.Up(a.Line) : null)
             .With("key", "key K (a letter, a digit, F1 to F12, Space, Enter, Escape, Tab)",
                 a => a.Count == 1 && TryKey(a[0], out var key) ? new ScriptCommand.KeyPress(a.Line, key) : null)
-            .With("dump", "dump FILE", a => a.Count == 1 ? new ScriptCommand.Dump(a.Line, a[0]) : null);
+            .With("dump", "dump FILE", a => a.Count == 1 ? new ScriptCommand.Dump(a.Line, a[0]) : null)
+            .With("shot", "shot FILE.png", a => a.Count == 1 ? new ScriptCommand.Shot(a.Line, a[0]) : null);
     }
 
     private static bool TryKey(string s, out Key key)

@@ -52,7 +52,7 @@ public sealed class HeadlessGame
     {
         if (AutoPlayer is { } running) return running;
         AutoPlayer = new Autoplay.AutoPlayer(Host.Scene, Host.Input, Seed);
-        Runner = new ScriptRunner(new Autoplay.AutoplayHost(Host, AutoPlayer), Dump);
+        Runner = new ScriptRunner(Autoplay.AutoplayHost.Wrap(Host, AutoPlayer), Dump);
         return AutoPlayer;
     }
 
