@@ -14,7 +14,9 @@ public sealed class RaylibInput : IInput
 {
     private static readonly (Key Key, KeyboardKey Rl)[] KeyMap = BuildKeyMap();
 
-    private readonly HashSet<Key> keysThisFrame = [];
+    private static readonly Dictionary<KeyboardKey, Key> FromRl = KeyMap.ToDictionary(m => m.Rl, m => m.Key);
+
+    private readonly KeyLatch keys = new();
     private readonly List<Touch> touches = [];
     private readonly Dictionary<int, Vector2> lastTouches = [];
     private readonly Dictionary<int, Vector2> nowTouches = [];
@@ -30,7 +32,7 @@ public sealed class RaylibInput : IInput
 
     public IReadOnlyList<Touch> Touches => touches;
 
-    public bool KeyDown(Key key) => keysThisFrame.Contains(key);
+    public bool KeyDown(Key key) => keys.Down(key);
 
     public void Sample()
     {
@@ -75,9 +77,14 @@ public sealed class RaylibInput : IInput
         PrimaryHeld = held;
         wasHeld = held;
 
-        keysThisFrame.Clear();
+        // raylib tells a press by comparing the key's state at two polls, so a key tapped and released between
+        // them is up at both and never "pressed". Its queue of press events keeps such taps; the state check
+        // stays for a press the queue had no room for.
+        for (int rl = Raylib.GetKeyPressed(); rl != 0; rl = Raylib.GetKeyPressed())
+            if (FromRl.TryGetValue((KeyboardKey)rl, out var queued)) keys.Press(queued);
         foreach (var (key, rl) in KeyMap)
-            if (Raylib.IsKeyPressed(rl)) keysThisFrame.Add(key);
+            if (Raylib.IsKeyPressed(rl)) keys.Press(key);
+        keys.Sample();
     }
 
     private bool usingStick;

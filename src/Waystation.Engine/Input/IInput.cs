@@ -50,6 +50,9 @@ public interface IInput
     /// <summary>The fingers on the screen this frame; a finger that ended is reported once, with phase Ended.</summary>
     IReadOnlyList<Touch> Touches { get; }
 
-    /// <summary>The key went down this frame (true for exactly one frame per press).</summary>
+    /// <summary>
+    /// The key went down since the last frame (true for exactly one frame per press), even if it was released
+    /// again before this frame sampled the input: a short tap is never lost (see <see cref="KeyLatch"/>).
+    /// </summary>
     bool KeyDown(Key key);
 }

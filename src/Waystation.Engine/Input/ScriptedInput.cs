@@ -14,8 +14,7 @@ public sealed class ScriptedInput : IInput
     private readonly Queue<(bool Held, Vector2 Position, bool Canceled)> changes = new();
     private bool heldAfterChanges;
     private Vector2 wantPosition;
-    private readonly HashSet<Key> queuedKeys = [];
-    private readonly HashSet<Key> keysThisFrame = [];
+    private readonly KeyLatch keys = new();
     private readonly List<Touch> touches = [];
     private bool wasHeld;
     private bool touchReported;
@@ -63,9 +62,9 @@ public sealed class ScriptedInput : IInput
     }
 
     /// <summary>The key goes down in the next sampled frame.</summary>
-    public void PressKey(Key key) => queuedKeys.Add(key);
+    public void PressKey(Key key) => keys.Press(key);
 
-    public bool KeyDown(Key key) => keysThisFrame.Contains(key);
+    public bool KeyDown(Key key) => keys.Down(key);
 
     public void Sample()
     {
@@ -102,9 +101,7 @@ public sealed class ScriptedInput : IInput
             touchReported = false;
         }
 
-        keysThisFrame.Clear();
-        foreach (var k in queuedKeys) keysThisFrame.Add(k);
-        queuedKeys.Clear();
+        keys.Sample();
 
         wasHeld = held;
         lastPosition = position;
