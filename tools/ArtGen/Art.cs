@@ -36,6 +36,8 @@ internal static class Art
         yield return ("reticle_search", ReticleSearch());
         yield return ("lock_bar", LockBar());
         yield return ("buy_badge", BuyBadge());
+        yield return ("verdict_right", VerdictRight());
+        yield return ("verdict_wrong", VerdictWrong());
     }
 
     public static readonly string[] GoodNames = ["suitcase", "passport", "ticket", "shoes", "wallet", "clock", "sun"];
@@ -291,6 +293,28 @@ internal static class Art
         c.RoundRect(0, 0, 1, 1, 0.22f, C("#2E7D3C"));
         c.RoundRect(0.02f, 0.05f, 0.98f, 0.9f, 0.2f, C("#43A853"));
         return c.ToPicture("buy_badge");
+    }
+
+    /// <summary>A right answer: a tick in a circle. Shape as well as colour, so it reads without telling green from red.</summary>
+    private static Picture VerdictRight()
+    {
+        var c = new Canvas(128, 128);
+        c.Circle(0.5f, 0.5f, 0.49f, White);
+        c.Circle(0.5f, 0.5f, 0.43f, GoodFill);
+        c.Line(0.28f, 0.52f, 0.44f, 0.68f, 0.1f, White);
+        c.Line(0.44f, 0.68f, 0.74f, 0.34f, 0.1f, White);
+        return c.ToPicture("verdict_right");
+    }
+
+    /// <summary>A wrong answer: a cross in a square, the other shape of the pair.</summary>
+    private static Picture VerdictWrong()
+    {
+        var c = new Canvas(128, 128);
+        c.RoundRect(0.02f, 0.02f, 0.98f, 0.98f, 0.08f, White);
+        c.RoundRect(0.08f, 0.08f, 0.92f, 0.92f, 0.05f, BadFill);
+        c.Line(0.3f, 0.3f, 0.7f, 0.7f, 0.11f, White);
+        c.Line(0.7f, 0.3f, 0.3f, 0.7f, 0.11f, White);
+        return c.ToPicture("verdict_wrong");
     }
 
     private static Picture HeartIcon()

@@ -156,6 +156,8 @@ public sealed class InterfaceRenderer(GpuResources gpu, Fonts fonts)
         var uy = Screen(canvas, o, Vector2.UnitY) - origin;
         float pixelsPerUnit = uy.Length();
         if (pixelsPerUnit < 1e-4f || ux.Length() < 1e-4f) return;
+        // A label turned with its back to the viewer would read mirrored; like the back of a card, it shows nothing.
+        if (ux.X * uy.Y - ux.Y * uy.X > 0) return;
 
         var runs = text.richText ? TextMarkup.Parse(text.text) : [new TextRun(text.text, null)];
         var plain = text.richText ? TextMarkup.Strip(text.text) : text.text;

@@ -36,6 +36,9 @@ public sealed class BookControl : Behaviour
 
     public Text? peopleName;
 
+    /// <summary>The mark the book leaves after an answer: right or wrong, over the person judged.</summary>
+    public VerdictMark? verdict;
+
     private int num;
     private int greenNum;
 
@@ -81,8 +84,13 @@ public sealed class BookControl : Behaviour
         page.KillTweens();
         page.LocalScale = Vector3.Zero;
         page.LocalRotation = Quaternion.Identity;
+        ShowFace(true);
         page.ScaleTo(1, OpenSeconds).SetEase(Ease.Linear);
-        World.Tweens.Value(0, 720, OpenSeconds, v => page.LocalEulerAngles = new Vector3(0, v, 0)).SetEase(Ease.Linear).SetLink(page);
+        World.Tweens.Value(0, 720, OpenSeconds, v =>
+        {
+            page.LocalEulerAngles = new Vector3(0, v, 0);
+            ShowFace(FacesViewer(v));
+        }).SetEase(Ease.Linear).SetLink(page);
         if (Owner.ChildCount < 2) return;
         foreach (var button in Owner.GetChild(1).Children)
         {
@@ -90,6 +98,21 @@ public sealed class BookControl : Behaviour
             button.LocalScale = Vector3.Zero;
             button.ScaleTo(ButtonScale, OpenSeconds * 0.5f).SetDelay(OpenSeconds * 0.5f);
         }
+    }
+
+    /// <summary>Whether a page turned <paramref name="degrees"/> about the vertical shows its front to the viewer.</summary>
+    public static bool FacesViewer(float degrees) => MathF.Cos(degrees * (MathF.PI / 180f)) >= 0;
+
+    /// <summary>Whether the page's writing and pictures are shown: only while its front faces the viewer.</summary>
+    public bool FaceShown { get; private set; } = true;
+
+    // While the page turns its back to the viewer, it is a blank card: everything on it would read mirrored.
+    private void ShowFace(bool shown)
+    {
+        if (shown == FaceShown) return;
+        FaceShown = shown;
+        foreach (var part in Page.Children)
+            if (!part.IsDestroyed) part.SetActive(shown);
     }
 
     /// <summary>Fills the header for a person of sex <paramref name="type"/> (0 a man) and model <paramref name="num"/>, then opens the book.</summary>

@@ -356,6 +356,8 @@ public sealed class Scan : Behaviour
         if (right) rightAnswers++;
         Invoke(BackState, ReactSeconds);
         if (peoTrans.Exists() && peoTrans.Parent is { } root) AddPeople(root, says, right);
+        if (book.GetComponent<BookControl>() is { verdict: { } mark } records && mark.Exists())
+            mark.Show(say, right, records.GreenNum, peoTrans.Exists() ? peoTrans.Parent : null, move.Exists() ? move.mainCamera : null);
         if (peoTrans.Exists())
         {
             // This person can be neither locked nor touched again.
