@@ -42,6 +42,8 @@ public static class SoundSynth
                 new(0, 0.08, Wave.Square, 1047, 1047, 0.18), new(0.07, 0.24, Wave.Square, 1568, 1568, 0.18),
                 new(0.07, 0.24, Wave.Sine, 3136, 3136, 0.12),
             ],
+            // Two short low buzzes: "not yet", softer than a wrong answer.
+            SoundEffect.Refused => [new(0, 0.07, Wave.Square, 196, 190, 0.16), new(0.09, 0.09, Wave.Square, 185, 175, 0.16)],
             _ => [],
         };
         double end = 0;

@@ -12,6 +12,7 @@ public enum SoundEffect
     Brush,
     Unlock,
     Purchase,
+    Refused,
 }
 
 /// <summary>Plays short effects; a muted sound plays nothing.</summary>

@@ -25,7 +25,7 @@ public sealed class ButtonClickedEvent
 
 /// <summary>
 /// A pressable interface element. A press that begins on it and ends on it clicks it, if it is
-/// interactable. Its target graphic (by default the graphic on its own object) is tinted with the state.
+/// interactable; if it is not, the press is reported as refused. Its target graphic (by default the graphic on its own object) is tinted with the state.
 /// A button without a graphic still catches pointer hits over its rectangle.
 /// </summary>
 public sealed class Button : Component
@@ -42,6 +42,12 @@ public sealed class Button : Component
 
     /// <summary>Listeners are run-time wiring; copies of a template start with none.</summary>
     public readonly ButtonClickedEvent onClick = new();
+
+    /// <summary>
+    /// A press that began and ended on the button while it was shown but not interactable: a greyed button
+    /// can then say why it does nothing, instead of ignoring the press.
+    /// </summary>
+    public readonly ButtonClickedEvent onRefused = new();
 
     /// <summary>The graphic the state tint applies to.</summary>
     public Graphic? TargetGraphic => targetGraphic.Exists() ? targetGraphic : Owner.GetComponent<Graphic>();

@@ -11,7 +11,8 @@ public readonly record struct UIHit(SceneObject Target, Graphic? Graphic, Button
 /// <summary>
 /// The interface layer's pointer handling for one scene. Once a frame, at the start of the frame step
 /// (driven by the canvases), it reads the scene's input: a press that begins on an interactable button
-/// holds that button, and a release over the same button clicks it. Hit tests take the element drawn
+/// holds that button, and a release over the same button clicks it; the same press and release on a shown
+/// button that is not interactable is reported to it as refused. Hit tests take the element drawn
 /// last (on top); drawing follows canvas sorting order, then the hierarchy.
 /// </summary>
 public sealed class UIEventSystem
@@ -29,6 +30,9 @@ public sealed class UIEventSystem
 
     /// <summary>The button the current press began on, while the press lasts.</summary>
     public Button? PressedButton { get; private set; }
+
+    // The shown but greyed button the current press began on: a release over it is a refused click.
+    private Button? refusedButton;
 
     /// <summary>The button under the pointer as of this frame's handling.</summary>
     public Button? HoveredButton { get; private set; }
@@ -159,22 +163,30 @@ public sealed class UIEventSystem
         {
             PressBeganOverInterface = hit is not null;
             PressedButton = hit?.Button is { IsInteractable: true } b ? b : null;
+            refusedButton = hit?.Button is { IsActiveAndEnabled: true, interactable: false } r ? r : null;
         }
 
         if (input.PrimaryUp)
         {
             var pressed = PressedButton;
+            var refused = refusedButton;
             PressedButton = null;
+            refusedButton = null;
             PressBeganOverInterface = false;
             if (pressed is not null && pressed.Exists() && pressed.IsInteractable && hit?.Button == pressed)
             {
                 Clicks++;
                 pressed.onClick.Invoke();
             }
+            else if (refused is not null && refused.Exists() && refused.IsActiveAndEnabled && !refused.interactable && hit?.Button == refused)
+            {
+                refused.onRefused.Invoke();
+            }
         }
         else if (!input.PrimaryHeld && !input.PrimaryDown)
         {
             PressedButton = null;
+            refusedButton = null;
             PressBeganOverInterface = false;
         }
     }

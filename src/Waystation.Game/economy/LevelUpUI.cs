@@ -1,7 +1,9 @@
 using System.Globalization;
+using System.Numerics;
 using Waystation.Engine.Platform;
 using Waystation.Engine.Rendering;
 using Waystation.Engine.Scene;
+using Waystation.Engine.Tweening;
 using Waystation.Engine.UI;
 using Waystation.Game.Core;
 
@@ -86,8 +88,12 @@ public sealed class LevelUpUI : Behaviour
         for (int k = 0; k < btnsList.Count; k++)
         {
             int upgrade = k;
-            if (btnsList[k].Exists()) btnsList[k].onClick.AddListener(() => OnBtnClick(upgrade));
+            if (!btnsList[k].Exists()) continue;
+            btnsList[k].onClick.AddListener(() => OnBtnClick(upgrade));
+            btnsList[k].onRefused.AddListener(() => OnRefused(upgrade));
         }
+        foreach (var label in nextTextList)
+            nextColours.Add(label.Exists() ? label.color : Color.White);
     }
 
     /// <summary>What upgrade <paramref name="i"/> gives at <paramref name="level"/>, in the player's words.</summary>
@@ -139,12 +145,97 @@ public sealed class LevelUpUI : Behaviour
             }
             if (textList[k].Exists()) textList[k].text = label;
             if (k < levelTextList.Count && levelTextList[k].Exists()) levelTextList[k].text = LevelLabel(k, Math.Clamp(level, 0, MaxLevel(k)));
-            if (k < nextTextList.Count && nextTextList[k].Exists()) nextTextList[k].text = NextLabel(k, Math.Clamp(level, 0, MaxLevel(k)));
+            if (k < nextTextList.Count && nextTextList[k].Exists() && !ShowsRefusal(k)) nextTextList[k].text = NextLabel(k, Math.Clamp(level, 0, MaxLevel(k)));
             if (k < btnsList.Count && btnsList[k].Exists()) btnsList[k].interactable = canBuy;
             var tint = canBuy ? Affordable : Unaffordable;
             if (k < imgList.Count && imgList[k].Exists()) imgList[k].color = tint;
             if (k < imgList2.Count && imgList2[k].Exists()) imgList2[k].color = tint;
         }
+    }
+
+    /// <summary>How long a refused row shows its reason before its next-step line comes back.</summary>
+    public const float RefusalSeconds = 1.6f;
+
+    public const float ShakeSeconds = 0.4f;
+
+    /// <summary>How far a refused row swings to each side at first, in canvas units.</summary>
+    public const float ShakeWidth = 14f;
+
+    public static readonly Color RefusalColour = new(0.78f, 0.16f, 0.13f, 1f);
+
+    private readonly List<Color> nextColours = [];
+    private readonly Dictionary<int, (Tween Shake, Vector2 Home)> shaking = [];
+    private readonly Dictionary<int, Tween> restoring = [];
+
+    /// <summary>Why a greyed row does nothing, in the player's words: "needs 12 more coins", or that it is complete.</summary>
+    public static string RefusalLabel(int shortBy) => shortBy == 1 ? "Needs 1 more coin" : string.Create(CultureInfo.InvariantCulture, $"Needs {shortBy} more coins");
+
+    public const string CompleteRefusal = "Already at the top level";
+
+    /// <summary>
+    /// A press on a greyed row: the row shakes, a short buzz sounds, and its next-step line says what is missing
+    /// for a moment. A row greyed only because the balance grew while the panel was open is brought up to date
+    /// instead, so the next press buys.
+    /// </summary>
+    public void OnRefused(int i)
+    {
+        if (i < 0 || i >= needMoney.Length) return;
+        int level = GetLevel(i);
+        string reason;
+        if (level >= 0 && level < needMoney[i].Length)
+        {
+            int shortBy = needMoney[i][level] - MCoin.Coin;
+            if (shortBy <= 0)
+            {
+                Refresh();
+                return;
+            }
+            reason = RefusalLabel(shortBy);
+        }
+        else
+        {
+            reason = CompleteRefusal;
+        }
+        GameSound.Play(SoundEffect.Refused);
+        Shake(i);
+        if (i >= nextTextList.Count || !nextTextList[i].Exists()) return;
+        var label = nextTextList[i];
+        label.text = reason;
+        label.color = RefusalColour;
+        if (restoring.TryGetValue(i, out var pending)) pending.Kill();
+        restoring[i] = World.Tweens.Delay(RefusalSeconds, () => RestoreNext(i)).SetLink(this);
+    }
+
+    /// <summary>Whether row <paramref name="i"/> is showing the reason of a refused press.</summary>
+    public bool ShowsRefusal(int i) => restoring.TryGetValue(i, out var t) && t.IsAlive;
+
+    private void RestoreNext(int i)
+    {
+        restoring.Remove(i);
+        if (i >= nextTextList.Count || !nextTextList[i].Exists()) return;
+        nextTextList[i].text = NextLabel(i, Math.Clamp(GetLevel(i), 0, MaxLevel(i)));
+        if (i < nextColours.Count) nextTextList[i].color = nextColours[i];
+    }
+
+    // A side-to-side swing that dies away, about the row's place; a second press restarts it from that place.
+    private void Shake(int i)
+    {
+        if (i >= btnsList.Count || !btnsList[i].Exists() || btnsList[i].Owner.GetComponent<RectTransform>() is not { } rect) return;
+        var rest = rect.AnchoredPosition;
+        if (shaking.TryGetValue(i, out var running))
+        {
+            rest = running.Home;
+            running.Shake.Kill();
+        }
+        var tween = World.Tweens.Value(0, 1, ShakeSeconds, t =>
+        {
+            if (rect.Exists()) rect.AnchoredPosition = rest + new Vector2(MathF.Sin(t * MathF.PI * 6) * ShakeWidth * (1 - t), 0);
+        }).SetEase(Ease.Linear).SetLink(rect.Owner).OnComplete(() =>
+        {
+            shaking.Remove(i);
+            if (rect.Exists()) rect.AnchoredPosition = rest;
+        });
+        shaking[i] = (tween, rest);
     }
 
     /// <summary>

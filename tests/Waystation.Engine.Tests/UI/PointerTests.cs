@@ -104,24 +104,30 @@ public class PointerTests
     }
 
     [Theory]
-    // press on the button?, release on the button?, interactable?, clicks expected
-    [InlineData(true, true, true, 1)]
-    [InlineData(true, false, true, 0)]
-    [InlineData(false, true, true, 0)]
-    [InlineData(true, true, false, 0)]
-    public void A_click_is_a_press_and_a_release_on_the_same_interactable_button(bool pressOn, bool releaseOn, bool interactable, int expected)
+    // press on the button?, release on the button?, interactable?, clicks expected, refusals expected
+    [InlineData(true, true, true, 1, 0)]
+    [InlineData(true, false, true, 0, 0)]
+    [InlineData(false, true, true, 0, 0)]
+    // The same press on a greyed button is refused instead, so the button can say why it does nothing.
+    [InlineData(true, true, false, 0, 1)]
+    [InlineData(true, false, false, 0, 0)]
+    [InlineData(false, true, false, 0, 0)]
+    public void A_click_is_a_press_and_a_release_on_the_same_interactable_button(bool pressOn, bool releaseOn, bool interactable, int expected, int refusals)
     {
         var ui = new UIFixture();
         var button = ui.AddButton("Yes", new Vector2(0, 100), new Vector2(120, 60));
         button.interactable = interactable;
         int clicks = 0;
+        int refused = 0;
         button.onClick.AddListener(() => clicks++);
+        button.onRefused.AddListener(() => refused++);
 
         ui.Press(pressOn ? new Vector2(0, 100) : new Vector2(0, -200));
         ui.MoveTo(releaseOn ? new Vector2(10, 95) : new Vector2(0, -200));
         ui.Release();
 
         Assert.Equal(expected, clicks);
+        Assert.Equal(refusals, refused);
     }
 
     [Fact]
