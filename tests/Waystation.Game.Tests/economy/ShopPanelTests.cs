@@ -1,8 +1,10 @@
+using System.Globalization;
 using System.Numerics;
 using Waystation.Engine.Platform;
 using Waystation.Engine.Scene;
 using Waystation.Engine.UI;
 using Waystation.Game.Core;
+using Waystation.Game.Economy;
 using Waystation.Game.Tests.Core;
 
 namespace Waystation.Game.Tests.Economy;
@@ -107,6 +109,84 @@ public class ShopPanelTests
         Assert.Equal(1f, row.DrawColor.A);
         Assert.True(row.DrawColor.R < lit.DrawColor.R);
         Assert.Equal("100", Label(2, "Buy/Price").text);
+    }
+
+    /// <summary>A tap at the middle of <paramref name="path"/> as it is on the screen, in the script's window pixels.</summary>
+    internal static void Tap(HeadlessGame game, string path)
+    {
+        var (min, max) = OnScreen(game, path);
+        var c = (min + max) * 0.5f;
+        float y = game.Host.Scene.ScreenHeight - c.Y;
+        game.Play(string.Create(CultureInfo.InvariantCulture, $"down {c.X:0.#} {y:0.#}\nframes 1\nup\nframes 1\n"));
+    }
+
+    // The shop is opened on a profile set to a balance and a level of upgrade 0, as a player would find it.
+    private static (HeadlessGame Game, LevelUpUI Shop) ShopWith(TempDir dir, int coins, int level)
+    {
+        var game = new HeadlessGame(0, dir.Path).InFacility();
+        MCoin.GetCoin(coins - MCoin.Coin);
+        game.Host.Scene.Prefs.SetInt("NEEDMONEY0", level);
+        game.Runner.Run(GameScript.Parse("walk-to ShopSpot\nseconds 1\n"));
+        Assert.True(game.Host.Scene.Find(Shop + "Panel")!.ActiveSelf);
+        return (game, game.Host.Scene.Find("HUD/Canvas/Shop")!.GetComponent<LevelUpUI>()!);
+    }
+
+    [Theory]
+    [InlineData(2, 0, "Needs 18 more coins")]
+    [InlineData(19, 0, "Needs 1 more coin")]
+    [InlineData(60, 2, "Needs 40 more coins")]
+    [InlineData(500, 3, LevelUpUI.CompleteRefusal)]
+    public void A_press_on_a_greyed_row_shakes_it_buzzes_and_says_what_is_missing_for_a_moment(int coins, int level, string reason)
+    {
+        using var dir = new TempDir();
+        var (game, _) = ShopWith(dir, coins, level);
+        var row = game.Host.Scene.Find(Shop + "Panel/Upgrade0")!;
+        var next = game.Host.Scene.Find(Shop + "Panel/Upgrade0/Next")!.GetComponent<Text>()!;
+        var colour = next.color;
+        var home = row.GetComponent<RectTransform>()!.AnchoredPosition;
+        Assert.False(row.GetComponent<Button>()!.interactable);
+
+        Tap(game, Shop + "Panel/Upgrade0");
+
+        Assert.Equal(reason, next.text);
+        Assert.Equal(LevelUpUI.RefusalColour, next.color);
+        Assert.Equal(1, game.Host.Sound.PlaysOf(SoundEffect.Refused));
+        Assert.Equal(0, game.Host.Sound.PlaysOf(SoundEffect.Purchase));
+        var swing = new List<float>();
+        for (int i = 0; i < 20; i++)
+        {
+            swing.Add(row.GetComponent<RectTransform>()!.AnchoredPosition.X - home.X);
+            game.Host.RunFrame();
+        }
+        Assert.Contains(swing, x => x > 1f);
+        Assert.Contains(swing, x => x < -1f);
+        // Nothing is bought or lost.
+        Assert.Equal(coins, MCoin.Coin);
+        Assert.Equal(level, game.Host.Scene.Prefs.GetInt("NEEDMONEY0"));
+
+        game.Host.RunSeconds(LevelUpUI.RefusalSeconds);
+        Assert.Equal(home, row.GetComponent<RectTransform>()!.AnchoredPosition);
+        Assert.Equal(LevelUpUI.NextLabel(0, level), next.text);
+        Assert.Equal(colour, next.color);
+    }
+
+    [Fact]
+    public void A_row_greyed_before_the_balance_grew_lights_up_on_a_press_and_the_next_press_buys()
+    {
+        using var dir = new TempDir();
+        var (game, _) = ShopWith(dir, 2, 0);
+        var button = game.Host.Scene.Find(Shop + "Panel/Upgrade0")!.GetComponent<Button>()!;
+        game.Play("key C\nframes 2\n");
+        Assert.False(button.interactable);
+
+        Tap(game, Shop + "Panel/Upgrade0");
+        Assert.True(button.interactable);
+        Assert.Equal(0, game.Host.Sound.PlaysOf(SoundEffect.Refused));
+        Assert.Equal(0, game.Host.Scene.Prefs.GetInt("NEEDMONEY0"));
+
+        Tap(game, Shop + "Panel/Upgrade0");
+        Assert.Equal(1, game.Host.Scene.Prefs.GetInt("NEEDMONEY0"));
+        Assert.Equal(102 - 20, MCoin.Coin);
     }
 
     private static void LevelUpUIClick(HeadlessGame game, int k)
