@@ -97,7 +97,12 @@ public static class GameDump
         dump.AddSection("book", w =>
         {
             w.WriteStartObject();
-            w.WriteBoolean("open", ScanCommands.FindScan(scene) is { BookOpen: true });
+            var scan = ScanCommands.FindScan(scene);
+            w.WriteBoolean("open", scan is { BookOpen: true });
+            var records = scan?.book?.GetComponent<BookControl>();
+            w.WriteNumber("green", records?.GreenNum ?? 0);
+            // The card left by the last answer, while it shows: "Right" or "Wrong".
+            if (records?.verdict is { Showing: true } mark) w.WriteString("verdict", mark.LastRight ? VerdictMark.RightWord : VerdictMark.WrongWord);
             w.WriteEndObject();
         });
         dump.AddSection("followers", w =>

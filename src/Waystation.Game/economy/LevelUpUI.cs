@@ -161,7 +161,7 @@ public sealed class LevelUpUI : Behaviour
     /// <summary>How far a refused row swings to each side at first, in canvas units.</summary>
     public const float ShakeWidth = 14f;
 
-    public static readonly Color RefusalColour = new(0.78f, 0.16f, 0.13f, 1f);
+    public static readonly Color RefusalColour = new(0.62f, 0.1f, 0.08f, 1f);
 
     private readonly List<Color> nextColours = [];
     private readonly Dictionary<int, (Tween Shake, Vector2 Home)> shaking = [];
