@@ -1,12 +1,18 @@
 using System.Text.Json;
+using Waystation.Engine.Hosting;
 using Waystation.Engine.Scene;
 
 namespace Waystation.Game.Tutorial;
 
-/// <summary>The dump's tutorial section: which guide shows ("first", "second" or null), its target's name and whether its pointer shows.</summary>
+/// <summary>
+/// The dump's tutorial section. `shows`, `target` and `pointer` are the first-steps guides' ("first", "second" or
+/// null); `arrow` is the arrow the screen shows, whichever guide it belongs to (`guide` "first", "second" or
+/// "rules", `target`, `at`, `hint`, `pointer`), or null; `buttons` are the buttons lit for pressing, each with its
+/// `text` and the window pixel (`x`, `y` from the top-left) a press lands on.
+/// </summary>
 public static class GuideDump
 {
-    public static void Write(SceneObject? level, Utf8JsonWriter w)
+    public static void Write(Guidance guidance, SceneObject? level, Utf8JsonWriter w)
     {
         string? shows = null;
         SceneObject? target = null;
@@ -25,6 +31,32 @@ public static class GuideDump
         if (target is null) w.WriteNull("target");
         else w.WriteString("target", target.Name);
         w.WriteBoolean("pointer", guide is not null && GuideAim.Pointer(guide) is { } p && p.ActiveInHierarchy);
+
+        if (guidance.Arrow() is { } arrow)
+        {
+            w.WriteStartObject("arrow");
+            w.WriteString("guide", arrow.Guide);
+            w.WriteString("target", arrow.Target.Name);
+            StateDump.WriteVector(w, "at", arrow.At);
+            w.WriteString("hint", arrow.Hint);
+            w.WriteBoolean("pointer", arrow.Pointer);
+            w.WriteEndObject();
+        }
+        else w.WriteNull("arrow");
+
+        var lit = new List<LitButton>();
+        guidance.Buttons(lit);
+        int height = guidance.Scene.ScreenHeight;
+        w.WriteStartArray("buttons");
+        foreach (var b in lit)
+        {
+            w.WriteStartObject();
+            w.WriteString("text", b.Text);
+            w.WriteNumber("x", Math.Round(b.Screen.X, 1));
+            w.WriteNumber("y", Math.Round(height - b.Screen.Y, 1));
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
         w.WriteEndObject();
     }
 }
