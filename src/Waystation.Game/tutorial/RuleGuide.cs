@@ -14,8 +14,8 @@ namespace Waystation.Game.Tutorial;
 /// facility leg and only while the guides in <see cref="before"/> are silent: a bed takes two, so a half-full
 /// one asks for another guest; a soiled bed asks for brushes; coins that cover a pad's or an upgrade's price
 /// lead to that pad; hearts on a pile are coins to collect; waiting guests are picked up; and with nothing
-/// left to do, the road brings new guests. A step, once chosen, holds until its reason has gone, so the arrow
-/// does not flicker between two goals; escorting a guest always comes first. Layout as in <see cref="GuideAim"/>;
+/// left to do, the road brings new guests. The first of these that holds is shown, chosen afresh each frame from
+/// what the player could see. Layout as in <see cref="GuideAim"/>;
 /// it rides with the player, aiming and measuring from its own position.
 /// </summary>
 public sealed class RuleGuide : Behaviour
@@ -54,6 +54,10 @@ public sealed class RuleGuide : Behaviour
 
     /// <summary>What the guide asks for; the order is the order in which a free choice is made.</summary>
     public enum Step { None, Deliver, Pair, Fetch, Clean, Pay, Shop, Guest, Hearts, Gate }
+
+    // A guest on the player's heels, or one bed short of its pair, is never kept waiting by another goal; a dirty
+    // bed takes no one, so it comes before spending; coins are spent before the next guest is fetched.
+    private static readonly Step[] Order = [Step.Deliver, Step.Pair, Step.Fetch, Step.Clean, Step.Pay, Step.Shop, Step.Guest, Step.Hearts, Step.Gate];
 
     private Step step;
     private SceneObject? target;
@@ -95,11 +99,7 @@ public sealed class RuleGuide : Behaviour
         foreach (var other in before)
             if (other.Exists() && GuideAim.Shown(other)) return (Step.None, null);
         Gather();
-        // A guest on the player's heels, or one bed short of its pair, is never kept waiting by another goal.
-        foreach (var s in (ReadOnlySpan<Step>)[Step.Deliver, Step.Pair])
-            if (Holds(s) is { } urgent) return (s, urgent);
-        if (step != Step.None && Holds(step) is { } kept) return (step, kept);
-        foreach (var s in (ReadOnlySpan<Step>)[Step.Fetch, Step.Clean, Step.Pay, Step.Shop, Step.Guest, Step.Hearts, Step.Gate])
+        foreach (var s in Order)
             if (Holds(s) is { } at) return (s, at);
         return (Step.None, null);
     }
@@ -123,9 +123,6 @@ public sealed class RuleGuide : Behaviour
             case Step.Clean:
                 return Carried > 0 ? Nearest(Soiled)?.Owner : null;
             case Step.Pay:
-                // Kept while coins still flow into the pad chosen; chosen only when the coins cover its price.
-                if (step == Step.Pay && target.Exists() && target.Parent?.GetComponent<NewTrigger>() is { } paying && paying.Offered && MCoin.Coin > 0)
-                    return target;
                 return Cheapest() is ({ } zone, var price) && !ShopFirst(price) ? zone.Owner.GetChild(0) : null;
             case Step.Shop:
                 if (!shopSpot.Exists() || !shopSpot.IsActiveAndEnabled || UpgradePrice() is not { } cost || MCoin.Coin < cost) return null;
