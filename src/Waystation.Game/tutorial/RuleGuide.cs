@@ -33,6 +33,7 @@ public sealed class RuleGuide : Behaviour
     public const string HintCoins = "Walk over the coins to pick them up";
     public const string HintGuest = "Pick up a waiting guest";
     public const string HintGate = "To the road for new guests";
+    public const string HintPairRoad = "Beds take two: fetch another guest from the road";
 
     /// <summary>The runner gate's object: the guide shows only while it is active (the facility leg).</summary>
     public SceneObject? runnerChange;
@@ -78,19 +79,11 @@ public sealed class RuleGuide : Behaviour
 
     protected override void OnFrame()
     {
-        var (next, at) = Choose();
-        step = next;
-        target = at;
-        if (next == Step.None || at is null)
-        {
-            step = Step.None;
-            target = null;
-            GuideAim.Show(Owner, false);
-            return;
-        }
-        GuideAim.Show(Owner, true);
-        GuideAim.Hint(Owner, HintFor(next, at));
-        GuideAim.Face(Owner, at);
+        (step, target) = Choose();
+        GuideAim.Show(Owner, target is not null);
+        if (target is null) return;
+        GuideAim.Hint(Owner, HintFor(step, target));
+        GuideAim.Face(Owner, target);
     }
 
     private (Step, SceneObject?) Choose()
@@ -148,7 +141,7 @@ public sealed class RuleGuide : Behaviour
         Step.Shop => shopSpot.Exists() && shopSpot.shopPanel.Exists() && shopSpot.shopPanel.ActiveInHierarchy ? HintBuy : HintShop,
         Step.Guest => HintGuest,
         Step.Hearts => at.GetComponent<OnTiggerGetMoney>() is { heart: false } ? HintCoins : HintHearts,
-        Step.Gate => HintGate,
+        Step.Gate => Nearest(HalfFull) is null ? HintGate : HintPairRoad,
         _ => "",
     };
 

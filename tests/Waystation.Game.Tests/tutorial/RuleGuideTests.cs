@@ -52,8 +52,10 @@ public class RuleGuideTests
         f.Play("escort-next\n");
         f.Seconds(0.1);
         AssertArrow(f, bed.Owner, RuleGuide.HintPairHere);
-        f.Play("enter-station Bed1\n");
+        // Sent from afar, the guest is on the way for a while.
+        f.Stand(bed.Owner.Position);
         f.Seconds(0.1);
+        Assert.Equal(2, bed.Sent);
         Assert.Equal("x+", Marks(bed));
         f.Until(() => bed.Serving, 20);
         Assert.Equal("xx", Marks(bed));
