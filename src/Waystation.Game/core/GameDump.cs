@@ -84,7 +84,7 @@ public static class GameDump
             w.WriteEndArray();
         });
         var guidance = new Tutorial.Guidance(scene);
-        dump.AddSection("tutorial", w => Tutorial.GuideDump.Write(guidance, MainControl.main?.level?.LevelInstance, w));
+        dump.AddSection("tutorial", w => Tutorial.GuideDump.Write(guidance, w));
         dump.AddSection("people", w => People.EscortCommands.WritePeople(scene, w));
         dump.AddSection("stations", w => Stations.StationCommands.WriteStations(scene, w));
         dump.AddSection("judged", w =>

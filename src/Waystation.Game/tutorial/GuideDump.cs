@@ -1,45 +1,41 @@
 using System.Text.Json;
 using Waystation.Engine.Hosting;
-using Waystation.Engine.Scene;
 
 namespace Waystation.Game.Tutorial;
 
 /// <summary>
 /// The dump's tutorial section. `shows`, `target` and `pointer` are the first-steps guides' ("first", "second" or
 /// null); `arrow` is the arrow the screen shows, whichever guide it belongs to (`guide` "first", "second" or
-/// "rules", `target`, `at`, `hint`, `pointer`), or null; `buttons` are the buttons lit for pressing, each with its
-/// `text` and the window pixel (`x`, `y` from the top-left) a press lands on.
+/// "rules", `target`, `at` where it leads, `hint`, `pointer`), or null; `buttons` are the buttons lit for pressing,
+/// each with its `text` and the window pixel (`x`, `y` from the top-left) a press lands on.
 /// </summary>
 public static class GuideDump
 {
-    public static void Write(Guidance guidance, SceneObject? level, Utf8JsonWriter w)
+    public static void Write(Guidance guidance, Utf8JsonWriter w)
     {
-        string? shows = null;
-        SceneObject? target = null;
-        SceneObject? guide = null;
-        if (level.Exists())
-        {
-            foreach (var g in level.GetComponentsInChildren<Guaid>(includeInactive: true))
-                if (GuideAim.Shown(g.Owner)) (shows, target, guide) = ("first", g.Target, g.Owner);
-            if (shows is null)
-                foreach (var g in level.GetComponentsInChildren<AddGuid>(includeInactive: true))
-                    if (GuideAim.Shown(g.Owner)) (shows, target, guide) = ("second", g.Target, g.Owner);
-        }
+        var arrow = guidance.Arrow();
+        var first = arrow is { Guide: "first" or "second" } a ? a : (GuideArrow?)null;
         w.WriteStartObject();
-        if (shows is null) w.WriteNull("shows");
-        else w.WriteString("shows", shows);
-        if (target is null) w.WriteNull("target");
-        else w.WriteString("target", target.Name);
-        w.WriteBoolean("pointer", guide is not null && GuideAim.Pointer(guide) is { } p && p.ActiveInHierarchy);
+        if (first is { } f)
+        {
+            w.WriteString("shows", f.Guide);
+            w.WriteString("target", f.Target.Name);
+        }
+        else
+        {
+            w.WriteNull("shows");
+            w.WriteNull("target");
+        }
+        w.WriteBoolean("pointer", first is { Pointer: true });
 
-        if (guidance.Arrow() is { } arrow)
+        if (arrow is { } shown)
         {
             w.WriteStartObject("arrow");
-            w.WriteString("guide", arrow.Guide);
-            w.WriteString("target", arrow.Target.Name);
-            StateDump.WriteVector(w, "at", arrow.At);
-            w.WriteString("hint", arrow.Hint);
-            w.WriteBoolean("pointer", arrow.Pointer);
+            w.WriteString("guide", shown.Guide);
+            w.WriteString("target", shown.Target.Name);
+            StateDump.WriteVector(w, "at", shown.At);
+            w.WriteString("hint", shown.Hint);
+            w.WriteBoolean("pointer", shown.Pointer);
             w.WriteEndObject();
         }
         else w.WriteNull("arrow");
