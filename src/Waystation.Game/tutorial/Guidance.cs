@@ -36,13 +36,23 @@ public sealed class Guidance(Scene scene)
         guides.Clear();
         starts.Clear();
         books.Clear();
-        foreach (var root in scene.Roots)
+        foreach (var root in scene.Roots) Visit(root);
+    }
+
+    // One walk of the tree for all three kinds; inactive objects too, since every use checks activity itself.
+    private void Visit(SceneObject o)
+    {
+        if (o.IsDestroyed) return;
+        foreach (var c in o.Components)
         {
-            root.GetComponentsInChildren(guides, includeInactive: true);
-            root.GetComponentsInChildren(starts, includeInactive: true);
-            root.GetComponentsInChildren(books, includeInactive: true);
+            switch (c)
+            {
+                case Guaid or AddGuid or RuleGuide: guides.Add((Behaviour)c); break;
+                case StartControl s: starts.Add(s); break;
+                case BookControl b: books.Add(b); break;
+            }
         }
-        guides.RemoveAll(static g => g is not (Guaid or AddGuid or RuleGuide));
+        for (int i = 0; i < o.ChildCount; i++) Visit(o.GetChild(i));
     }
 
     /// <summary>The arrow that shows, if one does (the first guide's before the second's, before the rules').</summary>
