@@ -180,4 +180,103 @@ public class InnLayoutTests
         AssertShown("th0");
         game.Host.Quit();
     }
+    /// <summary>A drawn part's box on the floor, in its own object's local X and Z, if it stands at the height of a body.</summary>
+    private sealed record Part(SceneObject Owner, Vector2 Centre, Vector2 Half);
+
+    private static List<Part> SolidParts(SceneObject prop)
+    {
+        var parts = new List<Part>();
+        foreach (var r in prop.GetComponentsInChildren<MeshRenderer>())
+        {
+            float y = r.Owner.Position.Y + r.offset.Y * r.Owner.LossyScale.Y, h = MathF.Abs(r.size.Y * r.Owner.LossyScale.Y) * 0.5f;
+            // A rug or a pad is walked on; a lintel or a lamp's arm above the head is walked under.
+            if (y + h < 0.1f || y - h > 1.8f) continue;
+            parts.Add(new Part(r.Owner, new Vector2(r.offset.X, r.offset.Z), new Vector2(MathF.Abs(r.size.X), MathF.Abs(r.size.Z)) * 0.5f));
+        }
+        return parts;
+    }
+
+    /// <summary>How far the ground point lies outside the part's box (negative inside), in world units.</summary>
+    private static float Outside(Part part, Vector2 at)
+    {
+        var local = part.Owner.InverseTransformPoint(new Vector3(at.X, part.Owner.Position.Y, at.Y));
+        var scale = part.Owner.LossyScale;
+        var d = Vector2.Abs(new Vector2(local.X, local.Z) - part.Centre) - part.Half;
+        var world = new Vector2(d.X * MathF.Abs(scale.X), d.Y * MathF.Abs(scale.Z));
+        return world.X > 0 && world.Y > 0 ? world.Length() : MathF.Max(world.X, world.Y);
+    }
+
+    [Fact]
+    public void Walking_into_any_solid_prop_with_the_joystick_keeps_the_player_outside_what_is_drawn()
+    {
+        using var dir = new TempDir();
+        string[] everything;
+        using (var probe = new TempDir())
+        {
+            var fresh = Open(probe, []);
+            everything = [.. All<NewTrigger>(fresh.Host.Scene).Select(z => z.Key)];
+            fresh.Host.Quit();
+        }
+        var game = Open(dir, everything).InFacility();
+        game.Play("seconds 2\n");
+        var scene = game.Host.Scene;
+        var player = GameDump.FindPlayer(scene)!;
+        var bounds = WalkBounds.ins!;
+        float radius = bounds.radius;
+        var props = All<WalkBlock>(scene).Where(b => b.Enabled && b.Owner.ActiveInHierarchy).GroupBy(b => b.Owner).ToList();
+        Assert.True(props.Count >= 20, $"the inn holds its props ({props.Count})");
+        var parts = props.ToDictionary(p => p.Key, p => SolidParts(p.Key));
+        var everyPart = parts.Values.SelectMany(p => p).ToList();
+        // Stepping into these does something (the road, the shop, seating): the walks keep out of them.
+        var acting = All<ChangeRunner>(scene).Select(c => TriggerOf("the runner gate", c.Owner))
+            .Append(TriggerOf("the upgrade pad", All<LevelUpManager>(scene).Single().Owner))
+            .Concat(StationCommands.All(scene).Where(s => s.Owner.ActiveInHierarchy).Select(s => TriggerOf(s.StationName, s.Owner))).ToList();
+        bool Acting(Vector2 a, Vector2 b, float grow) => acting.Any(t => Crosses(t, a, b, grow));
+        bool Free(Vector2 q) => FloorPlanFree(bounds, q) && everyPart.All(x => Outside(x, q) > radius + 0.3f)
+            && props.All(p => p.All(b => !b.Contains(q.X, q.Y, radius + 0.3f)));
+
+        var problems = new List<string>();
+        foreach (var prop in props)
+        {
+            var centre = Flat(prop.Key.TransformPoint(new Vector3(prop.Average(b => b.center.X), 0, prop.Average(b => b.center.Y))));
+            float reach = prop.Max(b => MathF.Max(b.size.X, b.size.Y) * 0.5f) + radius + 1f;
+            int approaches = 0;
+            float closest = float.MaxValue;
+            for (int k = 0; k < 8; k++)
+            {
+                var dir2 = new Vector2(MathF.Cos(k * MathF.PI / 4), MathF.Sin(k * MathF.PI / 4));
+                var start = centre + dir2 * reach;
+                if (!Free(start) || Acting(start, centre, radius + 0.1f)) continue;
+                approaches++;
+                player.Position = new Vector3(start.X, player.Position.Y, start.Y);
+                // Screen up is world +Z: the drag points at the prop.
+                game.Play($"down 270 720\nframes 1\nmove {270 - dir2.X * 45} {720 + dir2.Y * 45}\n");
+                for (int f = 0; f < 60; f++)
+                {
+                    game.Host.RunFrame();
+                    var at = Flat(player.Position);
+                    if (Acting(at, at, radius + 0.05f)) break;
+                    foreach (var part in everyPart)
+                    {
+                        float gap = Outside(part, at);
+                        if (gap < radius - 0.02f) problems.Add($"walking into {prop.Key.Name} from {start}: the player at {at} reaches into {part.Owner.Name} ({gap:0.00} from it)");
+                    }
+                    foreach (var part in parts[prop.Key]) closest = MathF.Min(closest, Outside(part, at));
+                }
+                game.Play("up\nframes 2\nkey Escape\nframes 2\n");
+                Assert.True(player.GetComponent<PlayerMove>() is not null, $"walking into {prop.Key.Name} from {start} left the inn");
+            }
+            // A prop in a corner or beside the gate may have no free floor to walk in from; the others must be reached.
+            if (approaches > 0 && closest > radius + 0.3f) problems.Add($"{prop.Key.Name}: the walks never came up to it ({closest:0.00})");
+        }
+        Assert.True(problems.Count == 0, string.Join("\n", problems.Distinct().Take(30)));
+        game.Host.Quit();
+    }
+
+    private static bool FloorPlanFree(WalkBounds bounds, Vector2 q)
+    {
+        var c = Flat(bounds.Owner.Position) + bounds.center;
+        var half = Vector2.Abs(bounds.size) * 0.5f;
+        return MathF.Abs(q.X - c.X) < half.X && MathF.Abs(q.Y - c.Y) < half.Y;
+    }
 }
