@@ -19,6 +19,9 @@ public sealed record DesktopOptions
     /// <summary>The game plays itself (in the window, or headless for as long as the script runs).</summary>
     public bool Autoplay { get; init; }
 
+    /// <summary>With <see cref="Autoplay"/>: it plays as a new player, doing only what the screen's guidance shows.</summary>
+    public bool Guided { get; init; }
+
     /// <summary>Where the input of the game is written as a play script while it is played.</summary>
     public string? Record { get; init; }
 
@@ -68,6 +71,8 @@ public static class OptionParser
           --dump FILE        where a scripted run writes its state dump (JSON) at the end
           --autoplay         the game plays itself, through the same input a player uses; headless it
                              plays for as long as --script runs (for example one line 'seconds 1200')
+          --autoplay guided  the game plays itself as a new player would: it does only what the
+                             screen's guidance shows (the arrow, its hint, the lit buttons)
           --record FILE      write the input of the game as it is played (by you or by --autoplay) as a
                              play script, with its seed and frame times, that replays headless to the
                              same state from the same starting profile
@@ -186,9 +191,14 @@ public static class OptionParser
                     };
                     break;
                 }
-                case "--autoplay" when inline is null:
-                    o = o with { Autoplay = true };
+                case "--autoplay" when inline is null or "guided":
+                {
+                    // The mode is optional: a following word that is not an option is the mode.
+                    string? mode = inline ?? (i + 1 < args.Count && !args[i + 1].StartsWith('-') ? args[++i] : null);
+                    if (mode is not (null or "guided")) return Fail($"--autoplay takes no value or 'guided', not '{mode}'");
+                    o = o with { Autoplay = true, Guided = mode == "guided" };
                     break;
+                }
                 case "--help" when inline is null:
                 case "-h" when inline is null:
                     o = o with { Help = true };

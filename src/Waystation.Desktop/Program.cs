@@ -39,7 +39,7 @@ internal static class Program
             if (options.Headless)
             {
                 int code = HeadlessGame.RunCommandLine(AssetsFolder, options.SeedGiven ? options.Seed : null, options.Profile, options.Script, options.Dump, Console.Error, quit.Token,
-                    options.Autoplay, options.Record);
+                    options.Autoplay, options.Record, options.Guided);
                 return code == HeadlessGame.StoppedExitCode ? quit.ExitCode : code;
             }
             return Run(options, quit);
@@ -223,7 +223,7 @@ internal static class Program
             // A script, or autoplay, plays the part of the mouse and keyboard.
             var scripted = new ScriptedInput();
             if (script is not null || options.Autoplay) scene.Input = scripted;
-            var autoplayer = options.Autoplay ? new AutoPlayer(scene, scripted, seed) : null;
+            var autoplayer = options.Autoplay ? new AutoPlayer(scene, scripted, seed, options.Guided) : null;
             StreamWriter? recordWriter = null;
             if (options.Record is { } recordPath)
             {

@@ -45,6 +45,18 @@ public class OptionsTests
     }
 
     [Theory]
+    [InlineData("--autoplay", true, false)]
+    [InlineData("--autoplay guided --seed 2", true, true)]
+    [InlineData("--headless --autoplay=guided --script s.txt", true, true)]
+    [InlineData("--headless --script s.txt --autoplay", true, false)]
+    [InlineData("--seed 1", false, false)]
+    public void Autoplay_takes_the_guided_mode_as_an_optional_word(string line, bool autoplay, bool guided)
+    {
+        var o = OptionParser.Parse(Split(line), Scenes).Options!;
+        Assert.Equal((autoplay, guided), (o.Autoplay, o.Guided));
+    }
+
+    [Theory]
     [InlineData("--bogus", "unknown option '--bogus'")]
     [InlineData("stray", "unexpected argument 'stray'")]
     [InlineData("--width", "--width needs a value")]
@@ -61,6 +73,7 @@ public class OptionsTests
     [InlineData("--headless --dump", "--dump needs a file path")]
     [InlineData("--record", "--record needs a file path")]
     [InlineData("--autoplay=yes", "unknown option '--autoplay=yes'")]
+    [InlineData("--autoplay fast", "--autoplay takes no value or 'guided', not 'fast'")]
     public void Bad_command_lines_are_refused_with_one_line_naming_the_problem(string line, string expected)
     {
         var r = OptionParser.Parse(Split(line), Scenes);

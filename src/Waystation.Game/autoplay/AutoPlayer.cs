@@ -23,7 +23,7 @@ namespace Waystation.Game.Autoplay;
 /// collects hearts, pays zones and buys upgrades, and heads for the runner gate when nothing is left to do.
 /// It pauses to react between acts, as a careful player does.
 /// </summary>
-public sealed class AutoPlayer
+public sealed partial class AutoPlayer
 {
     /// <summary>Pause between finishing one thing and starting the next.</summary>
     public const double React = 0.3;
@@ -51,9 +51,12 @@ public sealed class AutoPlayer
     private readonly FloorPlan plan;
     private readonly List<Vector2> path = [];
 
-    public AutoPlayer(Scene scene, ScriptedInput input, int seed = 0)
+    /// <param name="guided">Play as a new player who knows no rule and does only what the screen's guidance shows (see <see cref="FollowGuidance"/>).</param>
+    public AutoPlayer(Scene scene, ScriptedInput input, int seed = 0, bool guided = false)
     {
         this.scene = scene;
+        Guided = guided;
+        guidance = new Tutorial.Guidance(scene);
         finger = new Finger(scene, input);
         view = new SceneView(scene);
         plan = new FloorPlan(scene);
@@ -147,8 +150,8 @@ public sealed class AutoPlayer
                 continue;
             }
             IEnumerable<object?> step = Scanner is { BookOpen: true } ? Judge()
-                : InFacility ? Facility()
-                : Runner();
+                : InFacility ? (Guided ? FollowGuidance() : Facility())
+                : Guided ? RideGuided() : Runner();
             foreach (var s in step) yield return s;
             yield return null;
         }

@@ -83,7 +83,8 @@ public static class GameDump
             }
             w.WriteEndArray();
         });
-        dump.AddSection("tutorial", w => Tutorial.GuideDump.Write(MainControl.main?.level?.LevelInstance, w));
+        var guidance = new Tutorial.Guidance(scene);
+        dump.AddSection("tutorial", w => Tutorial.GuideDump.Write(guidance, w));
         dump.AddSection("people", w => People.EscortCommands.WritePeople(scene, w));
         dump.AddSection("stations", w => Stations.StationCommands.WriteStations(scene, w));
         dump.AddSection("judged", w =>

@@ -47,11 +47,11 @@ public sealed class HeadlessGame
     /// <summary>The recorder, once <see cref="StartRecording"/> has been called.</summary>
     public Autoplay.InputRecorder? Recorder { get; private set; }
 
-    /// <summary>From now on the game plays itself for as long as a script runs.</summary>
-    public Autoplay.AutoPlayer StartAutoplay()
+    /// <summary>From now on the game plays itself for as long as a script runs; <paramref name="guided"/>, as a new player led by the guidance alone.</summary>
+    public Autoplay.AutoPlayer StartAutoplay(bool guided = false)
     {
         if (AutoPlayer is { } running) return running;
-        AutoPlayer = new Autoplay.AutoPlayer(Host.Scene, Host.Input, Seed);
+        AutoPlayer = new Autoplay.AutoPlayer(Host.Scene, Host.Input, Seed, guided);
         Runner = new ScriptRunner(Autoplay.AutoplayHost.Wrap(Host, AutoPlayer), Dump);
         return AutoPlayer;
     }
@@ -81,7 +81,7 @@ public sealed class HeadlessGame
     /// profile. Every problem is one line on <paramref name="error"/>.
     /// </summary>
     public static int RunCommandLine(string assetsFolder, int? seed, string? profile, string? scriptPath, string? dumpPath, TextWriter error,
-        CancellationToken stop = default, bool autoplay = false, string? recordPath = null)
+        CancellationToken stop = default, bool autoplay = false, string? recordPath = null, bool guided = false)
     {
         void Say(string message) => error.WriteLine("waystation: " + OneLine.Escape(message));
 
@@ -157,7 +157,7 @@ public sealed class HeadlessGame
             return 2;
         }
 
-        if (autoplay) game.StartAutoplay();
+        if (autoplay) game.StartAutoplay(guided);
         StreamWriter? record = null;
         if (recordPath is not null)
         {

@@ -111,6 +111,14 @@ public sealed class LevelUpUI : Behaviour
     /// <summary>The next-step line of a row: what buying does, or that nothing is left to buy.</summary>
     public static string NextLabel(int i, int level) => level < MaxLevel(i) ? "Next: " + Effect(i, level + 1) : "Complete: " + Effect(i, MaxLevel(i));
 
+    /// <summary>The price of the next step of upgrade <paramref name="i"/>, as its row shows it; null once it is complete.</summary>
+    public static int? NextPrice(int i)
+    {
+        if (i < 0 || i >= needMoney.Length) return null;
+        int level = Level(i);
+        return level >= 0 && level < needMoney[i].Length ? needMoney[i][level] : null;
+    }
+
     /// <summary>The stored level of upgrade <paramref name="i"/>; 0 when it was never written (nothing is written here).</summary>
     public int GetLevel(int i) => StoredLevel(World, i);
 

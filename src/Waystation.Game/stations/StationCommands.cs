@@ -114,6 +114,8 @@ public static class StationCommands
             w.WriteBoolean("open", s.Owner.ActiveInHierarchy);
             w.WriteNumber("seated", s.Seated);
             w.WriteNumber("sent", s.Sent);
+            // The two places as the marks beside the free-seat label show them (x taken, + on the way, o free); "" while hidden.
+            w.WriteString("seats", s.Owner.GetComponentInChildren<SeatMarks>() is { } marks ? marks.Reading : "");
             w.WriteBoolean("serving", s.Serving);
             w.WriteNumber("clock", Math.Round(s.Clock, 2));
             w.WriteBoolean("sewage", s.Sewage);

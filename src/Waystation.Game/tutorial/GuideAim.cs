@@ -27,6 +27,10 @@ internal static class GuideAim
         if (Visual(guide) is { ChildCount: > 1 } visual && visual.GetChild(1).GetComponent<WorldLabel>() is { } label) label.text = text;
     }
 
+    /// <summary>The hint the guide shows, or "" when it has none.</summary>
+    public static string HintOf(SceneObject guide) =>
+        Visual(guide) is { ChildCount: > 1 } visual && visual.GetChild(1).GetComponent<WorldLabel>() is { } label ? label.text : "";
+
     /// <summary>Turns the guide toward the target at its own height and shows the pointer only from 1.5 away.</summary>
     public static void Face(SceneObject guide, SceneObject target)
     {

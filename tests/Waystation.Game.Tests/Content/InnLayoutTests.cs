@@ -1,0 +1,282 @@
+using System.Numerics;
+using Waystation.Engine.Physics;
+using Waystation.Engine.Rendering;
+using Waystation.Engine.Scene;
+using Waystation.Engine.Storage;
+using Waystation.Game.Core;
+using Waystation.Game.Economy;
+using Waystation.Game.People;
+using Waystation.Game.Player;
+using Waystation.Game.Stations;
+using Waystation.Game.Tests.Core;
+
+namespace Waystation.Game.Tests.Content;
+
+/// <summary>
+/// The inn's floor plan in the real Level1, read from the running game: pads that take coins lie off the ways a
+/// player walks anyway, at every stage of the unlock chain, and the first pads on offer are on the screen.
+/// </summary>
+[Collection(GameCollection.Name)]
+public class InnLayoutTests
+{
+    private sealed record Point(string Name, Vector2 At);
+
+    /// <summary>A trigger's rectangle on the floor, in its object's local X and Z.</summary>
+    private sealed record Pad(string Name, SceneObject Owner, Vector2 Centre, Vector2 Half);
+
+    private static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
+
+    private static HeadlessGame Open(TempDir dir, IEnumerable<string> paid)
+    {
+        using (var prefs = PreferenceStore.Open(StoragePaths.ForProfile(dir.Path).PreferencesFile))
+            foreach (var key in paid) prefs.SetInt(key, 0);
+        var game = new HeadlessGame(0, dir.Path);
+        // Paid zones pop their content up from nothing: the places are read once it stands.
+        game.Play("seconds 2\n");
+        return game;
+    }
+
+    private static List<T> All<T>(Scene scene) where T : Component
+    {
+        var list = new List<T>();
+        foreach (var root in scene.Roots) root.GetComponentsInChildren(list, includeInactive: true);
+        return list;
+    }
+
+    private static Pad TriggerOf(string name, SceneObject o)
+    {
+        var boxes = new List<BoxCollider>();
+        o.GetComponents(boxes);
+        var box = boxes.Single(c => c.isTrigger);
+        return new Pad(name, o, new Vector2(box.center.X, box.center.Z), new Vector2(MathF.Abs(box.size.X), MathF.Abs(box.size.Z)) * 0.5f);
+    }
+
+    /// <summary>Whether the straight walk from a to b comes within <paramref name="grow"/> of the pad (clipped in the pad's own axes).</summary>
+    private static bool Crosses(Pad pad, Vector2 a, Vector2 b, float grow)
+    {
+        var la = pad.Owner.InverseTransformPoint(new Vector3(a.X, 0, a.Y));
+        var lb = pad.Owner.InverseTransformPoint(new Vector3(b.X, 0, b.Y));
+        var p = new Vector2(la.X, la.Z) - pad.Centre;
+        var d = new Vector2(lb.X, lb.Z) - new Vector2(la.X, la.Z);
+        var h = pad.Half + new Vector2(grow);
+        float t0 = 0, t1 = 1;
+        for (int axis = 0; axis < 2; axis++)
+        {
+            float s = axis == 0 ? p.X : p.Y, v = axis == 0 ? d.X : d.Y, e = axis == 0 ? h.X : h.Y;
+            if (MathF.Abs(v) < 1e-6f)
+            {
+                if (MathF.Abs(s) >= e) return false;
+                continue;
+            }
+            float ta = (-e - s) / v, tb = (e - s) / v;
+            if (ta > tb) (ta, tb) = (tb, ta);
+            t0 = MathF.Max(t0, ta);
+            t1 = MathF.Min(t1, tb);
+            if (t0 > t1) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Every set of zones a player can have paid for: each zone only after all it needs.</summary>
+    private static List<string[]> Stages()
+    {
+        using var dir = new TempDir();
+        var game = Open(dir, []);
+        var zones = All<NewTrigger>(game.Host.Scene);
+        var needs = zones.ToDictionary(z => z.Key, z => z.topNeed.Select(n => n.Key).ToArray());
+        game.Host.Quit();
+        var keys = needs.Keys.Order(StringComparer.Ordinal).ToArray();
+        var stages = new List<string[]>();
+        for (int mask = 0; mask < 1 << keys.Length; mask++)
+        {
+            var paid = keys.Where((_, i) => (mask >> i & 1) == 1).ToHashSet();
+            if (paid.All(k => needs[k].All(paid.Contains))) stages.Add([.. paid.Order(StringComparer.Ordinal)]);
+        }
+        return stages;
+    }
+
+    [Fact]
+    public void No_pad_that_takes_coins_lies_on_a_way_between_two_places_the_player_must_go_at_any_stage_of_the_unlocks()
+    {
+        var problems = new List<string>();
+        var stages = Stages();
+        Assert.True(stages.Count > 6, "the unlock chain has its stages");
+        foreach (var paid in stages)
+        {
+            using var dir = new TempDir();
+            var game = Open(dir, paid);
+            var scene = game.Host.Scene;
+            float radius = WalkBounds.ins!.radius;
+            string stage = paid.Length == 0 ? "at the start" : "with " + string.Join(", ", paid) + " paid";
+
+            var gate = All<ChangeIDRK>(scene).Single();
+            var visits = new List<Point> { new("the arrival", Flat(gate.tarTrans!.Position)) };
+            var rows = gate.Rows!;
+            for (int i = 0; i < ChangeIDRK.Visible; i++) visits.Add(new($"waiting spot {i}", Flat(rows.TransformPoint(ChangeIDRK.Slot(i)))));
+            visits.Add(new("the brush source", Flat(All<BrushSpawner>(scene).Single().Owner.Position)));
+            visits.Add(new("the runner gate", Flat(All<ChangeRunner>(scene).Single().Owner.Position)));
+            var stationPads = new List<Pad>();
+            var hearts = new List<Point>();
+            foreach (var station in StationCommands.All(scene).Where(s => s.Owner.ActiveInHierarchy))
+            {
+                visits.Add(new($"{station.StationName}'s pad", Flat(station.Owner.Position)));
+                stationPads.Add(TriggerOf($"{station.StationName}'s pad", station.Owner));
+                var spots = station.coinTrans!.GetChild(1);
+                for (int i = 0; i < spots.ChildCount; i++) hearts.Add(new($"{station.StationName}'s heart spot {i}", Flat(spots.GetChild(i).Position)));
+            }
+            visits.AddRange(hearts);
+
+            var paying = All<NewTrigger>(scene).Where(z => z.Offered).Select(z => TriggerOf($"the {z.Key} pad", z.Owner)).ToList();
+            paying.Add(TriggerOf("the upgrade pad", All<LevelUpManager>(scene).Single().Owner));
+
+            foreach (var pad in paying)
+            {
+                for (int i = 0; i < visits.Count; i++)
+                {
+                    for (int j = i + 1; j < visits.Count; j++)
+                    {
+                        if (Crosses(pad, visits[i].At, visits[i].At, radius) || Crosses(pad, visits[j].At, visits[j].At, radius)) continue;
+                        if (Crosses(pad, visits[i].At, visits[j].At, radius)) problems.Add($"{stage}: {pad.Name} lies on the way from {visits[i].Name} to {visits[j].Name}");
+                    }
+                }
+            }
+            // Standing on a heart spot or by a waiting guest must not pay for anything or seat anyone.
+            foreach (var spot in visits.Where(v => v.Name.Contains("spot", StringComparison.Ordinal)))
+                foreach (var pad in paying.Concat(stationPads).Where(p => Crosses(p, spot.At, spot.At, radius)))
+                    problems.Add($"{stage}: {spot.Name} lies on {pad.Name}");
+            game.Host.Quit();
+        }
+        Assert.True(problems.Count == 0, string.Join("\n", problems.Distinct().Take(40)));
+    }
+
+    [Fact]
+    public void The_pads_on_offer_are_on_the_screen_when_the_player_enters_and_when_the_first_bed_is_paid()
+    {
+        using var dir = new TempDir();
+        var game = new HeadlessGame(0, dir.Path).InFacility();
+        var scene = game.Host.Scene;
+        game.Play("seconds 1.5\n");
+
+        void AssertShown(string key)
+        {
+            var pad = ZoneCommands.Find(scene, key)!;
+            Assert.True(pad.Offered, key);
+            var camera = GameDump.FindPlayer(scene)!.GetChild(1).GetComponent<Camera>()!;
+            var box = TriggerOf(key, pad.Owner);
+            foreach (var corner in new[] { new Vector2(-1, -1), new Vector2(-1, 1), new Vector2(1, -1), new Vector2(1, 1) })
+            {
+                var local = box.Centre + corner * box.Half;
+                var s = camera.WorldToScreenPoint(pad.Owner.TransformPoint(new Vector3(local.X, 0, local.Y)));
+                // Clear of the top bar and of the edges.
+                Assert.True(s.Z > 0 && s.X > 0 && s.X < scene.ScreenWidth && s.Y > 0 && s.Y < scene.ScreenHeight - 100,
+                    $"the {key} pad's corner {corner} is off the screen at {s}");
+            }
+        }
+
+        AssertShown("bed2");
+        var bed2 = ZoneCommands.Find(scene, "bed2")!.Owner.GetChild(0).Position;
+        game.Play($"key C\nframes 2\nwalk 3.5 57\nwalk 3.5 66\nwalk {bed2.X} {bed2.Z}\nwait-unlock bed2\nseconds 1\n");
+        AssertShown("sec1");
+        AssertShown("th0");
+        game.Host.Quit();
+    }
+    /// <summary>A drawn part's box on the floor, in its own object's local X and Z, if it stands at the height of a body.</summary>
+    private sealed record Part(SceneObject Owner, Vector2 Centre, Vector2 Half);
+
+    private static List<Part> SolidParts(SceneObject prop)
+    {
+        var parts = new List<Part>();
+        foreach (var r in prop.GetComponentsInChildren<MeshRenderer>())
+        {
+            float y = r.Owner.Position.Y + r.offset.Y * r.Owner.LossyScale.Y, h = MathF.Abs(r.size.Y * r.Owner.LossyScale.Y) * 0.5f;
+            // A rug or a pad is walked on; a lintel or a lamp's arm above the head is walked under.
+            if (y + h < 0.1f || y - h > 1.8f) continue;
+            parts.Add(new Part(r.Owner, new Vector2(r.offset.X, r.offset.Z), new Vector2(MathF.Abs(r.size.X), MathF.Abs(r.size.Z)) * 0.5f));
+        }
+        return parts;
+    }
+
+    /// <summary>How far the ground point lies outside the part's box (negative inside), in world units.</summary>
+    private static float Outside(Part part, Vector2 at)
+    {
+        var local = part.Owner.InverseTransformPoint(new Vector3(at.X, part.Owner.Position.Y, at.Y));
+        var scale = part.Owner.LossyScale;
+        var d = Vector2.Abs(new Vector2(local.X, local.Z) - part.Centre) - part.Half;
+        var world = new Vector2(d.X * MathF.Abs(scale.X), d.Y * MathF.Abs(scale.Z));
+        return world.X > 0 && world.Y > 0 ? world.Length() : MathF.Max(world.X, world.Y);
+    }
+
+    [Fact]
+    public void Walking_into_any_solid_prop_with_the_joystick_keeps_the_player_outside_what_is_drawn()
+    {
+        using var dir = new TempDir();
+        string[] everything;
+        using (var probe = new TempDir())
+        {
+            var fresh = Open(probe, []);
+            everything = [.. All<NewTrigger>(fresh.Host.Scene).Select(z => z.Key)];
+            fresh.Host.Quit();
+        }
+        var game = Open(dir, everything).InFacility();
+        game.Play("seconds 2\n");
+        var scene = game.Host.Scene;
+        var player = GameDump.FindPlayer(scene)!;
+        var bounds = WalkBounds.ins!;
+        float radius = bounds.radius;
+        var props = All<WalkBlock>(scene).Where(b => b.Enabled && b.Owner.ActiveInHierarchy).GroupBy(b => b.Owner).ToList();
+        Assert.True(props.Count >= 20, $"the inn holds its props ({props.Count})");
+        var parts = props.ToDictionary(p => p.Key, p => SolidParts(p.Key));
+        var everyPart = parts.Values.SelectMany(p => p).ToList();
+        // Stepping into these does something (the road, the shop, seating): the walks keep out of them.
+        var acting = All<ChangeRunner>(scene).Select(c => TriggerOf("the runner gate", c.Owner))
+            .Append(TriggerOf("the upgrade pad", All<LevelUpManager>(scene).Single().Owner))
+            .Concat(StationCommands.All(scene).Where(s => s.Owner.ActiveInHierarchy).Select(s => TriggerOf(s.StationName, s.Owner))).ToList();
+        bool Acting(Vector2 a, Vector2 b, float grow) => acting.Any(t => Crosses(t, a, b, grow));
+        bool Free(Vector2 q) => FloorPlanFree(bounds, q) && everyPart.All(x => Outside(x, q) > radius + 0.3f)
+            && props.All(p => p.All(b => !b.Contains(q.X, q.Y, radius + 0.3f)));
+
+        var problems = new List<string>();
+        foreach (var prop in props)
+        {
+            var centre = Flat(prop.Key.TransformPoint(new Vector3(prop.Average(b => b.center.X), 0, prop.Average(b => b.center.Y))));
+            float reach = prop.Max(b => MathF.Max(b.size.X, b.size.Y) * 0.5f) + radius + 1f;
+            int approaches = 0;
+            float closest = float.MaxValue;
+            for (int k = 0; k < 8; k++)
+            {
+                var dir2 = new Vector2(MathF.Cos(k * MathF.PI / 4), MathF.Sin(k * MathF.PI / 4));
+                var start = centre + dir2 * reach;
+                if (!Free(start) || Acting(start, centre, radius + 0.1f)) continue;
+                approaches++;
+                player.Position = new Vector3(start.X, player.Position.Y, start.Y);
+                // Screen up is world +Z: the drag points at the prop.
+                game.Play($"down 270 720\nframes 1\nmove {270 - dir2.X * 45} {720 + dir2.Y * 45}\n");
+                for (int f = 0; f < 60; f++)
+                {
+                    game.Host.RunFrame();
+                    var at = Flat(player.Position);
+                    if (Acting(at, at, radius + 0.05f)) break;
+                    foreach (var part in everyPart)
+                    {
+                        float gap = Outside(part, at);
+                        if (gap < radius - 0.02f) problems.Add($"walking into {prop.Key.Name} from {start}: the player at {at} reaches into {part.Owner.Name} ({gap:0.00} from it)");
+                    }
+                    foreach (var part in parts[prop.Key]) closest = MathF.Min(closest, Outside(part, at));
+                }
+                game.Play("up\nframes 2\nkey Escape\nframes 2\n");
+                Assert.True(player.GetComponent<PlayerMove>() is not null, $"walking into {prop.Key.Name} from {start} left the inn");
+            }
+            // A prop in a corner or beside the gate may have no free floor to walk in from; the others must be reached.
+            if (approaches > 0 && closest > radius + 0.3f) problems.Add($"{prop.Key.Name}: the walks never came up to it ({closest:0.00})");
+        }
+        Assert.True(problems.Count == 0, string.Join("\n", problems.Distinct().Take(30)));
+        game.Host.Quit();
+    }
+
+    private static bool FloorPlanFree(WalkBounds bounds, Vector2 q)
+    {
+        var c = Flat(bounds.Owner.Position) + bounds.center;
+        var half = Vector2.Abs(bounds.size) * 0.5f;
+        return MathF.Abs(q.X - c.X) < half.X && MathF.Abs(q.Y - c.Y) < half.Y;
+    }
+}

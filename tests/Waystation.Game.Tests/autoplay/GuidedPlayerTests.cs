@@ -1,0 +1,58 @@
+using Waystation.Game.Core;
+using Waystation.Game.Economy;
+using Waystation.Game.People;
+using Waystation.Game.Stations;
+using Waystation.Game.Tests.Core;
+
+namespace Waystation.Game.Tests.Autoplay;
+
+/// <summary>The guided player stands for a new player: from a fresh profile, the screen's guidance alone must lead it on.</summary>
+[Collection(GameCollection.Name)]
+public sealed class GuidedPlayerTests
+{
+    [Theory]
+    [InlineData(0)]
+    [InlineData(3)]
+    public void From_a_fresh_profile_the_guidance_alone_leads_to_a_bed_in_service_an_unlock_and_an_upgrade_in_time(int seed)
+    {
+        using var dir = new TempDir();
+        var game = new HeadlessGame(seed, dir.Path);
+        var player = game.StartAutoplay(guided: true);
+        var scene = game.Host.Scene;
+        double? inn = null, serving = null;
+        for (int s = 0; s < 360 && !(serving is not null && Unlocked() is not null && Upgraded() is not null); s++)
+        {
+            game.Play("seconds 1\n");
+            if (inn is null && QueueCommands.Leg(scene) == "facility") inn = scene.Time.Now;
+            if (serving is null && StationCommands.All(scene).Any(st => st.Serving)) serving = scene.Time.Now;
+        }
+        var unlocked = Unlocked();
+        var upgraded = Upgraded();
+        game.Host.Quit();
+
+        Assert.True(player.Guided);
+        Assert.NotNull(inn);
+        Assert.True(serving - inn <= 90, $"a bed in service {serving} s, {serving - inn} s after entering the inn at {inn} s");
+        Assert.True(unlocked <= 150, $"first unlock at {unlocked} s");
+        Assert.True(upgraded <= 360, $"first upgrade at {upgraded} s");
+        // Nothing was granted: every coin was earned on the road or from the hearts.
+        Assert.Equal(0, Ledger.CoinsGranted);
+    }
+
+    private static double? Unlocked()
+    {
+        double? first = null;
+        foreach (var key in (string[])["bed2", "sec1", "th0", "bed3", "th1", "th2"])
+            if (Ledger.ZoneUnlockedAt(key) is { } t && (first is null || t < first)) first = t;
+        return first;
+    }
+
+    private static double? Upgraded()
+    {
+        double? first = null;
+        for (int i = 0; i < LevelUpUI.UpgradeCount; i++)
+            foreach (var t in Ledger.UpgradeTimes(i))
+                if (first is null || t < first) first = t;
+        return first;
+    }
+}
