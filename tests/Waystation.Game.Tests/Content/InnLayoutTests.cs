@@ -175,35 +175,54 @@ public class InnLayoutTests
 
         AssertShown("bed2");
         var bed2 = ZoneCommands.Find(scene, "bed2")!.Owner.GetChild(0).Position;
-        game.Play($"key C\nframes 2\nwalk 3.5 57\nwalk 3.5 66\nwalk {bed2.X} {bed2.Z}\nwait-unlock bed2\nseconds 1\n");
+        game.Play($"key C\nframes 2\nwalk 3.55 57\nwalk 3.55 65.5\nwalk {bed2.X} {bed2.Z}\nwait-unlock bed2\nseconds 1\n");
         AssertShown("sec1");
         AssertShown("th0");
         game.Host.Quit();
     }
-    /// <summary>A drawn part's box on the floor, in its own object's local X and Z, if it stands at the height of a body.</summary>
-    private sealed record Part(SceneObject Owner, Vector2 Centre, Vector2 Half);
+    /// <summary>A drawn part's footprint on the floor: a rectangle in world X and Z (centre, unit axes, half sizes).</summary>
+    private sealed record Part(SceneObject Owner, Vector2 Centre, Vector2 AxisA, Vector2 AxisB, float HalfA, float HalfB)
+    {
+        public float Reach => MathF.Max(HalfA, HalfB);
+    }
 
+    /// <summary>
+    /// The parts of a prop that stand at the height of a body. A part turned about the vertical, or lying on its side
+    /// (a rail along a bed is a cylinder on its side), keeps its own rectangle; one tilted otherwise gets its box's bounds.
+    /// </summary>
     private static List<Part> SolidParts(SceneObject prop)
     {
         var parts = new List<Part>();
         foreach (var r in prop.GetComponentsInChildren<MeshRenderer>())
         {
-            float y = r.Owner.Position.Y + r.offset.Y * r.Owner.LossyScale.Y, h = MathF.Abs(r.size.Y * r.Owner.LossyScale.Y) * 0.5f;
+            var o = r.Owner;
+            var centre = o.TransformPoint(r.offset);
+            Vector3[] edges = [o.TransformPoint(r.offset + new Vector3(r.size.X, 0, 0)) - centre, o.TransformPoint(r.offset + new Vector3(0, r.size.Y, 0)) - centre, o.TransformPoint(r.offset + new Vector3(0, 0, r.size.Z)) - centre];
+            float height = edges.Sum(e => MathF.Abs(e.Y)) * 0.5f;
             // A rug or a pad is walked on; a lintel or a lamp's arm above the head is walked under.
-            if (y + h < 0.1f || y - h > 1.8f) continue;
-            parts.Add(new Part(r.Owner, new Vector2(r.offset.X, r.offset.Z), new Vector2(MathF.Abs(r.size.X), MathF.Abs(r.size.Z)) * 0.5f));
+            if (centre.Y + height < 0.1f || centre.Y - height > 1.8f) continue;
+            var flat = edges.Where(e => MathF.Abs(e.Y) < 1e-3f * e.Length()).ToList();
+            if (flat.Count == 2)
+            {
+                var a = new Vector2(flat[0].X, flat[0].Z);
+                var b = new Vector2(flat[1].X, flat[1].Z);
+                parts.Add(new Part(o, Flat(centre), Vector2.Normalize(a), Vector2.Normalize(b), a.Length() * 0.5f, b.Length() * 0.5f));
+            }
+            else
+            {
+                float hx = edges.Sum(e => MathF.Abs(e.X)) * 0.5f, hz = edges.Sum(e => MathF.Abs(e.Z)) * 0.5f;
+                parts.Add(new Part(o, Flat(centre), Vector2.UnitX, Vector2.UnitY, hx, hz));
+            }
         }
         return parts;
     }
 
-    /// <summary>How far the ground point lies outside the part's box (negative inside), in world units.</summary>
+    /// <summary>How far the ground point lies outside the part's rectangle (negative inside).</summary>
     private static float Outside(Part part, Vector2 at)
     {
-        var local = part.Owner.InverseTransformPoint(new Vector3(at.X, part.Owner.Position.Y, at.Y));
-        var scale = part.Owner.LossyScale;
-        var d = Vector2.Abs(new Vector2(local.X, local.Z) - part.Centre) - part.Half;
-        var world = new Vector2(d.X * MathF.Abs(scale.X), d.Y * MathF.Abs(scale.Z));
-        return world.X > 0 && world.Y > 0 ? world.Length() : MathF.Max(world.X, world.Y);
+        var d = at - part.Centre;
+        var o = new Vector2(MathF.Abs(Vector2.Dot(d, part.AxisA)) - part.HalfA, MathF.Abs(Vector2.Dot(d, part.AxisB)) - part.HalfB);
+        return o.X > 0 && o.Y > 0 ? o.Length() : MathF.Max(o.X, o.Y);
     }
 
     [Fact]
@@ -238,11 +257,12 @@ public class InnLayoutTests
         var problems = new List<string>();
         foreach (var prop in props)
         {
-            var centre = Flat(prop.Key.TransformPoint(new Vector3(prop.Average(b => b.center.X), 0, prop.Average(b => b.center.Y))));
-            float reach = prop.Max(b => MathF.Max(b.size.X, b.size.Y) * 0.5f) + radius + 1f;
             int approaches = 0;
             float closest = float.MaxValue;
-            for (int k = 0; k < 8; k++)
+            // Towards each drawn part from every side: a part the blocks leave out is walked into.
+            foreach (var (centre, reach, k) in parts[prop.Key]
+                .Select(x => (x.Centre, x.Reach + radius + 1f))
+                .Distinct().SelectMany(t => Enumerable.Range(0, 8).Select(k => (t.Item1, t.Item2, k))))
             {
                 var dir2 = new Vector2(MathF.Cos(k * MathF.PI / 4), MathF.Sin(k * MathF.PI / 4));
                 var start = centre + dir2 * reach;
@@ -270,6 +290,61 @@ public class InnLayoutTests
             if (approaches > 0 && closest > radius + 0.3f) problems.Add($"{prop.Key.Name}: the walks never came up to it ({closest:0.00})");
         }
         Assert.True(problems.Count == 0, string.Join("\n", problems.Distinct().Take(30)));
+        game.Host.Quit();
+    }
+
+    [Fact]
+    public void Guests_sent_off_a_bed_or_out_of_the_booth_land_on_free_floor_inside_the_inn()
+    {
+        using var dir = new TempDir();
+        string[] everything;
+        using (var probe = new TempDir())
+        {
+            var fresh = Open(probe, []);
+            everything = [.. All<NewTrigger>(fresh.Host.Scene).Select(z => z.Key)];
+            fresh.Host.Quit();
+        }
+        var game = Open(dir, everything);
+        var scene = game.Host.Scene;
+        var bounds = WalkBounds.ins!;
+        var gate = All<ChangeIDRK>(scene).Single();
+        var spots = Enumerable.Range(0, ChangeIDRK.Visible).Select(i => new Point($"waiting spot {i}", Flat(gate.Rows!.TransformPoint(ChangeIDRK.Slot(i))))).ToList();
+        var stations = StationCommands.All(scene).Where(s => s.Owner.ActiveInHierarchy).ToList();
+        Assert.Equal(4, stations.Count);
+        foreach (var s in stations)
+            for (int i = 0; i < s.coinTrans!.GetChild(1).ChildCount; i++) spots.Add(new($"{s.StationName}'s heart spot {i}", Flat(s.coinTrans.GetChild(1).GetChild(i).Position)));
+        var pads = stations.Select(s => TriggerOf($"{s.StationName}'s pad", s.Owner))
+            .Append(TriggerOf("the upgrade pad", All<LevelUpManager>(scene).Single().Owner)).ToList();
+        var blocks = All<WalkBlock>(scene).Where(b => b.Enabled && b.Owner.ActiveInHierarchy).ToList();
+
+        var problems = new List<string>();
+        foreach (var s in stations)
+        {
+            // The departure slides the guests to the pad's x + 3 at the seat's depth (a bed) or 3 out of the door (the booth).
+            var model = s.bedTrans!.Position;
+            float z = s is PhoneSelect ? model.Z - 3 : model.Z - 1;
+            float x = s.Owner.Position.X + 3;
+            var min = new Vector2(x - 1.6f, z - 1.5f);
+            var max = new Vector2(x + 1.8f, z + 2f);
+            bool In(Vector2 q) => q.X > min.X && q.X < max.X && q.Y > min.Y && q.Y < max.Y;
+            string where = $"{s.StationName}'s guests land at ({x}, {z})";
+            // The floor inside the walls: the walking rectangle reaches the player's radius short of them.
+            var floor = Flat(bounds.Owner.Position) + bounds.center;
+            var half = Vector2.Abs(bounds.size) * 0.5f + new Vector2(bounds.radius);
+            if (min.X < floor.X - half.X || max.X > floor.X + half.X || min.Y < floor.Y - half.Y || max.Y > floor.Y + half.Y)
+                problems.Add($"{where}: beyond the wall");
+            problems.AddRange(spots.Where(p => In(p.At)).Select(p => $"{where}: on {p.Name}"));
+            foreach (var pad in pads)
+            {
+                var c = Flat(pad.Owner.TransformPoint(new Vector3(pad.Centre.X, 0, pad.Centre.Y)));
+                if (c.X - pad.Half.X < max.X && c.X + pad.Half.X > min.X && c.Y - pad.Half.Y < max.Y && c.Y + pad.Half.Y > min.Y) problems.Add($"{where}: on {pad.Name}");
+            }
+            for (float qx = min.X; qx <= max.X; qx += 0.1f)
+                for (float qz = min.Y; qz <= max.Y; qz += 0.1f)
+                    foreach (var b in blocks.Where(b => b.Contains(qx, qz, 0)))
+                        problems.Add($"{where}: on {b.Owner.Name}");
+        }
+        Assert.True(problems.Count == 0, string.Join("\n", problems.Distinct()));
         game.Host.Quit();
     }
 
