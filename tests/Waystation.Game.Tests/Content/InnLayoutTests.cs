@@ -14,7 +14,8 @@ namespace Waystation.Game.Tests.Content;
 
 /// <summary>
 /// The inn's floor plan in the real Level1, read from the running game: pads that take coins lie off the ways a
-/// player walks anyway, at every stage of the unlock chain, and the first pads on offer are on the screen.
+/// player walks anyway at every stage of the unlock chain, the first pads on offer are on the screen, guests sent
+/// off a station land on free floor, and the player walking into a prop stops outside what is drawn of it.
 /// </summary>
 [Collection(GameCollection.Name)]
 public class InnLayoutTests
@@ -86,13 +87,14 @@ public class InnLayoutTests
         var needs = zones.ToDictionary(z => z.Key, z => z.topNeed.Select(n => n.Key).ToArray());
         game.Host.Quit();
         var keys = needs.Keys.Order(StringComparer.Ordinal).ToArray();
+        // In order of size: the last stage has every zone paid.
         var stages = new List<string[]>();
         for (int mask = 0; mask < 1 << keys.Length; mask++)
         {
             var paid = keys.Where((_, i) => (mask >> i & 1) == 1).ToHashSet();
             if (paid.All(k => needs[k].All(paid.Contains))) stages.Add([.. paid.Order(StringComparer.Ordinal)]);
         }
-        return stages;
+        return [.. stages.OrderBy(st => st.Length)];
     }
 
     [Fact]
@@ -229,13 +231,7 @@ public class InnLayoutTests
     public void Walking_into_any_solid_prop_with_the_joystick_keeps_the_player_outside_what_is_drawn()
     {
         using var dir = new TempDir();
-        string[] everything;
-        using (var probe = new TempDir())
-        {
-            var fresh = Open(probe, []);
-            everything = [.. All<NewTrigger>(fresh.Host.Scene).Select(z => z.Key)];
-            fresh.Host.Quit();
-        }
+        var everything = Stages()[^1];
         var game = Open(dir, everything).InFacility();
         game.Play("seconds 2\n");
         var scene = game.Host.Scene;
@@ -251,7 +247,7 @@ public class InnLayoutTests
             .Append(TriggerOf("the upgrade pad", All<LevelUpManager>(scene).Single().Owner))
             .Concat(StationCommands.All(scene).Where(s => s.Owner.ActiveInHierarchy).Select(s => TriggerOf(s.StationName, s.Owner))).ToList();
         bool Acting(Vector2 a, Vector2 b, float grow) => acting.Any(t => Crosses(t, a, b, grow));
-        bool Free(Vector2 q) => FloorPlanFree(bounds, q) && everyPart.All(x => Outside(x, q) > radius + 0.3f)
+        bool Free(Vector2 q) => OnFloor(bounds, q) && everyPart.All(x => Outside(x, q) > radius + 0.3f)
             && props.All(p => p.All(b => !b.Contains(q.X, q.Y, radius + 0.3f)));
 
         var problems = new List<string>();
@@ -264,13 +260,13 @@ public class InnLayoutTests
                 .Select(x => (x.Centre, x.Reach + radius + 1f))
                 .Distinct().SelectMany(t => Enumerable.Range(0, 8).Select(k => (t.Item1, t.Item2, k))))
             {
-                var dir2 = new Vector2(MathF.Cos(k * MathF.PI / 4), MathF.Sin(k * MathF.PI / 4));
-                var start = centre + dir2 * reach;
+                var way = new Vector2(MathF.Cos(k * MathF.PI / 4), MathF.Sin(k * MathF.PI / 4));
+                var start = centre + way * reach;
                 if (!Free(start) || Acting(start, centre, radius + 0.1f)) continue;
                 approaches++;
                 player.Position = new Vector3(start.X, player.Position.Y, start.Y);
-                // Screen up is world +Z: the drag points at the prop.
-                game.Play($"down 270 720\nframes 1\nmove {270 - dir2.X * 45} {720 + dir2.Y * 45}\n");
+                // Pressed where the scripted walks press (540 x 960); screen up is world +Z, so the drag points at the part.
+                game.Play($"down 270 720\nframes 1\nmove {270 - way.X * 45} {720 + way.Y * 45}\n");
                 for (int f = 0; f < 60; f++)
                 {
                     game.Host.RunFrame();
@@ -297,13 +293,7 @@ public class InnLayoutTests
     public void Guests_sent_off_a_bed_or_out_of_the_booth_land_on_free_floor_inside_the_inn()
     {
         using var dir = new TempDir();
-        string[] everything;
-        using (var probe = new TempDir())
-        {
-            var fresh = Open(probe, []);
-            everything = [.. All<NewTrigger>(fresh.Host.Scene).Select(z => z.Key)];
-            fresh.Host.Quit();
-        }
+        var everything = Stages()[^1];
         var game = Open(dir, everything);
         var scene = game.Host.Scene;
         var bounds = WalkBounds.ins!;
@@ -348,7 +338,7 @@ public class InnLayoutTests
         game.Host.Quit();
     }
 
-    private static bool FloorPlanFree(WalkBounds bounds, Vector2 q)
+    private static bool OnFloor(WalkBounds bounds, Vector2 q)
     {
         var c = Flat(bounds.Owner.Position) + bounds.center;
         var half = Vector2.Abs(bounds.size) * 0.5f;
