@@ -129,8 +129,9 @@ public sealed partial class LabelLayout
         // Kept whole on the screen; a group whose anchor lies far outside fades rather than being dragged in.
         g.Bounds = Bounds(g);
         g.Move = IntoArea(g.Bounds, free);
-        float reach = MathF.Max(g.Bounds.Z, g.Bounds.W);
-        g.Alpha *= 1f - Ramp(g.Move.Length(), reach * 0.6f, reach * 1.2f);
+        // Measured in the group's own size along each axis: a wide label may slide further sideways than up.
+        var pulled = new Vector2(g.Move.X / MathF.Max(g.Bounds.Z, 1f), g.Move.Y / MathF.Max(g.Bounds.W, 1f));
+        g.Alpha *= 1f - Ramp(pulled.Length(), 0.75f, 1.5f);
         return true;
     }
 
