@@ -43,7 +43,7 @@ public sealed partial class LabelLayout
     public const float ReadablePixels = 10f, UnreadablePixels = 7f;
 
     /// <summary>A label that would be this many times its largest size is gone; it starts to fade at <see cref="NearFadeStart"/>.</summary>
-    public const float NearFadeStart = 2.5f, NearFadeEnd = 4f;
+    public const float NearFadeStart = 1.6f, NearFadeEnd = 2.4f;
 
     /// <summary>Below this opacity a label is not drawn and holds no place.</summary>
     public const float Hidden = 0.01f;

@@ -111,8 +111,9 @@ public class LabelLayoutTests
     [Theory]
     // depth ahead of the camera; expected line height in pixels (0: not shown); fully opaque
     [InlineData(10f, 41.57f, true)]
-    [InlineData(5f, 48f, true)]
-    [InlineData(2.6f, 48f, false)]
+    [InlineData(6f, 48f, true)]
+    [InlineData(3.8f, 48f, false)]
+    [InlineData(3f, 0f, false)]
     [InlineData(1.2f, 0f, false)]
     [InlineData(60f, 0f, false)]
     public void A_label_has_a_largest_size_on_screen_and_fades_when_far_or_very_near(float depth, float linePixels, bool opaque)
