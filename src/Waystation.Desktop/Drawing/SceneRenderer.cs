@@ -85,11 +85,11 @@ public sealed unsafe class SceneRenderer(GpuResources gpu, Fonts fonts)
         var layout = LabelLayout.For(scene);
         DrawBillboards(cam, layout);
         DrawWorldLabels(layout);
+        DrawScreenLabels(layout, cam);
         DrawEffects(cam);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         Raylib.EndMode3D();
-        DrawScreenLabels(layout, scene.ScreenHeight);
         // A flash covers the world only: the interface is drawn over it and stays readable.
         if (cam.FlashColor.A > 0.003f) Raylib.DrawRectangle(0, 0, scene.ScreenWidth, scene.ScreenHeight, Coords.ToRl(cam.FlashColor));
     }
@@ -738,7 +738,8 @@ public sealed unsafe class SceneRenderer(GpuResources gpu, Fonts fonts)
             }
             float k = l.lineHeight / Atlas;
             float align = Align(l.alignment);
-            var toLocal = Matrix4x4.CreateScale(k, -k, 1) * Matrix4x4.CreateTranslation(-width * k * align, lineCount * l.lineHeight * 0.5f, 0);
+            // raylib gives text a running depth of about -1 as its z; flattened here, or the glyphs would stand a unit off the label's plane.
+            var toLocal = Matrix4x4.CreateScale(k, -k, k) * Matrix4x4.CreateTranslation(-width * k * align, lineCount * l.lineHeight * 0.5f, 0);
             var world = Matrix4x4.CreateTranslation(l.offset) * l.Owner.LocalToWorld;
             var colour = l.color.WithAlpha(p.Alpha);
             Rlgl.PushMatrix();
@@ -755,33 +756,60 @@ public sealed unsafe class SceneRenderer(GpuResources gpu, Fonts fonts)
     private static float Align(LabelAlignment a) => a switch { LabelAlignment.Left => 0f, LabelAlignment.Right => 1f, _ => 0.5f };
 
     /// <summary>
-    /// Labels that turn to the camera, flat on the screen over the world at the rectangles the label layout gave
-    /// them, each with its icon: what a state dump reports is what is drawn.
+    /// How far ahead of the camera a label that turns to the camera is drawn, for one whose group stands at
+    /// <paramref name="depth"/>: a good way nearer (at least 2.5, a third of the way from afar), never nearer
+    /// than half. It is tested against the solids there, so a wall or a gate between it and the eye hides it
+    /// while the guests and props standing around its own place do not.
     /// </summary>
-    private void DrawScreenLabels(LabelLayout layout, int screenHeight)
+    private static float LabelPlane(float depth, float near) => MathF.Max(near * 2f, MathF.Max(depth * 0.5f, MathF.Min(depth - 2.5f, depth * 0.65f)));
+
+    /// <summary>
+    /// Labels that turn to the camera, each with its icon, at the rectangles the label layout gave them: flat to
+    /// the screen on a plane a little in front of where they stand, scaled so that they cover those rectangles
+    /// exactly. What a state dump reports is what is drawn, unless a solid nearer than that plane is in the way.
+    /// </summary>
+    private void DrawScreenLabels(LabelLayout layout, Camera cam)
     {
+        float focal = cam.FocalPixels;
+        var right = cam.Owner.Right;
+        var up = cam.Owner.Up;
+        var forward = cam.Owner.Forward;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
         foreach (var p in layout.Placements)
         {
             if (!p.OnScreen) continue;
+            float depth = LabelPlane(p.Depth, cam.nearClip);
+            float perPixel = depth / focal;
             if (p.Icon is { } icon && p.IconAlpha > LabelLayout.Hidden)
             {
-                var tex = gpu.TextureOf(icon.picture);
-                var r = ToWindow(p.IconRect, screenHeight);
-                Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), new Rectangle(r.X, r.Y, r.Z, r.W), Vector2.Zero, 0f,
-                    Coords.ToRl(icon.color.WithAlpha(p.IconAlpha)));
+                var r = p.IconRect;
+                var c = Coords.ToRl(icon.color.WithAlpha(p.IconAlpha));
+                Rlgl.SetTexture(gpu.TextureOf(icon.picture).Id);
+                Rlgl.Begin((int)DrawMode.Quads);
+                Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+                Quad(cam.ScreenToWorldPoint(new Vector3(r.X + r.Z * 0.5f, r.Y + r.W * 0.5f, depth)), right * (r.Z * 0.5f * perPixel), up * (r.W * 0.5f * perPixel));
+                Rlgl.End();
+                Rlgl.SetTexture(0);
             }
             var l = p.Label;
-            var rect = ToWindow(p.Rect, screenHeight);
-            float size = p.LinePixels;
+            var rect = p.Rect;
+            // Text space runs right and down in pixels from the rectangle's top-left corner; its z (raylib's running
+            // depth of 2D drawing, about -1) is flattened, or the glyphs would stand off the plane.
+            var origin = cam.ScreenToWorldPoint(new Vector3(rect.X, rect.Y + rect.W, depth));
+            var toWorld = new Matrix4x4(
+                right.X * perPixel, right.Y * perPixel, right.Z * perPixel, 0,
+                -up.X * perPixel, -up.Y * perPixel, -up.Z * perPixel, 0,
+                forward.X * 1e-4f, forward.Y * 1e-4f, forward.Z * 1e-4f, 0,
+                origin.X, origin.Y, origin.Z, 1);
             Rlgl.PushMatrix();
-            Rlgl.Translatef(rect.X, rect.Y, 0);
-            DrawShadowed(TextMarkup.Parse(l.text), p.Text, size, size, l.color.WithAlpha(p.Alpha), Align(l.alignment), rect.Z);
+            Rlgl.MultMatrixf(Coords.LocalToRl(toWorld));
+            DrawShadowed(TextMarkup.Parse(l.text), p.Text, p.LinePixels, p.LinePixels, l.color.WithAlpha(p.Alpha), Align(l.alignment), rect.Z);
             Rlgl.PopMatrix();
         }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
     }
-
-    /// <summary>A layout rectangle (bottom-left origin) as raylib's top-left one.</summary>
-    private static Vector4 ToWindow(Vector4 r, int screenHeight) => new(r.X, screenHeight - r.Y - r.W, r.Z, r.W);
 
     /// <summary>Text with a dark copy a little down and right, which keeps light text readable over any background.</summary>
     private void DrawShadowed(List<TextRun> runs, string plain, float size, float pixelSize, EColor colour, float align, float width)

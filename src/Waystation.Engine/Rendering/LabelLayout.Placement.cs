@@ -83,7 +83,11 @@ public sealed partial class LabelLayout
             g.Visible = true;
             g.Priority = Math.Max(g.Priority, l.priority);
             largest = MathF.Max(largest, m.LinePixels);
-            reference ??= new Vector2(p.X, p.Y);
+            if (reference is null)
+            {
+                reference = new Vector2(p.X, p.Y);
+                g.Depth = p.Z;
+            }
         }
         if (!g.Visible) return false;
 
@@ -99,6 +103,7 @@ public sealed partial class LabelLayout
                 float w = icon2.size.X * MathF.Abs(s.X) * ppu, h = icon2.size.Y * MathF.Abs(s.Y) * ppu;
                 g.IconRect = new Vector4(p.X - w * 0.5f, p.Y - h * 0.5f, w, h);
                 reference = new Vector2(p.X, p.Y);
+                g.Depth = p.Z;
             }
             else
             {
@@ -284,7 +289,7 @@ public sealed partial class LabelLayout
                 iconAlpha = g.Alpha * i.color.A;
                 iconGiven = true;
             }
-            placements.Add(new LabelPlacement(l, m.Plain, Offset(m.Rect, move), m.LinePixels, alpha, g.OnScreen, icon, iconRect, iconAlpha));
+            placements.Add(new LabelPlacement(l, m.Plain, Offset(m.Rect, move), m.LinePixels, alpha, g.OnScreen, icon, iconRect, iconAlpha, g.Depth));
         }
     }
 

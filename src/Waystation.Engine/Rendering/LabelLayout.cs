@@ -9,11 +9,12 @@ namespace Waystation.Engine.Rendering;
 /// Where one world label is shown this frame. Rectangles are screen pixels with the origin at the
 /// bottom-left corner and y up (<see cref="Rect"/> is x, y, width, height). <see cref="Alpha"/> already
 /// includes the label's own colour alpha; <see cref="LinePixels"/> is the height of one line of text. The
-/// billboard drawn with the label, if any, comes with its rectangle and opacity (on one label of its group).
+/// billboard drawn with the label, if any, comes with its rectangle and opacity (on one label of its group);
+/// <see cref="Depth"/> is how far ahead of the camera the label's group stands.
 /// A label that turns to the camera (<see cref="OnScreen"/>) is drawn flat on the screen at its rectangle,
 /// over the world; any other label stays in the world and its rectangle is its projected outline.
 /// </summary>
-public readonly record struct LabelPlacement(WorldLabel Label, string Text, Vector4 Rect, float LinePixels, float Alpha, bool OnScreen, Billboard? Icon, Vector4 IconRect, float IconAlpha);
+public readonly record struct LabelPlacement(WorldLabel Label, string Text, Vector4 Rect, float LinePixels, float Alpha, bool OnScreen, Billboard? Icon, Vector4 IconRect, float IconAlpha, float Depth);
 
 /// <summary>
 /// Lays the scene's world labels out as one screen, through the main camera. Each frame every visible label
@@ -114,7 +115,7 @@ public sealed partial class LabelLayout
         // This frame: the union of the members' rectangles where the group stands, and what it has come to.
         public Vector4 Bounds;
         public Vector2 Move;
-        public float Scale, Alpha;
+        public float Scale, Alpha, Depth;
         public Vector4 IconRect;
         public bool Visible, OnScreen;
     }
