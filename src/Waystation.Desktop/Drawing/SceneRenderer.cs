@@ -718,7 +718,7 @@ public sealed unsafe class SceneRenderer(GpuResources gpu, Fonts fonts)
 
     /// <summary>
     /// Labels that keep their own turn in the world, drawn in it where the label layout shows them (tested
-    /// against the solids like any sign). Labels that turn to the camera are drawn flat over the world afterwards.
+    /// against the solids like any sign). Labels that turn to the camera are drawn next, where the layout puts them.
     /// </summary>
     private void DrawWorldLabels(LabelLayout layout)
     {

@@ -11,8 +11,8 @@ namespace Waystation.Engine.Rendering;
 /// includes the label's own colour alpha; <see cref="LinePixels"/> is the height of one line of text. The
 /// billboard drawn with the label, if any, comes with its rectangle and opacity (on one label of its group);
 /// <see cref="Depth"/> is how far ahead of the camera the label's group stands.
-/// A label that turns to the camera (<see cref="OnScreen"/>) is drawn flat on the screen at its rectangle,
-/// over the world; any other label stays in the world and its rectangle is its projected outline.
+/// A label that turns to the camera (<see cref="OnScreen"/>) is drawn flat to the screen covering its rectangle;
+/// any other label stays in the world and its rectangle is its projected outline.
 /// </summary>
 public readonly record struct LabelPlacement(WorldLabel Label, string Text, Vector4 Rect, float LinePixels, float Alpha, bool OnScreen, Billboard? Icon, Vector4 IconRect, float IconAlpha, float Depth);
 
@@ -172,7 +172,8 @@ public sealed partial class LabelLayout
     private void Measure(Member m)
     {
         var text = m.Label.text;
-        if (ReferenceEquals(text, m.MeasuredText)) return;
+        // Games set a label's text afresh each frame (a price, a count): equal text is not measured again.
+        if (string.Equals(text, m.MeasuredText, StringComparison.Ordinal)) return;
         m.MeasuredText = text;
         m.Plain = TextMarkup.Strip(text);
         var measure = scene.Services.MeasureText;
