@@ -19,7 +19,7 @@ public sealed partial class LabelLayout
         order.Clear();
         foreach (var g in groups)
             if (Frame(g, view, free, cap)) order.Add(g);
-        order.Sort(ByPriority);
+        order.Sort(PriorityOrder);
 
         placed.Clear();
         foreach (var g in order)
@@ -36,6 +36,9 @@ public sealed partial class LabelLayout
     }
 
     private readonly record struct View(Camera.ScreenProjection Projection, float Focal, float Near, Vector3 Forward);
+
+    // Held once: a method group passed to Sort would be a new delegate every frame.
+    private static readonly Comparison<Group> PriorityOrder = ByPriority;
 
     private static int ByPriority(Group a, Group b) => a.Priority != b.Priority ? b.Priority.CompareTo(a.Priority) : a.Index.CompareTo(b.Index);
 
@@ -301,8 +304,11 @@ public sealed partial class LabelLayout
     {
         float bottom = 0, top = 0;
         Span<Vector3> corners = stackalloc Vector3[4];
-        foreach (var canvas in UIEventSystem.For(scene).Canvases)
+        var canvases = UIEventSystem.For(scene).Canvases;
+        // By index: a foreach over the list's interface would box its enumerator every frame.
+        for (int i = 0; i < canvases.Count; i++)
         {
+            var canvas = canvases[i];
             if (!canvas.IsActiveAndEnabled) continue;
             foreach (var child in canvas.Owner.Children)
             {
