@@ -15,6 +15,7 @@ internal static class Program
         ["tweens"] = TweenBench.Run,
         ["player"] = PlayerBench.Run,
         ["carry"] = CarryBench.Run,
+        ["labels"] = LabelBench.Run,
         ["render"] = RenderBench.Run,
         ["game"] = GameBench.Run,
         ["window"] = WindowBench.Run,

@@ -20,7 +20,6 @@ public sealed unsafe class SceneRenderer(GpuResources gpu, Fonts fonts)
 {
     private readonly List<MeshRenderer> meshes = [];
     private readonly List<LineRenderer> lines = [];
-    private readonly List<WorldLabel> labels = [];
     private readonly List<Billboard> billboards = [];
     private readonly List<ParticleEffect> effects = [];
     private readonly List<Vector3> scratch = [];
@@ -83,8 +82,10 @@ public sealed unsafe class SceneRenderer(GpuResources gpu, Fonts fonts)
         DrawShadows(light, cam);
         Rlgl.DisableBackfaceCulling();
         DrawLines(cam);
-        DrawBillboards(cam);
-        DrawLabels(cam, scene);
+        var layout = LabelLayout.For(scene);
+        DrawBillboards(cam, layout);
+        DrawWorldLabels(layout);
+        DrawScreenLabels(layout, cam);
         DrawEffects(cam);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
@@ -98,7 +99,6 @@ public sealed unsafe class SceneRenderer(GpuResources gpu, Fonts fonts)
         if (gatheredScene == scene && gatheredVersion == scene.HierarchyVersion) return;
         meshes.Clear();
         lines.Clear();
-        labels.Clear();
         billboards.Clear();
         effects.Clear();
         foreach (var r in scene.Roots) Collect(r);
@@ -117,7 +117,6 @@ public sealed unsafe class SceneRenderer(GpuResources gpu, Fonts fonts)
             {
                 case MeshRenderer m: meshes.Add(m); break;
                 case LineRenderer l: lines.Add(l); break;
-                case WorldLabel w: labels.Add(w); break;
                 case Billboard b: billboards.Add(b); break;
                 case ParticleEffect p: effects.Add(p); break;
             }
@@ -654,13 +653,14 @@ public sealed unsafe class SceneRenderer(GpuResources gpu, Fonts fonts)
         Rlgl.SetTexture(0);
     }
 
-    private void DrawBillboards(Camera cam)
+    private void DrawBillboards(Camera cam, LabelLayout layout)
     {
         var right = cam.Owner.Right;
         var up = cam.Owner.Up;
         foreach (var b in billboards)
         {
-            if (!b.IsActiveAndEnabled) continue;
+            // An icon that belongs to a label is drawn with it, where the label layout puts both.
+            if (!b.IsActiveAndEnabled || layout.Holds(b)) continue;
             var s = b.Owner.LossyScale;
             var c = Coords.ToRl(b.color);
             Rlgl.SetTexture(gpu.TextureOf(b.picture).Id);
@@ -716,117 +716,109 @@ public sealed unsafe class SceneRenderer(GpuResources gpu, Fonts fonts)
         Rlgl.EnableDepthMask();
     }
 
-    private void DrawLabels(Camera cam, Scene scene)
+    /// <summary>
+    /// Labels that keep their own turn in the world, drawn in it where the label layout shows them (tested
+    /// against the solids like any sign). Labels that turn to the camera are drawn next, where the layout puts them.
+    /// </summary>
+    private void DrawWorldLabels(LabelLayout layout)
     {
-        var (barBottom, barTop) = ScreenBars(scene);
-        var screen = cam.ScreenSize;
-        // Labels are tested against the solids but write no depth, so their glyphs never hide each other.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
-        foreach (var l in labels)
+        foreach (var p in layout.Placements)
         {
-            if (!l.IsActiveAndEnabled || string.IsNullOrEmpty(l.text)) continue;
-            const float atlas = 80f;
+            if (p.OnScreen) continue;
+            var l = p.Label;
             var runs = TextMarkup.Parse(l.text);
-            var plain = TextMarkup.Strip(l.text);
-            var lineCount = plain.Split('\n').Length;
             var width = 0f;
-            foreach (var line in plain.Split('\n')) width = MathF.Max(width, fonts.Measure(line, atlas));
-            float k = l.lineHeight / atlas;
-            float align = l.alignment switch { LabelAlignment.Left => 0f, LabelAlignment.Right => 1f, _ => 0.5f };
-            var toLocal = Matrix4x4.CreateScale(k, -k, 1) * Matrix4x4.CreateTranslation(-width * k * align, lineCount * l.lineHeight * 0.5f, 0);
-            var facing = l.faceCamera || Vector3.Dot(l.Owner.Forward, cam.Owner.Forward) > 0.995f;
-            var anchor = l.faceCamera ? l.Owner.TransformPoint(l.offset) : Vector3.Transform(l.offset, l.Owner.LocalToWorld);
-            float alpha = 1f;
-            var nudge = Vector3.Zero;
-            if (facing)
+            int lineCount = 0;
+            foreach (var line in p.Text.Split('\n'))
             {
-                var fit = FitOnScreen(cam, anchor, width * k * l.Owner.LossyScale.X, lineCount * l.lineHeight * l.Owner.LossyScale.Y, align, screen, barBottom, barTop);
-                // A label beside an icon fades rather than slides off its icon; a label on its own is kept whole on the screen.
-                bool withIcon = l.Owner.GetComponent<Billboard>() is not null || l.Owner.Parent?.GetComponent<Billboard>() is not null;
-                alpha = withIcon ? fit.Inside : fit.Far;
-                if (!withIcon) nudge = fit.Nudge;
+                width = MathF.Max(width, fonts.Measure(line, Atlas));
+                lineCount++;
             }
-            if (alpha <= 0.01f) continue;
-            Matrix4x4 world;
-            if (l.faceCamera)
-            {
-                var s = l.Owner.LossyScale;
-                world = Matrix4x4.CreateScale(s) * Matrix4x4.CreateFromQuaternion(Rotations.LookRotation(cam.Owner.Forward, cam.Owner.Up))
-                    * Matrix4x4.CreateTranslation(anchor + nudge);
-            }
-            else
-            {
-                world = Matrix4x4.CreateTranslation(l.offset) * l.Owner.LocalToWorld * Matrix4x4.CreateTranslation(nudge);
-            }
-            var colour = l.color.WithAlpha(l.color.A * alpha);
+            float k = l.lineHeight / Atlas;
+            float align = Align(l.alignment);
+            // raylib gives text a running depth of about -1 as its z; flattened here, or the glyphs would stand a unit off the label's plane.
+            var toLocal = Matrix4x4.CreateScale(k, -k, k) * Matrix4x4.CreateTranslation(-width * k * align, lineCount * l.lineHeight * 0.5f, 0);
+            var world = Matrix4x4.CreateTranslation(l.offset) * l.Owner.LocalToWorld;
+            var colour = l.color.WithAlpha(p.Alpha);
             Rlgl.PushMatrix();
             Rlgl.MultMatrixf(Coords.LocalToRl(toLocal * world));
-            // A dark copy a little down and right keeps light text readable over any background.
-            Rlgl.PushMatrix();
-            Rlgl.Translatef(atlas * 0.035f, atlas * 0.035f, 0);
-            TextDrawing.DrawRuns(fonts, [new TextRun(plain, null)], atlas, new EColor(0.08f, 0.1f, 0.15f, 0.55f * colour.A), align, width);
-            Rlgl.PopMatrix();
-            TextDrawing.DrawRuns(fonts, runs, atlas, colour, align, width);
+            DrawShadowed(runs, p.Text, Atlas, Atlas, colour, align, width);
             Rlgl.PopMatrix();
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
     }
 
-    /// <summary>
-    /// How a label facing the camera sits on the screen: the world move that brings its whole rectangle inside
-    /// the free part of the screen (between the interface's bars), the share of it that is inside as it stands
-    /// (as an opacity that is gone before much of it is cut), and an opacity for a label whose anchor lies so
-    /// far out that pulling it in would misplace it.
-    /// </summary>
-    private static (Vector3 Nudge, float Inside, float Far) FitOnScreen(Camera cam, Vector3 anchor, float worldWidth, float worldHeight, float align, Vector2 screen, float barBottom, float barTop)
-    {
-        var p = cam.WorldToScreenPoint(anchor);
-        if (p.Z <= cam.nearClip) return (Vector3.Zero, 1f, 1f);
-        float ppu = cam.FocalPixels / p.Z;
-        float w = worldWidth * ppu, h = worldHeight * ppu;
-        float margin = MathF.Max(4f, screen.Y * 0.01f);
-        float left = margin, right = screen.X - margin, bottom = barBottom + margin, top = screen.Y - barTop - margin;
-        float x0 = p.X - w * align, x1 = x0 + w, y0 = p.Y - h * 0.5f, y1 = y0 + h;
-        float dx = w >= right - left ? (left + right) * 0.5f - (x0 + x1) * 0.5f : x0 < left ? left - x0 : x1 > right ? right - x1 : 0f;
-        float dy = h >= top - bottom ? (bottom + top) * 0.5f - (y0 + y1) * 0.5f : y0 < bottom ? bottom - y0 : y1 > top ? top - y1 : 0f;
-        float insideW = Math.Clamp(MathF.Min(x1, right) - MathF.Max(x0, left), 0f, w);
-        float insideH = Math.Clamp(MathF.Min(y1, top) - MathF.Max(y0, bottom), 0f, h);
-        float share = w * h > 1e-3f ? insideW * insideH / (w * h) : 1f;
-        float inside = Math.Clamp((share - 0.8f) / 0.2f, 0f, 1f);
-        float reach = MathF.Max(w, h);
-        float moved = MathF.Sqrt(dx * dx + dy * dy);
-        float far = reach > 1e-3f ? 1f - Math.Clamp((moved - reach * 0.25f) / (reach * 0.35f), 0f, 1f) : 1f;
-        var nudge = (cam.Owner.Right * dx + cam.Owner.Up * dy) / ppu;
-        return (nudge, inside, far);
-    }
+    private const float Atlas = 80f;
+
+    private static float Align(LabelAlignment a) => a switch { LabelAlignment.Left => 0f, LabelAlignment.Right => 1f, _ => 0.5f };
 
     /// <summary>
-    /// The heights in pixels of the interface's bars at the bottom and top of the screen: full-width pictures
-    /// pinned to an edge of a screen canvas. World labels keep out from under them.
+    /// How far ahead of the camera a label that turns to the camera is drawn, for one whose group stands at
+    /// <paramref name="depth"/>: a good way nearer (at least 2.5, a third of the way from afar), never nearer
+    /// than half. It is tested against the solids there, so a wall or a gate between it and the eye hides it
+    /// while the guests and props standing around its own place do not.
     /// </summary>
-    private static (float Bottom, float Top) ScreenBars(Scene scene)
+    private static float LabelPlane(float depth, float near) => MathF.Max(near * 2f, MathF.Max(depth * 0.5f, MathF.Min(depth - 2.5f, depth * 0.65f)));
+
+    /// <summary>
+    /// Labels that turn to the camera, each with its icon, at the rectangles the label layout gave them: flat to
+    /// the screen on a plane a little in front of where they stand, scaled so that they cover those rectangles
+    /// exactly. What a state dump reports is what is drawn, unless a solid nearer than that plane is in the way.
+    /// </summary>
+    private void DrawScreenLabels(LabelLayout layout, Camera cam)
     {
-        float bottom = 0, top = 0;
-        Span<Vector3> corners = stackalloc Vector3[4];
-        foreach (var canvas in UIEventSystem.For(scene).Canvases)
+        float focal = cam.FocalPixels;
+        var right = cam.Owner.Right;
+        var up = cam.Owner.Up;
+        var forward = cam.Owner.Forward;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        foreach (var p in layout.Placements)
         {
-            if (!canvas.IsActiveAndEnabled) continue;
-            foreach (var child in canvas.Owner.Children)
+            if (!p.OnScreen) continue;
+            float depth = LabelPlane(p.Depth, cam.nearClip);
+            float perPixel = depth / focal;
+            if (p.Icon is { } icon && p.IconAlpha > LabelLayout.Hidden)
             {
-                if (!child.ActiveSelf || child.GetComponent<RectTransform>() is not { } rt) continue;
-                if (child.GetComponent<Engine.UI.Image>() is not { Enabled: true } image || image.DrawColor.A < 0.5f) continue;
-                if (rt.anchorMin.X > 0f || rt.anchorMax.X < 1f || rt.anchorMin.Y != rt.anchorMax.Y) continue;
-                rt.GetWorldCorners(corners);
-                var a = canvas.WorldToScreen(corners[0]);
-                var b = canvas.WorldToScreen(corners[2]);
-                float lo = MathF.Min(a.Y, b.Y), hi = MathF.Max(a.Y, b.Y);
-                if (rt.anchorMin.Y >= 1f) top = MathF.Max(top, scene.ScreenHeight - lo);
-                else if (rt.anchorMin.Y <= 0f) bottom = MathF.Max(bottom, hi);
+                var r = p.IconRect;
+                var c = Coords.ToRl(icon.color.WithAlpha(p.IconAlpha));
+                Rlgl.SetTexture(gpu.TextureOf(icon.picture).Id);
+                Rlgl.Begin((int)DrawMode.Quads);
+                Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+                Quad(cam.ScreenToWorldPoint(new Vector3(r.X + r.Z * 0.5f, r.Y + r.W * 0.5f, depth)), right * (r.Z * 0.5f * perPixel), up * (r.W * 0.5f * perPixel));
+                Rlgl.End();
+                Rlgl.SetTexture(0);
             }
+            var l = p.Label;
+            var rect = p.Rect;
+            // Text space runs right and down in pixels from the rectangle's top-left corner; its z (raylib's running
+            // depth of 2D drawing, about -1) is flattened, or the glyphs would stand off the plane.
+            var origin = cam.ScreenToWorldPoint(new Vector3(rect.X, rect.Y + rect.W, depth));
+            var toWorld = new Matrix4x4(
+                right.X * perPixel, right.Y * perPixel, right.Z * perPixel, 0,
+                -up.X * perPixel, -up.Y * perPixel, -up.Z * perPixel, 0,
+                forward.X * 1e-4f, forward.Y * 1e-4f, forward.Z * 1e-4f, 0,
+                origin.X, origin.Y, origin.Z, 1);
+            Rlgl.PushMatrix();
+            Rlgl.MultMatrixf(Coords.LocalToRl(toWorld));
+            DrawShadowed(TextMarkup.Parse(l.text), p.Text, p.LinePixels, p.LinePixels, l.color.WithAlpha(p.Alpha), Align(l.alignment), rect.Z);
+            Rlgl.PopMatrix();
         }
-        return (Math.Clamp(bottom, 0, scene.ScreenHeight * 0.3f), Math.Clamp(top, 0, scene.ScreenHeight * 0.3f));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+    }
+
+    /// <summary>Text with a dark copy a little down and right, which keeps light text readable over any background.</summary>
+    private void DrawShadowed(List<TextRun> runs, string plain, float size, float pixelSize, EColor colour, float align, float width)
+    {
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(size * 0.035f, size * 0.035f, 0);
+        TextDrawing.DrawRuns(fonts, [new TextRun(plain, null)], size, new EColor(0.08f, 0.1f, 0.15f, 0.55f * colour.A), align, width, pixelSize);
+        Rlgl.PopMatrix();
+        TextDrawing.DrawRuns(fonts, runs, size, colour, align, width, pixelSize);
     }
 }
 

@@ -26,6 +26,12 @@ public sealed class WorldLabel : Component
 
     /// <summary>Turn towards the camera every frame instead of keeping the object's own rotation.</summary>
     public bool faceCamera;
+
+    /// <summary>
+    /// Where two labels would cover each other on the screen, the higher keeps its place and the lower moves
+    /// aside or fades (see <see cref="LabelLayout"/>).
+    /// </summary>
+    public int priority;
 }
 
 /// <summary>A picture (or a plain coloured square) that always faces the camera, centred on its object.</summary>

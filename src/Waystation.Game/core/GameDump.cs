@@ -1,5 +1,7 @@
+using System.Numerics;
 using System.Text.Json;
 using Waystation.Engine.Hosting;
+using Waystation.Engine.Rendering;
 using Waystation.Engine.Scene;
 using Waystation.Game.Economy;
 using Waystation.Game.Player;
@@ -113,6 +115,7 @@ public static class GameDump
         });
         dump.AddSection("queue", w => People.QueueCommands.WriteQueue(scene, w));
         dump.AddSection("leg", w => People.QueueCommands.WriteLeg(scene, w));
+        dump.AddSection("labels", w => WriteLabels(scene, w));
         dump.AddSection("tweens", w =>
         {
             w.WriteStartObject();
@@ -120,6 +123,35 @@ public static class GameDump
             w.WriteEndObject();
         });
         return dump;
+    }
+
+    /// <summary>
+    /// The world labels drawn this frame as the label layout places them: text without markup, rectangle as
+    /// [x, y, width, height] in window pixels from the top-left, opacity, and the icon drawn with the label.
+    /// </summary>
+    private static void WriteLabels(Scene scene, Utf8JsonWriter w)
+    {
+        w.WriteStartArray();
+        foreach (var p in LabelLayout.For(scene).Placements)
+        {
+            w.WriteStartObject();
+            w.WriteString("text", p.Text);
+            WriteRect(w, "rect", p.Rect, scene.ScreenHeight);
+            w.WriteNumber("alpha", Math.Round(p.Alpha, 3));
+            if (p.Icon is not null) WriteRect(w, "icon", p.IconRect, scene.ScreenHeight);
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
+    }
+
+    private static void WriteRect(Utf8JsonWriter w, string name, Vector4 r, int screenHeight)
+    {
+        w.WriteStartArray(name);
+        w.WriteNumberValue(Math.Round(r.X, 1));
+        w.WriteNumberValue(Math.Round(screenHeight - r.Y - r.W, 1));
+        w.WriteNumberValue(Math.Round(r.Z, 1));
+        w.WriteNumberValue(Math.Round(r.W, 1));
+        w.WriteEndArray();
     }
 
     /// <summary>The player character's root.</summary>
