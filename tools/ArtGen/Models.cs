@@ -259,7 +259,9 @@ internal sealed class Models
               Mesh("Sphere", pillow, [0.58f, 0.76f, -1.08f], [0.95f, 0.24f, 0.55f]),
               Mesh("Box", quilt, [0, 0.7f, 0.62f], [2.5f, 0.1f, 1.5f]),
               Mesh("Box", trim, [0, 0.755f, 1.1f], [2.52f, 0.012f, 0.14f])),
-            A(holder, edges[0], edges[1], edges[2]));
+            A(holder, edges[0], edges[1], edges[2],
+              Obj("Mattress", null, null, A(new JsonObject { ["type"] = "Solid", ["center"] = V(0, 0.335f, 0), ["size"] = V(2.6f, 0.67f, 3.0f) })),
+              Obj("Headboard", null, null, A(new JsonObject { ["type"] = "Solid", ["center"] = V(0, 0.5f, -1.45f), ["size"] = V(2.6f, 1.0f, 0.12f) }))));
         return Obj("Bed", null, null, null, A(frame));
     }
 

@@ -89,6 +89,9 @@ public class BedSelect : Behaviour
 
     public float Clock => interval;
 
+    /// <summary>A placement jump or the departure is moving the seated people.</summary>
+    public bool Placing => inMidTime;
+
     public bool Sewage => sewage;
 
     public int NeedSewage => needSewage;
