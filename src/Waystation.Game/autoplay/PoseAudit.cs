@@ -163,7 +163,8 @@ public sealed class PoseAudit(Scene scene)
             float margin = j is HeadTopJ ? 0.2f : 0.05f;
             if (MathF.Abs(l.X) > mattress.Half.X + margin || MathF.Abs(l.Z) > mattress.Half.Z + margin)
                 return $"{JointName(j)} {MathF.Max(MathF.Abs(l.X) - mattress.Half.X, MathF.Abs(l.Z) - mattress.Half.Z):0.00} beyond the mattress";
-            if (over < -0.05f) return $"{JointName(j)} {-over:0.00} into the mattress";
+            // The pillows and the quilt lie on the mattress: a joint a little under its top is in them.
+            if (over < -0.1f) return $"{JointName(j)} {-over:0.00} into the mattress";
             if (over > 0.6f) return $"{JointName(j)} {over:0.00} above the mattress";
         }
         return null;
