@@ -15,6 +15,9 @@ public sealed partial class Animator
     private const int Hips = 0, Torso = 1, Head = 2, ArmL = 3, ForearmL = 4, ArmR = 5, ForearmR = 6, LegL = 7, ShinL = 8, LegR = 9, ShinR = 10;
     private const int PartCount = 11;
 
+    /// <summary>How fast the shown pose follows the sleeping one, per second (the others follow at 12).</summary>
+    public const float SleepBlendRate = 3f;
+
     /// <summary>Where a sleeping body's hips lie in the character's own space (its base at the origin).</summary>
     public static readonly Vector3 SleepOffset = new(0.82f, -0.11f, -0.22f);
 
@@ -61,7 +64,10 @@ public sealed partial class Animator
             case AnimatorRig.Person:
             case AnimatorRig.Player:
                 BodyPose();
-                float k = float.IsInfinity(dt) ? 1f : Math.Clamp(dt * 12f, 0f, 1f);
+                // Lying down goes slower than the other changes: a sleeper is lifted onto its bed as it lies down,
+                // and a quick blend would lay the body through the floor before the lift had raised it.
+                float rate = CurrentMotion == Motion.Sleep ? SleepBlendRate : 12f;
+                float k = float.IsInfinity(dt) ? 1f : Math.Clamp(dt * rate, 0f, 1f);
                 for (int i = 0; i < PartCount; i++) shown[i] = Vector3.Lerp(shown[i], wanted[i], k);
                 shownLift = Vector3.Lerp(shownLift, wantedLift, k);
                 ApplyBody();

@@ -33,6 +33,9 @@ public class BedSelect : Behaviour
     /// <summary>How strongly a limp guest follows the departure's slide and tip off the bed.</summary>
     public const float DeparturePin = 0.25f;
 
+    /// <summary>Seconds into the departure when the first guest is let go (the second goes at the hand-over).</summary>
+    public const float FirstLetGo = 2.5f;
+
     private PlayerSelect? select;
     protected PeopleSelectTrigger? peo1;
     protected PeopleSelectTrigger? peo2;
@@ -377,6 +380,9 @@ public class BedSelect : Behaviour
 
     // ---- the departure and the sewage ----
 
+    private void LetGo(Engine.Ragdoll.RagdollController ragdoll) =>
+        World.Tweens.Value(ragdoll.PinWeight, 0, 0.5f, v => ragdoll.PinWeight = v).SetLink(ragdoll);
+
     private void Depart()
     {
         RunServiceEnd(early: true);
@@ -390,11 +396,13 @@ public class BedSelect : Behaviour
         {
             // The ragdoll's floor rose with the guest onto the bed: it is the station's floor again. A limp body
             // lies still on the mattress, so a light pin takes it along as it is tipped off; the booth's callers
-            // are still held by their own sag.
+            // are still held by their own sag. Both are tipped to the same place, so the one nearer the edge is
+            // let go sooner and drops beside the bed, and the other lands beyond it instead of on top of it.
             if (p.GetComponent<PeopleControl>()?.Ragdoll is { } ragdoll)
             {
                 ragdoll.floorHeight = Owner.Position.Y;
                 if (!phone) World.Tweens.Value(ragdoll.PinWeight, DeparturePin, 0.5f, v => ragdoll.PinWeight = v).SetLink(ragdoll);
+                if (p == a) World.Tweens.Delay(FirstLetGo, () => LetGo(ragdoll)).SetLink(ragdoll);
             }
             p.MoveX(x, 4f).SetEase(Ease.Linear);
             p.LocalRotateTo(new Vector3(0, 0, 90), 4f).SetEase(Ease.Linear);
@@ -419,8 +427,7 @@ public class BedSelect : Behaviour
             {
                 if (p.Exists() && group.Exists()) p.SetParent(group.Owner, keepWorld: true);
                 // Off the bed and handed over: let go, the body settles on the floor and lies there.
-                if (p.Exists() && p.GetComponent<PeopleControl>()?.Ragdoll is { } ragdoll)
-                    World.Tweens.Value(ragdoll.PinWeight, 0, 0.5f, v => ragdoll.PinWeight = v).SetLink(ragdoll);
+                if (p == b && p.Exists() && p.GetComponent<PeopleControl>()?.Ragdoll is { } ragdoll) LetGo(ragdoll);
             }
             inMidTime = false;
             peo1 = null;
