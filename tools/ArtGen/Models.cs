@@ -265,8 +265,9 @@ internal sealed class Models
               Mesh("Box", quilt, [0, 0.69f, 0.95f], [2.7f, 0.05f, 0.9f]),
               Mesh("Box", trim, [0, 0.718f, 1.2f], [2.72f, 0.012f, 0.14f])),
             A(holder, edges[0], edges[1], edges[2],
-              SolidPart("Mattress", [0, 0.335f, 0], [2.8f, 0.67f, 3.0f]),
-              SolidPart("Headboard", [0, 0.55f, -1.45f], [2.8f, 1.1f, 0.14f])));
+              // Both reach under the floor, so a body beside the bed is put back out through the side, never down.
+              SolidPart("Mattress", [0, 0.185f, 0], [2.8f, 0.97f, 3.0f]),
+              SolidPart("Headboard", [0, 0.4f, -1.45f], [2.8f, 1.4f, 0.14f])));
         return Obj("Bed", null, null, null, A(frame));
     }
 

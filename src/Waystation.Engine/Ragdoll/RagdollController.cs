@@ -310,8 +310,8 @@ public sealed class RagdollController : Behaviour
         var along = v - into * normal;
         v = along * 0.4f + MathF.Max(into, 0f) * normal;
         q = p - v;
-        // Held up by the face: the point lies on something.
-        return normal.Y > 0.5f ? bit : 0;
+        // Held by the face: the point lies on something or leans on it, and is not buckled further into it.
+        return bit;
     }
 
     // Writing the points back is a no-op when they are the ones last written, under the same owner
@@ -583,7 +583,7 @@ public sealed class RagdollController : Behaviour
         if (p.Y > high && (held & (1 << point)) == 0) p += by;
     }
 
-    // The points that ended the last step lying on a solid, one bit each.
+    // The points that ended the last step lying on a solid or leaning on one, one bit each.
     private int onSolid;
 
     private void WriteBodies()
