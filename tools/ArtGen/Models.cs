@@ -312,7 +312,9 @@ internal sealed class Models
               Mesh("Box", red, [1.5f, 1.2f, 0], [0.12f, 2.1f, 0.07f]),
               Mesh("Box", red, [0.8f, 1.0f, 0], [1.4f, 0.06f, 0.07f]),
               Mesh("Box", glass, [0.8f, 1.2f, 0], [1.3f, 1.9f, 0.02f]),
-              Mesh("Sphere", brass, [1.35f, 1.15f, -0.06f], [0.09f, 0.09f, 0.09f])));
+              Mesh("Sphere", brass, [1.35f, 1.15f, -0.06f], [0.09f, 0.09f, 0.09f]),
+              // The open door swings out in front of the booth: the walking character goes round the leaf.
+              new JsonObject { ["type"] = "WalkBlock", ["center"] = new JsonArray(0.8f, -0.02f), ["size"] = new JsonArray(1.52f, 0.17f) }));
         var frameParts = A(
             // The floor plate is thin: the callers stand on the inn's floor through it.
             Mesh("Box", redDark, [0, 0.015f, 0], [1.9f, 0.03f, 1.9f]),

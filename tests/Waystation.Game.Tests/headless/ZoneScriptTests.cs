@@ -20,10 +20,10 @@ public class ZoneScriptTests
     }
 
     // Between the coins on the floor and the shop's pad, to the side of the second bed's pad.
-    private const string ToBed2Side = "walk 3.5 57\nwalk 3.5 66\n";
+    private const string ToBed2Side = "walk 3.55 57\nwalk 3.55 65.5\n";
 
     // Where the player stands to pay for the second bed: its pad, in front of where the bed will stand.
-    private const string OnBed2Pad = ToBed2Side + "walk 0.5 69.3\n";
+    private const string OnBed2Pad = ToBed2Side + "walk 0.5 67.3\n";
 
     [Fact]
     public void The_first_zone_unlocked_from_a_fresh_profile_stays_unlocked_after_a_restart_and_offers_its_dependants()
@@ -65,9 +65,9 @@ public class ZoneScriptTests
         Assert.InRange(zone.Remaining, 1, 6);
 
         // Hidden, the bed blocks nothing: the player walks across the place where it will stand.
-        game.Play(ToBed2Side + "walk 0.5 72\nwalk 0.5 69.3\nkey C\nwait-unlock bed2\nseconds 1\n");
+        game.Play(ToBed2Side + "walk 0.5 70\nwalk 0.5 67.3\nkey C\nwait-unlock bed2\nseconds 1\n");
         Assert.True(bed.Owner.ActiveInHierarchy);
-        var e = Assert.Throws<Waystation.Engine.Hosting.ScriptException>(() => game.Play("walk 0.5 72\n"));
+        var e = Assert.Throws<Waystation.Engine.Hosting.ScriptException>(() => game.Play("walk 0.5 70\n"));
         Assert.Contains("did not reach", e.Message);
         const string ToBed2 = "escort-next\nenter-station Bed2\n";
         game.Play(ToBed2 + "seconds 2\n" + ToBed2 + "wait-station Bed2 serving 20\n");
