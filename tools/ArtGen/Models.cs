@@ -233,9 +233,9 @@ internal sealed class Models
         string quilt = Material("quilt", Palette.Coral);
         string trim = Material("quilt_trim", Palette.Gold);
         var cover = Obj("Cover", [0, 1.0f, -0.2f], null,
-            A(Mesh("Box", quilt, [0, 0, 0], [2.7f, 0.35f, 2.6f]),
+            A(Mesh("Box", quilt, [0, 0, 0], [2.6f, 0.35f, 2.6f]),
               Mesh("Box", trim, [0, 0.18f, 0], [2.5f, 0.02f, 2.4f]),
-              Mesh("Box", sheet, [0, 0.1f, -1.22f], [2.72f, 0.2f, 0.22f])), active: false);
+              Mesh("Box", sheet, [0, 0.1f, -1.22f], [2.62f, 0.2f, 0.22f])), active: false);
         var holder = Obj("CoverHolder", null, null, null, A(cover));
         // Round edges where the eye meets them: the mattress's front and the quilt's fold lie on their sides.
         JsonObject Across(string name, string material, float y, float z, float thick, float length) =>
@@ -244,30 +244,30 @@ internal sealed class Models
             Obj(name, null, null, A(new JsonObject { ["type"] = "Solid", ["center"] = V(centre), ["size"] = V(size) }));
         var edges = new[]
         {
-            Across("MattressEdge", sheet, 0.55f, 1.35f, 0.24f, 2.65f),
-            Across("QuiltFold", quilt, 0.7f, 0.5f, 0.1f, 2.7f),
-            Across("HeadRail", wood, 1.0f, -1.45f, 0.16f, 2.7f),
+            Across("MattressEdge", sheet, 0.55f, 1.35f, 0.24f, 2.58f),
+            Across("QuiltFold", quilt, 0.7f, 0.5f, 0.1f, 2.6f),
+            Across("HeadRail", wood, 1.0f, -1.45f, 0.16f, 2.6f),
         };
         var frame = Obj("Frame", null, null,
             A(new JsonObject { ["type"] = "Animator", ["rig"] = "Bed" },
-              Mesh("Box", wood, [0, 0.32f, 0], [2.8f, 0.26f, 3.0f]),
-              Mesh("Box", sheet, [0, 0.55f, 0.05f], [2.65f, 0.24f, 2.6f]),
+              Mesh("Box", wood, [0, 0.32f, 0], [2.7f, 0.26f, 3.0f]),
+              Mesh("Box", sheet, [0, 0.55f, 0.05f], [2.58f, 0.24f, 2.6f]),
               Mesh("Box", woodLight, [0, 0.72f, -1.45f], [2.6f, 0.56f, 0.1f]),
               Mesh("Box", woodLight, [0, 0.52f, 1.45f], [2.6f, 0.3f, 0.1f]),
-              Mesh("Cylinder", wood, [-1.35f, 0.5f, -1.45f], [0.18f, 1.0f, 0.18f]),
-              Mesh("Cylinder", wood, [1.35f, 0.5f, -1.45f], [0.18f, 1.0f, 0.18f]),
-              Mesh("Sphere", woodLight, [-1.35f, 1.06f, -1.45f], [0.24f, 0.24f, 0.24f]),
-              Mesh("Sphere", woodLight, [1.35f, 1.06f, -1.45f], [0.24f, 0.24f, 0.24f]),
-              Mesh("Cylinder", wood, [-1.35f, 0.35f, 1.45f], [0.16f, 0.7f, 0.16f]),
-              Mesh("Cylinder", wood, [1.35f, 0.35f, 1.45f], [0.16f, 0.7f, 0.16f]),
+              Mesh("Cylinder", wood, [-1.28f, 0.5f, -1.45f], [0.18f, 1.0f, 0.18f]),
+              Mesh("Cylinder", wood, [1.28f, 0.5f, -1.45f], [0.18f, 1.0f, 0.18f]),
+              Mesh("Sphere", woodLight, [-1.28f, 1.06f, -1.45f], [0.24f, 0.24f, 0.24f]),
+              Mesh("Sphere", woodLight, [1.28f, 1.06f, -1.45f], [0.24f, 0.24f, 0.24f]),
+              Mesh("Cylinder", wood, [-1.28f, 0.35f, 1.45f], [0.16f, 0.7f, 0.16f]),
+              Mesh("Cylinder", wood, [1.28f, 0.35f, 1.45f], [0.16f, 0.7f, 0.16f]),
               Mesh("Sphere", pillow, [-0.75f, 0.72f, -1.1f], [1.05f, 0.14f, 0.5f]),
               Mesh("Sphere", pillow, [0.75f, 0.72f, -1.1f], [1.05f, 0.14f, 0.5f]),
-              Mesh("Box", quilt, [0, 0.69f, 0.95f], [2.7f, 0.05f, 0.9f]),
-              Mesh("Box", trim, [0, 0.718f, 1.2f], [2.72f, 0.012f, 0.14f])),
+              Mesh("Box", quilt, [0, 0.69f, 0.95f], [2.6f, 0.05f, 0.9f]),
+              Mesh("Box", trim, [0, 0.718f, 1.2f], [2.62f, 0.012f, 0.14f])),
             A(holder, edges[0], edges[1], edges[2],
               // Both reach under the floor, so a body beside the bed is put back out through the side, never down.
-              SolidPart("Mattress", [0, 0.185f, 0], [2.8f, 0.97f, 3.0f]),
-              SolidPart("Headboard", [0, 0.4f, -1.45f], [2.8f, 1.4f, 0.14f])));
+              SolidPart("Mattress", [0, 0.185f, 0], [2.7f, 0.97f, 3.0f]),
+              SolidPart("Headboard", [0, 0.4f, -1.45f], [2.7f, 1.4f, 0.14f])));
         return Obj("Bed", null, null, null, A(frame));
     }
 

@@ -460,7 +460,9 @@ public sealed class RagdollController : Behaviour
         // A straight chain over the feet balances for ever in exact arithmetic; weak joints buckle instead:
         // the knees give a little, the chest and head sink back, the elbows fall out, as far as pin and muscles let go.
         float slack = (1f - pinK) * (1f - muscle);
-        if (slack > 0)
+        // Once the hips are down the body has folded: pushing the knees on would only drag the feet about.
+        bool down = pelvis.Y <= floor + Radius + 0.05f || (onSolid & (1 << Pelvis)) != 0;
+        if (slack > 0 && !down)
         {
             var fwd = Vector3.Transform(Rotations.Forward, animHips);
             var right = Vector3.Transform(Rotations.Right, animHips);
