@@ -15,7 +15,8 @@ namespace Waystation.Game.Tests.Content;
 /// <summary>
 /// The inn's floor plan in the real Level1, read from the running game: pads that take coins lie off the ways a
 /// player walks anyway at every stage of the unlock chain, the first pads on offer are on the screen, guests sent
-/// off a station land on free floor, and the player walking into a prop stops outside what is drawn of it.
+/// off a station land on free floor, everything the player must reach is reached, and the player walking into a prop
+/// stops outside what is drawn of it.
 /// </summary>
 [Collection(GameCollection.Name)]
 public class InnLayoutTests
@@ -335,6 +336,55 @@ public class InnLayoutTests
                         problems.Add($"{where}: on {b.Owner.Name}");
         }
         Assert.True(problems.Count == 0, string.Join("\n", problems.Distinct()));
+        game.Host.Quit();
+    }
+
+    [Fact]
+    public void From_the_arrival_the_player_can_walk_to_every_station_pad_the_shop_the_brushes_the_runner_gate_and_the_guides_targets()
+    {
+        using var dir = new TempDir();
+        var game = Open(dir, Stages()[^1]);
+        var scene = game.Host.Scene;
+        var bounds = WalkBounds.ins!;
+        var blocks = All<WalkBlock>(scene).Where(b => b.Enabled && b.Owner.ActiveInHierarchy).ToList();
+        const float cell = 0.1f;
+        var c = Flat(bounds.Owner.Position) + bounds.center;
+        var min = c - Vector2.Abs(bounds.size) * 0.5f;
+        int nx = (int)(MathF.Abs(bounds.size.X) / cell) + 1, nz = (int)(MathF.Abs(bounds.size.Y) / cell) + 1;
+        Vector2 At(int i) => min + new Vector2(i % nx, i / nx) * cell;
+        bool Free(int i) => blocks.All(b => !b.Contains(At(i).X, At(i).Y, bounds.radius));
+
+        // Every floor point the character's centre reaches from where the entrance gate sets it down.
+        var arrival = Flat(All<ChangeIDRK>(scene).Single().tarTrans!.Position);
+        int start = (int)MathF.Round((arrival.Y - min.Y) / cell) * nx + (int)MathF.Round((arrival.X - min.X) / cell);
+        Assert.True(Free(start), "the arrival is on free floor");
+        var reached = new bool[nx * nz];
+        var queue = new Queue<int>([start]);
+        reached[start] = true;
+        while (queue.TryDequeue(out int i))
+        {
+            int x = i % nx, z = i / nx;
+            foreach (var (dx, dz) in new[] { (1, 0), (-1, 0), (0, 1), (0, -1) })
+            {
+                int bx = x + dx, bz = z + dz, b = bz * nx + bx;
+                if (bx < 0 || bz < 0 || bx >= nx || bz >= nz || reached[b] || !Free(b)) continue;
+                reached[b] = true;
+                queue.Enqueue(b);
+            }
+        }
+
+        var targets = StationCommands.All(scene).Select(s => TriggerOf($"{s.StationName}'s pad", s.Owner))
+            // A paid zone's trigger is gone: its pad, as drawn (2.6 square), stands for it.
+            .Concat(All<NewTrigger>(scene).Select(z => new Pad($"the {z.Key} pad", z.Owner.GetChild(0), Vector2.Zero, new Vector2(1.3f))))
+            .Append(TriggerOf("the upgrade pad", All<LevelUpManager>(scene).Single().Owner))
+            .Append(TriggerOf("the brush source", All<BrushSpawner>(scene).Single().Owner))
+            .Append(TriggerOf("the runner gate", All<ChangeRunner>(scene).Single().Owner)).ToList();
+        var guide = All<Waystation.Game.Tutorial.Guaid>(scene).Single();
+        targets.Add(TriggerOf("the first guide's bed", guide.firstBed!.Owner));
+        targets.Add(TriggerOf("the second guide's target", All<Waystation.Game.Tutorial.AddGuid>(scene).Single().getTrans!));
+        // Reached means the character's capsule overlaps the target's volume.
+        var unreached = targets.Where(t => !Enumerable.Range(0, nx * nz).Any(i => reached[i] && Crosses(t, At(i), At(i), bounds.radius))).Select(t => t.Name).ToList();
+        Assert.True(unreached.Count == 0, "out of reach from the arrival: " + string.Join(", ", unreached));
         game.Host.Quit();
     }
 
