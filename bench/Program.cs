@@ -20,6 +20,7 @@ internal static class Program
         ["game"] = GameBench.Run,
         ["window"] = WindowBench.Run,
         ["soak"] = SoakBench.Run,
+        ["poses"] = PoseBench.Run,
     };
 
     private static int Main(string[] args)

@@ -218,8 +218,11 @@ internal sealed class Models
 
     /// <summary>
     /// The bed model: child 0 the frame with the shaking animator; its child 0 holds the cover. A wooden frame on
-    /// round legs with posts and knobs, a mattress, two plump pillows and a folded quilt; the cover drawn over a
-    /// sleeper is the same quilt, pulled up.
+    /// round legs with posts and knobs, a mattress, two flat pillows and a quilt folded back at the foot; the cover
+    /// drawn over a sleeper is the same quilt, pulled up. Two guests lie on it side by side along its length, heads
+    /// on the pillows at the head end (-z): it is wide enough for a guest lying a unit off its middle, and its
+    /// mattress top (0.67) is where their backs rest. The frame's children "Mattress" and "Headboard" are the
+    /// solids a limp body lies on and leaves.
     /// </summary>
     public JsonObject Bed()
     {
@@ -230,36 +233,41 @@ internal sealed class Models
         string quilt = Material("quilt", Palette.Coral);
         string trim = Material("quilt_trim", Palette.Gold);
         var cover = Obj("Cover", [0, 1.0f, -0.2f], null,
-            A(Mesh("Box", quilt, [0, 0, 0], [2.5f, 0.35f, 2.6f]),
-              Mesh("Box", trim, [0, 0.18f, 0], [2.3f, 0.02f, 2.4f]),
-              Mesh("Box", sheet, [0, 0.1f, -1.22f], [2.52f, 0.2f, 0.22f])), active: false);
+            A(Mesh("Box", quilt, [0, 0, 0], [2.6f, 0.35f, 2.6f]),
+              Mesh("Box", trim, [0, 0.18f, 0], [2.5f, 0.02f, 2.4f]),
+              Mesh("Box", sheet, [0, 0.1f, -1.22f], [2.62f, 0.2f, 0.22f])), active: false);
         var holder = Obj("CoverHolder", null, null, null, A(cover));
         // Round edges where the eye meets them: the mattress's front and the quilt's fold lie on their sides.
         JsonObject Across(string name, string material, float y, float z, float thick, float length) =>
             Obj(name, [0, y, z], [0, 0, 90], A(Mesh("Cylinder", material, [0, 0, 0], [thick, length, thick])));
+        JsonObject SolidPart(string name, float[] centre, float[] size) =>
+            Obj(name, null, null, A(new JsonObject { ["type"] = "Solid", ["center"] = V(centre), ["size"] = V(size) }));
         var edges = new[]
         {
-            Across("MattressEdge", sheet, 0.55f, 1.35f, 0.24f, 2.45f),
-            Across("QuiltFold", quilt, 0.72f, -0.13f, 0.16f, 2.5f),
-            Across("HeadRail", wood, 1.0f, -1.45f, 0.16f, 2.5f),
+            Across("MattressEdge", sheet, 0.55f, 1.35f, 0.24f, 2.58f),
+            Across("QuiltFold", quilt, 0.7f, 0.5f, 0.1f, 2.6f),
+            Across("HeadRail", wood, 1.0f, -1.45f, 0.16f, 2.6f),
         };
         var frame = Obj("Frame", null, null,
             A(new JsonObject { ["type"] = "Animator", ["rig"] = "Bed" },
-              Mesh("Box", wood, [0, 0.32f, 0], [2.6f, 0.26f, 3.0f]),
-              Mesh("Box", sheet, [0, 0.55f, 0.05f], [2.45f, 0.24f, 2.6f]),
-              Mesh("Box", woodLight, [0, 0.72f, -1.45f], [2.4f, 0.56f, 0.1f]),
-              Mesh("Box", woodLight, [0, 0.52f, 1.45f], [2.4f, 0.3f, 0.1f]),
-              Mesh("Cylinder", wood, [-1.25f, 0.5f, -1.45f], [0.18f, 1.0f, 0.18f]),
-              Mesh("Cylinder", wood, [1.25f, 0.5f, -1.45f], [0.18f, 1.0f, 0.18f]),
-              Mesh("Sphere", woodLight, [-1.25f, 1.06f, -1.45f], [0.24f, 0.24f, 0.24f]),
-              Mesh("Sphere", woodLight, [1.25f, 1.06f, -1.45f], [0.24f, 0.24f, 0.24f]),
-              Mesh("Cylinder", wood, [-1.25f, 0.35f, 1.45f], [0.16f, 0.7f, 0.16f]),
-              Mesh("Cylinder", wood, [1.25f, 0.35f, 1.45f], [0.16f, 0.7f, 0.16f]),
-              Mesh("Sphere", pillow, [-0.58f, 0.76f, -1.08f], [0.95f, 0.24f, 0.55f]),
-              Mesh("Sphere", pillow, [0.58f, 0.76f, -1.08f], [0.95f, 0.24f, 0.55f]),
-              Mesh("Box", quilt, [0, 0.7f, 0.62f], [2.5f, 0.1f, 1.5f]),
-              Mesh("Box", trim, [0, 0.755f, 1.1f], [2.52f, 0.012f, 0.14f])),
-            A(holder, edges[0], edges[1], edges[2]));
+              Mesh("Box", wood, [0, 0.32f, 0], [2.7f, 0.26f, 3.0f]),
+              Mesh("Box", sheet, [0, 0.55f, 0.05f], [2.58f, 0.24f, 2.6f]),
+              Mesh("Box", woodLight, [0, 0.72f, -1.45f], [2.6f, 0.56f, 0.1f]),
+              Mesh("Box", woodLight, [0, 0.52f, 1.45f], [2.6f, 0.3f, 0.1f]),
+              Mesh("Cylinder", wood, [-1.28f, 0.5f, -1.45f], [0.18f, 1.0f, 0.18f]),
+              Mesh("Cylinder", wood, [1.28f, 0.5f, -1.45f], [0.18f, 1.0f, 0.18f]),
+              Mesh("Sphere", woodLight, [-1.28f, 1.06f, -1.45f], [0.24f, 0.24f, 0.24f]),
+              Mesh("Sphere", woodLight, [1.28f, 1.06f, -1.45f], [0.24f, 0.24f, 0.24f]),
+              Mesh("Cylinder", wood, [-1.28f, 0.35f, 1.45f], [0.16f, 0.7f, 0.16f]),
+              Mesh("Cylinder", wood, [1.28f, 0.35f, 1.45f], [0.16f, 0.7f, 0.16f]),
+              Mesh("Sphere", pillow, [-0.75f, 0.72f, -1.1f], [1.05f, 0.14f, 0.5f]),
+              Mesh("Sphere", pillow, [0.75f, 0.72f, -1.1f], [1.05f, 0.14f, 0.5f]),
+              Mesh("Box", quilt, [0, 0.69f, 0.95f], [2.6f, 0.05f, 0.9f]),
+              Mesh("Box", trim, [0, 0.718f, 1.2f], [2.62f, 0.012f, 0.14f])),
+            A(holder, edges[0], edges[1], edges[2],
+              // Both reach under the floor, so a body beside the bed is put back out through the side, never down.
+              SolidPart("Mattress", [0, 0.185f, 0], [2.7f, 0.97f, 3.0f]),
+              SolidPart("Headboard", [0, 0.4f, -1.45f], [2.7f, 1.4f, 0.14f])));
         return Obj("Bed", null, null, null, A(frame));
     }
 
@@ -308,7 +316,8 @@ internal sealed class Models
               // The open door swings out in front of the booth: the walking character goes round the leaf.
               new JsonObject { ["type"] = "WalkBlock", ["center"] = new JsonArray(0.8f, -0.02f), ["size"] = new JsonArray(1.52f, 0.17f) }));
         var frameParts = A(
-            Mesh("Box", redDark, [0, 0.06f, 0], [1.9f, 0.12f, 1.9f]),
+            // The floor plate is thin: the callers stand on the inn's floor through it.
+            Mesh("Box", redDark, [0, 0.015f, 0], [1.9f, 0.03f, 1.9f]),
             Mesh("Box", redDark, [0, 2.38f, 0], [1.95f, 0.16f, 1.95f]),
             Mesh("Box", red, [0, 2.52f, 0], [1.75f, 0.12f, 1.75f]),
             Mesh("Sphere", red, [0, 2.58f, 0], [1.5f, 0.36f, 1.5f]),

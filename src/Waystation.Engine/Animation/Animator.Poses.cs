@@ -15,6 +15,12 @@ public sealed partial class Animator
     private const int Hips = 0, Torso = 1, Head = 2, ArmL = 3, ForearmL = 4, ArmR = 5, ForearmR = 6, LegL = 7, ShinL = 8, LegR = 9, ShinR = 10;
     private const int PartCount = 11;
 
+    /// <summary>How fast the shown pose follows the sleeping one, per second (the others follow at 12).</summary>
+    public const float SleepBlendRate = 3f;
+
+    /// <summary>Where a sleeping body's hips lie in the character's own space (its base at the origin).</summary>
+    public static readonly Vector3 SleepOffset = new(0.82f, -0.11f, -0.22f);
+
     private SceneObject?[]? parts;
     private Quaternion[] restRotation = new Quaternion[PartCount];
     private Vector3[] restPosition = new Vector3[PartCount];
@@ -58,7 +64,10 @@ public sealed partial class Animator
             case AnimatorRig.Person:
             case AnimatorRig.Player:
                 BodyPose();
-                float k = float.IsInfinity(dt) ? 1f : Math.Clamp(dt * 12f, 0f, 1f);
+                // Lying down goes slower than the other changes: a sleeper is lifted onto its bed as it lies down,
+                // and a quick blend would lay the body through the floor before the lift had raised it.
+                float rate = CurrentMotion == Motion.Sleep ? SleepBlendRate : 12f;
+                float k = float.IsInfinity(dt) ? 1f : Math.Clamp(dt * rate, 0f, 1f);
                 for (int i = 0; i < PartCount; i++) shown[i] = Vector3.Lerp(shown[i], wanted[i], k);
                 shownLift = Vector3.Lerp(shownLift, wantedLift, k);
                 ApplyBody();
@@ -214,9 +223,12 @@ public sealed partial class Animator
                 break;
             }
             case Motion.Sleep:
-                // On the back, head towards local -z, arms along the body.
-                wanted[Hips].X = -90f;
-                wantedLift = new Vector3(0, -0.55f, -0.35f);
+                // On the back, arms along the body. A sleeper lies on a seat that turns it 75 degrees and is turned
+                // half round on it, so the body lies 105 degrees round from its own facing and off to its side: then
+                // it lies along the length of what it lies on, head first, right beside its seat. The hips are put at
+                // one height over the character's base whatever its build, so every body lies on the same surface.
+                wanted[Hips] = new Vector3(-90f, 105f, 0);
+                wantedLift = new Vector3(SleepOffset.X, SleepOffset.Y - restPosition[Hips].Y, SleepOffset.Z);
                 wanted[Head].X = -10f;
                 wanted[ArmL].Z = -8f;
                 wanted[ArmR].Z = 8f;

@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using Waystation.Engine.Animation;
 using Waystation.Engine.Mathematics;
+using Waystation.Engine.Physics;
 using Waystation.Engine.Scene;
 using static Waystation.Engine.Mathematics.BitEquality;
 
@@ -18,7 +19,8 @@ public enum SimulationMode
 }
 
 /// <summary>
-/// A small verlet ragdoll (pelvis, chest, head, elbows, hands, knees, feet) under gravity over a floor.
+/// A small verlet ragdoll (pelvis, chest, head, elbows, hands, knees, feet) under gravity over a floor, kept
+/// out of the scene's <see cref="Solid"/> boxes (it lies on them and is stopped by them).
 /// Its first child is the root body (the pelvis); the other bodies are children of it, named after the
 /// points above ("Chest", "Head", "ElbowL", "HandL", ... "FootR"). Each body follows the matching joint
 /// of the animated character (<see cref="target"/>) as far as <see cref="pinWeight"/> says, keeps its
@@ -189,6 +191,7 @@ public sealed class RagdollController : Behaviour
         // The floor is where the feet stood, carried along with the ragdoll: a guest lifted onto a bed
         // lies on it, one left where it fell lies on the ground.
         floor = float.IsNaN(floorHeight) ? Owner.Position.Y + floorOffset : floorHeight;
+        GatherSolids();
         bool still = Step(Time.DeltaTime);
         lastMode = mode;
         if (still && !noSkips && WrittenStill()) return;
@@ -204,6 +207,8 @@ public sealed class RagdollController : Behaviour
     private readonly Vector3[] memoPosOut = new Vector3[N];
     private readonly Vector3[] memoPrevOut = new Vector3[N];
     private bool memoValid;
+    private SolidShape[] memoSolids = [];
+    private int memoOnSolid, memoOnSolidOut;
     private float memoDt, memoPin, memoMuscle, memoGravity, memoFloor;
     private Quaternion memoHips;
 
@@ -213,6 +218,7 @@ public sealed class RagdollController : Behaviour
         if (memoValid && !noSkips && SameInputs(dt))
         {
             bool still = true;
+            onSolid = memoOnSolidOut;
             for (int i = 0; i < N; i++)
             {
                 if (!SameBits(pos[i], memoPosOut[i])) still = false;
@@ -222,12 +228,16 @@ public sealed class RagdollController : Behaviour
             return still;
         }
         memoDt = dt; memoPin = pinWeight; memoMuscle = muscleWeight; memoGravity = gravity; memoFloor = floor; memoHips = animHips;
+        if (memoSolids.Length != near.Count) memoSolids = new SolidShape[near.Count];
+        near.CopyTo(memoSolids);
+        memoOnSolid = onSolid;
         Array.Copy(pos, memoPos, N);
         Array.Copy(prev, memoPrev, N);
         Array.Copy(goal, memoGoal, N);
         Simulate(dt);
         Array.Copy(pos, memoPosOut, N);
         Array.Copy(prev, memoPrevOut, N);
+        memoOnSolidOut = onSolid;
         memoValid = true;
         return false;
     }
@@ -237,10 +247,71 @@ public sealed class RagdollController : Behaviour
         if (!SameBits(dt, memoDt) || !SameBits(pinWeight, memoPin) || !SameBits(muscleWeight, memoMuscle)
             || !SameBits(gravity, memoGravity) || !SameBits(floor, memoFloor) || !SameBits(animHips, memoHips))
             return false;
+        if (memoSolids.Length != near.Count || memoOnSolid != onSolid) return false;
+        for (int i = 0; i < memoSolids.Length; i++)
+            if (!memoSolids[i].SameAs(near[i])) return false;
         for (int i = 0; i < N; i++)
             if (!SameBits(pos[i], memoPos[i]) || !SameBits(prev[i], memoPrev[i]) || !SameBits(goal[i], memoGoal[i]))
                 return false;
         return true;
+    }
+
+    // The solids within reach of this step: the body's bounds and what a step can add to them.
+    private readonly List<SolidShape> near = [];
+
+    private void GatherSolids()
+    {
+        near.Clear();
+        if (World.Physics.Solids.Count == 0) return;
+        var min = pos[0];
+        var max = pos[0];
+        for (int i = 1; i < N; i++)
+        {
+            min = Vector3.Min(min, pos[i]);
+            max = Vector3.Max(max, pos[i]);
+        }
+        var reach = new Vector3(0.5f);
+        World.Physics.SolidsNear(min - reach, max + reach, near);
+    }
+
+    /// <summary>
+    /// Puts a point inside a solid back out through the nearest face, and takes away its speed into the face and
+    /// most of its speed along it, as the floor does.
+    /// </summary>
+    private static int PushOut(ref Vector3 p, ref Vector3 q, in SolidShape s, int bit)
+    {
+        if (p.X < s.Min.X - Radius || p.X > s.Max.X + Radius || p.Y < s.Min.Y - Radius || p.Y > s.Max.Y + Radius || p.Z < s.Min.Z - Radius || p.Z > s.Max.Z + Radius)
+            return 0;
+        var l = s.ToLocal(p);
+        var e = s.Half + new Vector3(Radius);
+        var a = Vector3.Abs(l);
+        if (a.X >= e.X || a.Y >= e.Y || a.Z >= e.Z) return 0;
+        var d = e - a;
+        Vector3 n;
+        if (d.Y <= d.X && d.Y <= d.Z)
+        {
+            l.Y = MathF.CopySign(e.Y, l.Y);
+            n = new Vector3(0, MathF.Sign(l.Y), 0);
+        }
+        else if (d.X <= d.Z)
+        {
+            l.X = MathF.CopySign(e.X, l.X);
+            n = new Vector3(MathF.Sign(l.X), 0, 0);
+        }
+        else
+        {
+            l.Z = MathF.CopySign(e.Z, l.Z);
+            n = new Vector3(0, 0, MathF.Sign(l.Z));
+        }
+        p = s.Center + Vector3.Transform(l, s.Rotation);
+        var normal = Vector3.Transform(n, s.Rotation);
+        var v = p - q;
+        float into = Vector3.Dot(v, normal);
+        var along = v - into * normal;
+        v = along * 0.4f + MathF.Max(into, 0f) * normal;
+        q = p - v;
+        // Held by the face: the point lies on something or leans on it, and is not buckled further into it.
+        return bit;
     }
 
     // Writing the points back is a no-op when they are the ones last written, under the same owner
@@ -389,19 +460,22 @@ public sealed class RagdollController : Behaviour
         // A straight chain over the feet balances for ever in exact arithmetic; weak joints buckle instead:
         // the knees give a little, the chest and head sink back, the elbows fall out, as far as pin and muscles let go.
         float slack = (1f - pinK) * (1f - muscle);
-        if (slack > 0)
+        // Once the hips are down the body has folded: pushing the knees on would only drag the feet about.
+        bool down = pelvis.Y <= floor + Radius + 0.05f || (onSolid & (1 << Pelvis)) != 0;
+        if (slack > 0 && !down)
         {
             var fwd = Vector3.Transform(Rotations.Forward, animHips);
             var right = Vector3.Transform(Rotations.Right, animHips);
             float push = slack * 0.004f;
-            // Only points still off the floor are pushed, so a body that lies down comes to rest.
+            // Only points still off the floor and off every solid are pushed, so a body that lies down comes to rest.
             float high = floor + Radius + 0.05f;
-            Push(ref kneeL, fwd * push * 0.4f, high);
-            Push(ref kneeR, fwd * push * 0.4f, high);
-            Push(ref chest, -fwd * push, high);
-            Push(ref headP, -fwd * push, high);
-            Push(ref elbowL, -right * push * 0.5f, high);
-            Push(ref elbowR, right * push * 0.5f, high);
+            int held = onSolid;
+            Push(ref kneeL, fwd * push * 0.4f, high, held, KneeL);
+            Push(ref kneeR, fwd * push * 0.4f, high, held, KneeR);
+            Push(ref chest, -fwd * push, high, held, Chest);
+            Push(ref headP, -fwd * push, high, held, HeadP);
+            Push(ref elbowL, -right * push * 0.5f, high, held, ElbowL);
+            Push(ref elbowR, right * push * 0.5f, high, held, ElbowR);
         }
         var rest = restLength.AsSpan(0, Sticks.Length);
         float r0 = rest[0], r1 = rest[1], r2 = rest[2], r3 = rest[3], r4 = rest[4], r5 = rest[5], r6 = rest[6],
@@ -409,6 +483,7 @@ public sealed class RagdollController : Behaviour
         var strut = strutLength.AsSpan(0, Struts.Length);
         float s0 = strut[0], s1 = strut[1], s2 = strut[2], s3 = strut[3];
         float low = floor + Radius;
+        int lying = 0;
         for (int iter = 0; iter < 6; iter++)
         {
             // The order of Sticks and Struts.
@@ -440,7 +515,23 @@ public sealed class RagdollController : Behaviour
             Land(ref footL, ref qs[FootL], low);
             Land(ref kneeR, ref qs[KneeR], low);
             Land(ref footR, ref qs[FootR], low);
+            for (int k = 0; k < near.Count; k++)
+            {
+                var solid = near[k];
+                lying |= PushOut(ref pelvis, ref qs[Pelvis], solid, 1 << Pelvis);
+                lying |= PushOut(ref chest, ref qs[Chest], solid, 1 << Chest);
+                lying |= PushOut(ref headP, ref qs[HeadP], solid, 1 << HeadP);
+                lying |= PushOut(ref elbowL, ref qs[ElbowL], solid, 1 << ElbowL);
+                lying |= PushOut(ref handL, ref qs[HandL], solid, 1 << HandL);
+                lying |= PushOut(ref elbowR, ref qs[ElbowR], solid, 1 << ElbowR);
+                lying |= PushOut(ref handR, ref qs[HandR], solid, 1 << HandR);
+                lying |= PushOut(ref kneeL, ref qs[KneeL], solid, 1 << KneeL);
+                lying |= PushOut(ref footL, ref qs[FootL], solid, 1 << FootL);
+                lying |= PushOut(ref kneeR, ref qs[KneeR], solid, 1 << KneeR);
+                lying |= PushOut(ref footR, ref qs[FootR], solid, 1 << FootR);
+            }
         }
+        onSolid = lying;
         ps[Pelvis] = pelvis;
         ps[Chest] = chest;
         ps[HeadP] = headP;
@@ -489,10 +580,13 @@ public sealed class RagdollController : Behaviour
         b -= fix;
     }
 
-    private static void Push(ref Vector3 p, Vector3 by, float high)
+    private static void Push(ref Vector3 p, Vector3 by, float high, int held, int point)
     {
-        if (p.Y > high) p += by;
+        if (p.Y > high && (held & (1 << point)) == 0) p += by;
     }
+
+    // The points that ended the last step lying on a solid or leaning on one, one bit each.
+    private int onSolid;
 
     private void WriteBodies()
     {

@@ -25,6 +25,9 @@ public sealed class ChangeIDRK : Behaviour
 
     public const float TweenSeconds = 1f;
 
+    /// <summary>How high a person coming in from the road hops over the doorstep on the way to its slot.</summary>
+    public const float DoorstepHop = 0.8f;
+
     /// <summary>The root's local height in the facility; the body and child 5 are raised to match.</summary>
     public const float RootHeight = -0.5f;
 
@@ -119,7 +122,11 @@ public sealed class ChangeIDRK : Behaviour
             var person = rows.GetChild(i);
             if (person.ChildCount > 2 && person.GetChild(2).GetComponent<PeopleSelectTrigger>() is { } spot
                 && (spot.onSelect || spot.tarBad is not null)) continue;
-            person.LocalMoveTo(Slot(i), TweenSeconds);
+            var slot = Slot(i);
+            // Someone coming in from the road, which lies lower than the inn's floor, hops over the doorstep: a
+            // straight move would drag the feet through the floor's edge before the height caught up.
+            if (MathF.Abs(person.LocalPosition.Y - slot.Y) > 0.01f) person.LocalJumpTo(slot, DoorstepHop, 1, TweenSeconds);
+            else person.LocalMoveTo(slot, TweenSeconds);
             person.SetActive(i < Visible);
         }
     }

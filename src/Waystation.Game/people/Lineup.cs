@@ -30,6 +30,17 @@ public static class Lineup
         ("Woman4", "Walk", 2, 1f),
     ];
 
+    private static readonly Vector3 LineupBed = new(-3.2f, 0, 7f);
+
+    /// <summary>Lays the sleeper on the lineup's bed as a bed seats a guest: on the first seat, turned 75 degrees, the body turned half round.</summary>
+    private static void LieInBed(SceneObject model)
+    {
+        // The guest's root sits 0.5 over its model; the seat is the bed + (1, 1.5, -1).
+        model.LocalPosition = LineupBed + new Vector3(1, 1.0f, -1);
+        model.LocalEulerAngles = new Vector3(0, 75, 0);
+        model.GetChild(2).LocalEulerAngles = new Vector3(0, 180, 0);
+    }
+
     /// <summary>Builds the lineup into <paramref name="scene"/>; returns the characters in <see cref="Cast"/> order.</summary>
     public static List<SceneObject> Build(Scene scene, ResourceLoader loader)
     {
@@ -55,11 +66,12 @@ public static class Lineup
                     brush.LocalPosition = new Vector3(0, 0.95f + i * 0.16f, 0.42f);
                 }
             }
+            if (pose == "Sleep") LieInBed(o);
             people.Add(o);
         }
         var props = new (string Name, Vector3 At, float Yaw)[]
         {
-            ("Bed", new(-3.2f, 0, 7f), 180), ("PhoneBooth", new(3.0f, 0, 7f), 180),
+            ("Bed", LineupBed, 0), ("PhoneBooth", new(3.0f, 0, 7f), 180),
             ("Heart", new(-1.8f, 0, -1.1f), 0), ("CoinPickup", new(1.8f, 0, -1.1f), 0), ("Brush", new(0, 0, -1.3f), 30),
         };
         foreach (var (name, at, yaw) in props)

@@ -30,6 +30,12 @@ public class BedSelect : Behaviour
 {
     public const int BrushesNeeded = 4;
 
+    /// <summary>How strongly a limp guest follows the departure's slide and tip off the bed.</summary>
+    public const float DeparturePin = 0.25f;
+
+    /// <summary>Seconds into the departure when the first guest is let go (the second goes at the hand-over).</summary>
+    public const float FirstLetGo = 2.5f;
+
     private PlayerSelect? select;
     protected PeopleSelectTrigger? peo1;
     protected PeopleSelectTrigger? peo2;
@@ -88,6 +94,9 @@ public class BedSelect : Behaviour
     public bool Serving => peo1 is not null && peo2 is not null && !inMidTime;
 
     public float Clock => interval;
+
+    /// <summary>A placement jump or the departure is moving the seated people.</summary>
+    public bool Placing => inMidTime;
 
     public bool Sewage => sewage;
 
@@ -267,9 +276,30 @@ public class BedSelect : Behaviour
             {
                 anm?.SetBool("Shake", true);
                 if (effect.Exists()) effect.SetActive(true);
-                tweens.Delay(needTime - 2, () => LiftCover(a, b, cover, rest)).SetLink(this);
+                EndServiceAfter(needTime - 2, () => LiftCover(a, b, cover, rest));
             }).SetLink(this);
         }).SetLink(this);
+    }
+
+    // The service's last step (the cover's lift, the booth's opening) and the departure fall due in the same
+    // moment, one on a timer, the other on the clock. The departure runs the last step first when it is still
+    // pending, so the bodies always go limp before they are tipped off and the departure's settings hold.
+    private Action? serviceEnd;
+    private Tween serviceEndTimer;
+
+    /// <summary>Runs <paramref name="end"/> after <paramref name="seconds"/>, or when the departure starts if that comes first.</summary>
+    protected void EndServiceAfter(float seconds, Action end)
+    {
+        serviceEnd = end;
+        serviceEndTimer = World.Tweens.Delay(seconds, () => RunServiceEnd()).SetLink(this);
+    }
+
+    private void RunServiceEnd(bool early = false)
+    {
+        if (early) serviceEndTimer.Kill();
+        var end = serviceEnd;
+        serviceEnd = null;
+        end?.Invoke();
     }
 
     private void LiftCover(SceneObject a, SceneObject b, SceneObject? cover, Vector3 rest)
@@ -350,8 +380,12 @@ public class BedSelect : Behaviour
 
     // ---- the departure and the sewage ----
 
+    private void LetGo(Engine.Ragdoll.RagdollController ragdoll) =>
+        World.Tweens.Value(ragdoll.PinWeight, 0, 0.5f, v => ragdoll.PinWeight = v).SetLink(ragdoll);
+
     private void Depart()
     {
+        RunServiceEnd(early: true);
         Served++;
         if (effect.Exists()) effect.SetActive(false);
         Owner.Parent?.LocalMoveTo(Vector3.Zero, 4f);
@@ -360,12 +394,15 @@ public class BedSelect : Behaviour
         float x = Owner.Position.X + 3;
         foreach (var p in (ReadOnlySpan<SceneObject>)[a, b])
         {
-            // The ragdoll's floor rose with the guest onto the bed, and its pin holds the body near the bed: tipped
-            // off, the body is let go and lands on the ground.
+            // The ragdoll's floor rose with the guest onto the bed: it is the station's floor again. A limp body
+            // lies still on the mattress, so a light pin takes it along as it is tipped off; the booth's callers
+            // are still held by their own sag. Both are tipped to the same place, so the one nearer the edge is
+            // let go sooner and drops beside the bed, and the other lands beyond it instead of on top of it.
             if (p.GetComponent<PeopleControl>()?.Ragdoll is { } ragdoll)
             {
                 ragdoll.floorHeight = Owner.Position.Y;
-                ragdoll.PinWeight = 0;
+                if (!phone) World.Tweens.Value(ragdoll.PinWeight, DeparturePin, 0.5f, v => ragdoll.PinWeight = v).SetLink(ragdoll);
+                if (p == a) World.Tweens.Delay(FirstLetGo, () => LetGo(ragdoll)).SetLink(ragdoll);
             }
             p.MoveX(x, 4f).SetEase(Ease.Linear);
             p.LocalRotateTo(new Vector3(0, 0, 90), 4f).SetEase(Ease.Linear);
@@ -387,7 +424,11 @@ public class BedSelect : Behaviour
             tarPeo = 0;
             var group = WaitDestroyGroup.ins;
             foreach (var p in (ReadOnlySpan<SceneObject>)[a, b])
+            {
                 if (p.Exists() && group.Exists()) p.SetParent(group.Owner, keepWorld: true);
+                // Off the bed and handed over: let go, the body settles on the floor and lies there.
+                if (p == b && p.Exists() && p.GetComponent<PeopleControl>()?.Ragdoll is { } ragdoll) LetGo(ragdoll);
+            }
             inMidTime = false;
             peo1 = null;
             peo2 = null;

@@ -65,7 +65,7 @@ public sealed class PhoneSelect : BedSelect
                 anmA?.SetBool("Left", true);
                 anmB?.SetBool("Right", true);
                 if (effect.Exists()) effect.SetActive(true);
-                tweens.Delay(needTime - 2, () =>
+                EndServiceAfter(needTime - 2, () =>
                 {
                     foreach (var p in (ReadOnlySpan<SceneObject>)[a, b])
                         if (p.Exists()) p.GetComponent<PeopleControl>()?.ReShow(true);
@@ -78,7 +78,7 @@ public sealed class PhoneSelect : BedSelect
                         foreach (var p in (ReadOnlySpan<SceneObject>)[a, b])
                             if (p.Exists()) p.LocalMoveZ(p.LocalPosition.Z - 3, 2f);
                     }).SetLink(this);
-                }).SetLink(this);
+                });
             }).SetLink(this);
         }).SetLink(this);
     }

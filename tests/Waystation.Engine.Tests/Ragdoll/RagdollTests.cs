@@ -1,6 +1,7 @@
 using System.Numerics;
 using Waystation.Engine.Animation;
 using Waystation.Engine.Hosting;
+using Waystation.Engine.Physics;
 using Waystation.Engine.Ragdoll;
 using Waystation.Engine.Scene;
 using Waystation.Engine.Tests.Animation;
@@ -97,6 +98,45 @@ public class RagdollTests
         Assert.True(hips.Position.Y < standing - 0.2f, "and the character shows the fall");
     }
 
+    private static SceneObject AddSolid(HeadlessHost host, Vector3 centre, Vector3 size)
+    {
+        var o = host.Scene.CreateObject("Solid");
+        o.Position = centre;
+        o.AddComponent<Solid>().size = size;
+        return o;
+    }
+
+    // A limp body let go over a solid comes to rest on the top, not on the floor under it; one that falls back
+    // against a wall behind it stays on its side of the wall.
+    [Theory]
+    [InlineData("lies on a box under it")]
+    [InlineData("is stopped by a wall")]
+    public void A_limp_body_lies_on_the_solids_and_is_kept_out_of_them(string how)
+    {
+        var (host, ragdoll, model) = Spawn();
+        var box = how == "lies on a box under it"
+            ? AddSolid(host, model.Position + new Vector3(0, -0.4f, 0), new Vector3(3, 0.6f, 3)) // top 0.1 under the soles
+            : AddSolid(host, model.Position + new Vector3(0, 0.5f, -0.7f), new Vector3(3, 3, 0.4f)); // a wall from z - 0.9 to - 0.5, into the floor
+        var shape = box.GetComponent<Solid>()!.Shape;
+        ragdoll.mode = SimulationMode.Active;
+        // Over the box nothing but the box holds the body up.
+        if (how == "lies on a box under it") ragdoll.floorHeight = -5;
+        ragdoll.PinWeight = 0;
+        ragdoll.MuscleWeight = 0;
+        // A body slumped against a wall slides down it slowly before it sits still.
+        host.RunSeconds(how == "lies on a box under it" ? 3 : 8);
+        foreach (var n in RagdollController.BodyNames)
+        {
+            var p = ragdoll.PointPosition(n);
+            Assert.True(shape.Depth(p) <= 0.01f, $"{n} inside the solid");
+            if (how == "lies on a box under it") Assert.InRange(p.Y, shape.Max.Y, shape.Max.Y + 0.45f);
+            else Assert.True(p.Z > shape.Max.Z - 0.01f, $"{n} through the wall");
+        }
+        var pelvis = ragdoll.PointPosition("Pelvis");
+        host.RunSeconds(1);
+        Assert.True(Vector3.Distance(pelvis, ragdoll.PointPosition("Pelvis")) < 0.02f, "it comes to rest");
+    }
+
     [Fact]
     public void A_body_moved_from_outside_takes_its_point_along()
     {
@@ -118,7 +158,7 @@ public class RagdollTests
     public static TheoryData<string> Changes => new()
     {
         "mapping raised after lying at 0", "body moved while lying", "owner moved while lying",
-        "character turned while lying", "struck down and shown", "shown, then hidden again",
+        "character turned while lying", "struck down and shown", "shown, then hidden again", "struck down onto a solid that then moves",
     };
 
     [Theory]
@@ -131,9 +171,9 @@ public class RagdollTests
         foreach (var (_, r, model) in new[] { skipping, full })
         {
             // Lying as in a bed.
-            if (change != "struck down and shown") model.Find("Character")!.GetComponent<Animator>()!.SetBool("Sleep", true);
+            if (!change.StartsWith("struck down", StringComparison.Ordinal)) model.Find("Character")!.GetComponent<Animator>()!.SetBool("Sleep", true);
             r.mode = SimulationMode.Active;
-            r.MappingWeight = change == "struck down and shown" ? 1 : 0;
+            r.MappingWeight = change.StartsWith("struck down", StringComparison.Ordinal) ? 1 : 0;
             r.PinWeight = 0.2f;
         }
         for (int frame = 0; frame < 400; frame++)
@@ -181,7 +221,20 @@ public class RagdollTests
             case "shown, then hidden again" when frame == 230:
                 r.MappingWeight = 0;
                 break;
+            case "struck down onto a solid that then moves":
+                if (frame == 0) AddSolidUnder(model);
+                r.PinWeight = MathF.Max(0, 1 - frame / 150f);
+                r.MuscleWeight = 0;
+                if (frame == 300) model.Scene!.FindByName("Solid")!.Position += new Vector3(0, 0.1f, 0);
+                break;
         }
+    }
+
+    private static void AddSolidUnder(SceneObject model)
+    {
+        var o = model.Scene!.CreateObject("Solid");
+        o.Position = model.Position + new Vector3(0, -0.2f, 0);
+        o.AddComponent<Solid>().size = new Vector3(4, 0.4f, 4);
     }
 
     private static void AssertSamePlacement(SceneObject a, SceneObject b, string where)
