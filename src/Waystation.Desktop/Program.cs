@@ -163,6 +163,12 @@ internal static class Program
             Refuse($"{(options.Profile is null ? "the per-user folders" : $"--profile '{options.Profile}'")} cannot be used: {e.Message}");
             return 2;
         }
+        // A recording written over the store would be loaded as a damaged store at the next start.
+        if (HeadlessGame.OutputProblem(paths, ("--record", options.Record), ("--dump", options.Dump), ("--screenshot", options.Screenshot)) is { } outputProblem)
+        {
+            Refuse(outputProblem);
+            return 2;
+        }
         if (options.Profile is not null && StoragePaths.PrepareProfile(options.Profile) is { } profileProblem)
         {
             Refuse(profileProblem);

@@ -65,12 +65,19 @@ public sealed class BadInputTests(ITestOutputHelper output) : IDisposable
         { "the script is missing", 2, "--script: cannot read" },
         { "a walk to a name that leads nowhere", 2, "play.txt:2: 'walk-to Nowhere': there is no object named 'Nowhere'" },
         { "a bad script line", 2, "play.txt:2: unknown command 'jump'" },
+        // Outputs that would land on the profile's own files
+        { "a recording over the store", 2, "prefs.json' is the preference store; write it elsewhere" },
+        { "a dump through a link to the store", 2, "end.json' is the preference store" },
+        { "a script's dump over the lock file", 2, "waystation.lock': that file is the profile's lock file" },
+        { "a recording into the data folder", 2, "is inside the profile folder" },
+        { "a screenshot over a damaged copy", 2, "is a kept copy of a damaged store" },
         // The command line
         { "--headless without a script", 2, "--headless needs --script FILE" },
         { "--headless with --frames", 2, "--frames does not apply to --headless" },
         { "--headless with --screenshot", 2, "--screenshot needs the window" },
         { "a line break in an option's value", 2, "--seed must be a whole number, not 'x\\ny'" },
         { "a display that cannot be reached", 1, "the display ':97' (DISPLAY) cannot be reached" },
+        { "a Wayland session without X", 1, "the window needs an X display and DISPLAY is not set" },
     };
 
     [Theory]
@@ -150,6 +157,23 @@ public sealed class BadInputTests(ITestOutputHelper output) : IDisposable
             case "a bad script line":
                 File.WriteAllText(Script, "frames 1\njump\n");
                 break;
+            case "a recording over the store":
+                args = Headless("--record", Prefs);
+                break;
+            case "a dump through a link to the store":
+                File.CreateSymbolicLink(Path.Combine(dir, "end.json"), Prefs);
+                args = Headless("--dump", Path.Combine(dir, "end.json"));
+                break;
+            case "a script's dump over the lock file":
+                File.WriteAllText(Script, $"frames 1\ndump {Path.Combine(Profile, ProfileLock.FileName)}\n");
+                break;
+            case "a recording into the data folder":
+                args = Headless("--record", Path.Combine(Profile, "data", "play.txt"));
+                break;
+            case "a screenshot over a damaged copy":
+                File.WriteAllText(Prefs + ".damaged-20260101T000000Z", "kept");
+                args = ["--profile", Profile, "--frames", "1", "--screenshot", Prefs + ".damaged-20260101T000000Z"];
+                break;
             case "--headless without a script":
                 args = ["--headless", "--profile", Profile];
                 break;
@@ -164,6 +188,10 @@ public sealed class BadInputTests(ITestOutputHelper output) : IDisposable
                 break;
             case "a display that cannot be reached":
                 environment = new() { ["DISPLAY"] = ":97", ["WAYLAND_DISPLAY"] = null };
+                args = ["--profile", Profile, "--frames", "1"];
+                break;
+            case "a Wayland session without X":
+                environment = new() { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = "wayland-0" };
                 args = ["--profile", Profile, "--frames", "1"];
                 break;
         }
@@ -211,11 +239,13 @@ public sealed class BadInputTests(ITestOutputHelper output) : IDisposable
                 break;
             case "a folder where the temporary file goes" or "the profile is a file" or "the profile is in use" or "the script is a folder"
                 or "the script is missing" or "a walk to a name that leads nowhere" or "a bad script line" or "--headless without a script"
-                or "--headless with --frames" or "--headless with --screenshot" or "a line break in an option's value":
+                or "--headless with --frames" or "--headless with --screenshot" or "a line break in an option's value"
+                or "a recording over the store" or "a dump through a link to the store" or "a script's dump over the lock file"
+                or "a recording into the data folder" or "a screenshot over a damaged copy":
                 // Refused before anything was played, or not saved: the store is the one on disk before.
                 Assert.Equal(5000, coin);
                 break;
-            case "a display that cannot be reached":
+            case "a display that cannot be reached" or "a Wayland session without X":
                 Assert.Equal(5000, coin);
                 break;
             case "a NaN in the store is dumped":

@@ -21,6 +21,16 @@ public sealed class ScriptContext(IScriptHost host, StateDump dump)
     public Vector2 ToScreen(float x, float y) => new(x, Scene.ScreenHeight - y);
 
     public void RunFrame() => Host.RunFrame();
+
+    /// <summary>Why the script may not write a file at <paramref name="path"/> (it would land among the store's or the data folder's files), or null.</summary>
+    public string? OutputProblem(string path) =>
+        Scene.Prefs.FilePath is { } store ? Storage.StoragePaths.OutputProblem(path, store, Scene.Data.FolderPath) : null;
+
+    /// <summary>Throws when the script may not write a file at <paramref name="path"/>.</summary>
+    internal void CheckOutput(string command, string path)
+    {
+        if (OutputProblem(path) is { } problem) throw new ScriptFailure($"'{command} {Platform.OneLine.Escape(path)}': that file {problem}; write it elsewhere");
+    }
 }
 
 /// <summary>
@@ -74,6 +84,8 @@ public abstract record ScriptCommand(int Line)
 
     public sealed record Dump(int Line, string Path) : ScriptCommand(Line)
     {
+        public override void Check(ScriptContext context) => context.CheckOutput("dump", Path);
+
         public override void Run(ScriptContext context) => context.Dump.WriteFile(context.Scene, Path);
     }
 
@@ -83,6 +95,8 @@ public abstract record ScriptCommand(int Line)
     /// </summary>
     public sealed record Shot(int Line, string Path) : ScriptCommand(Line)
     {
+        public override void Check(ScriptContext context) => context.CheckOutput("shot", Path);
+
         public override void Run(ScriptContext context)
         {
             string? failure = null;

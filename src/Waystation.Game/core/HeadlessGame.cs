@@ -109,13 +109,19 @@ public sealed class HeadlessGame
         ProfileLock? profileLock = null;
         if (profile is not null)
         {
+            var paths = StoragePaths.ForProfile(profile);
+            if (OutputProblem(paths, ("--record", recordPath), ("--dump", dumpPath)) is { } outputProblem)
+            {
+                Say(outputProblem);
+                return 2;
+            }
             if (StoragePaths.PrepareProfile(profile) is { } profileProblem)
             {
                 Say(profileProblem);
                 return 2;
             }
             // Before the store is opened: a second program must not even tidy the first one's files.
-            profileLock = ProfileLock.TryAcquire(StoragePaths.ForProfile(profile).PreferencesFile);
+            profileLock = ProfileLock.TryAcquire(paths.PreferencesFile);
             if (profileLock is null)
             {
                 Say(ProfileLock.InUseMessage);
@@ -249,6 +255,20 @@ public sealed class HeadlessGame
         {
             return false;
         }
+    }
+
+    /// <summary>
+    /// One line refusing the first of the program's outputs (an option and its path, or a null path when it
+    /// was not given) that would be written among the profile's own files; null when none would.
+    /// </summary>
+    public static string? OutputProblem(StoragePaths paths, params ReadOnlySpan<(string Option, string? Path)> outputs)
+    {
+        foreach (var (option, path) in outputs)
+        {
+            if (path is not null && paths.OutputProblem(path) is { } problem)
+                return $"{option}: '{OneLine.Escape(path)}' {problem}; write it elsewhere";
+        }
+        return null;
     }
 
     /// <summary>Files larger than this are not a play script.</summary>
