@@ -94,6 +94,7 @@ internal static class Program
         window.Frame(scene, capture);
         // The store first: a dump that cannot be written must not cost the coins.
         if (!prefs.Close()) code = 1;
+        if (!HeadlessGame.RecordingWritten(scene.Input as InputRecorder, options.Record, Refuse)) code = 1;
         if (options.Dump is { } path)
         {
             try
@@ -274,6 +275,7 @@ internal static class Program
             }
             // An orderly quit keeps the store.
             bool saved = prefs.Close();
+            if (!HeadlessGame.RecordingWritten(recorder, options.Record, Refuse)) saved = false;
             if (options.Screenshot is not null && capture.Saved == 0)
             {
                 Refuse($"the screenshot could not be saved to '{options.Screenshot}'");

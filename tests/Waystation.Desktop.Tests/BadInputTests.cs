@@ -49,8 +49,6 @@ public sealed class BadInputTests(ITestOutputHelper output) : IDisposable
         { "a store in UTF-16", 0, "" },
         { "a store with a byte-order mark", 0, "" },
         { "half a surrogate pair in a key", 0, "under \"int\" is not valid text" },
-        { "the store is a FIFO", 1, "is a FIFO, not a store file; it is left alone" },
-        { "the store is a link to /dev/zero", 1, "is a device, not a store file; it is left alone" },
         { "the store is a folder", 1, "is a folder, not a store file; it is left alone" },
         { "a folder where the temporary file goes", 1, "prefs: could not save" },
         { "the profile is a file", 2, "is a file, not a folder" },
@@ -59,7 +57,6 @@ public sealed class BadInputTests(ITestOutputHelper output) : IDisposable
         { "a lock file left by a crashed program", 0, "" },
         // The state dump and the play scripts
         { "a NaN in the store is dumped", 0, "" },
-        { "the dump goes to /proc", 1, "cannot write the dump to '/proc/x.json'" },
         { "the dump goes to a folder", 1, "it is a folder" },
         { "the script is a folder", 2, "is a folder, not a play script" },
         { "the script is missing", 2, "--script: cannot read" },
@@ -79,6 +76,20 @@ public sealed class BadInputTests(ITestOutputHelper output) : IDisposable
         { "a display that cannot be reached", 1, "the display ':97' (DISPLAY) cannot be reached" },
         { "a Wayland session without X", 1, "the window needs an X display and DISPLAY is not set" },
     };
+
+    /// <summary>The cases that need Linux's special files: mkfifo, /dev/zero, /proc, /dev/full.</summary>
+    public static TheoryData<string, int, string> LinuxCases => new()
+    {
+        { "the store is a FIFO", 1, "is a FIFO, not a store file; it is left alone" },
+        { "the store is a link to /dev/zero", 1, "is a device, not a store file; it is left alone" },
+        { "the dump goes to /proc", 1, "cannot write the dump to '/proc/x.json'" },
+        { "a recording to a full disk", 1, "--record: could not write the recording to '/dev/full': No space left on device" },
+    };
+
+    [LinuxTheory]
+    [MemberData(nameof(LinuxCases))]
+    public void Bad_input_on_Linux_gets_one_line_and_its_exit_code_and_loses_nothing(string what, int exit, string says) =>
+        Bad_input_gets_one_line_and_its_exit_code_and_loses_nothing(what, exit, says);
 
     [Theory]
     [MemberData(nameof(Cases))]
@@ -140,6 +151,9 @@ public sealed class BadInputTests(ITestOutputHelper output) : IDisposable
                 break;
             case "the dump goes to /proc":
                 args = Headless("--dump", "/proc/x.json");
+                break;
+            case "a recording to a full disk":
+                args = Headless("--record", "/dev/full");
                 break;
             case "the dump goes to a folder":
                 Directory.CreateDirectory(Path.Combine(dir, "out"));
@@ -258,6 +272,31 @@ public sealed class BadInputTests(ITestOutputHelper output) : IDisposable
                 Assert.Equal(5100, coin);
                 break;
         }
+    }
+
+    [SmallDiskTheory]
+    [InlineData("a fresh profile")]
+    [InlineData("a profile with a store")]
+    public void A_full_disk_is_one_line_naming_the_file_and_the_saved_store_is_left_as_it_was(string what)
+    {
+        using var disk = new SmallDisk(Profile);
+        if (what == "a fresh profile") File.WriteAllText(Script, "frames 3\nkey C\nframes 3\n");
+        else MakeProfile();
+        disk.Fill();
+
+        var run = ProgramRunner.Run(onScreen: false, Headless());
+        output.WriteLine($"exit {run.ExitCode}; stderr: {run.Stderr}");
+
+        Assert.Equal(1, run.ExitCode);
+        var line = Assert.Single(run.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith($"waystation: prefs: could not save {Prefs}: ", line);
+        if (what == "a fresh profile")
+        {
+            Assert.False(File.Exists(Prefs));
+            return;
+        }
+        Assert.Equal(5000, ReadStore().GetProperty("int").GetProperty("Coin").GetInt32());
+        Assert.Equal("{ \"kept\": true }", File.ReadAllText(Kept));
     }
 
     private JsonElement ReadStore()

@@ -199,7 +199,8 @@ public sealed class HeadlessGame
         catch (OperationCanceledException) when (stop.IsCancellationRequested)
         {
             // An orderly stop: what was earned is saved, and no dump is written of a run cut short.
-            return game.Host.Quit() ? StoppedExitCode : 1;
+            bool stored = game.Host.Quit();
+            return RecordingWritten(game.Recorder, recordPath, Say) && stored ? StoppedExitCode : 1;
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -211,6 +212,7 @@ public sealed class HeadlessGame
 
         // The store is saved before the dump is written, so a dump that fails loses no coins.
         bool saved = game.Host.Quit();
+        if (!RecordingWritten(game.Recorder, recordPath, Say)) code = 1;
         if (dumpPath is not null)
         {
             try
@@ -269,6 +271,19 @@ public sealed class HeadlessGame
                 return $"{option}: '{OneLine.Escape(path)}' {problem}; write it elsewhere";
         }
         return null;
+    }
+
+    /// <summary>
+    /// Ends a recording (null when none was made); false, with one line on <paramref name="say"/>, when it could
+    /// not be written (a full disk). The game itself played on and was saved.
+    /// </summary>
+    public static bool RecordingWritten(Autoplay.InputRecorder? recorder, string? path, Action<string> say)
+    {
+        if (recorder is null) return true;
+        recorder.Finish();
+        if (recorder.Failure is not { } failure) return true;
+        say($"--record: could not write the recording to '{OneLine.Escape(path ?? "")}': {OneLine.Escape(failure.Message)}");
+        return false;
     }
 
     /// <summary>Files larger than this are not a play script.</summary>

@@ -304,13 +304,20 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Empty(log.Recent);
     }
 
-    public static TheoryData<string> NotRegularFiles => new() { "fifo", "link to /dev/zero", "folder" };
+    public static TheoryData<string> NotRegularFiles => new() { "folder" };
+
+    /// <summary>The special files made with mkfifo and /dev/zero.</summary>
+    public static TheoryData<string> LinuxNotRegularFiles => new() { "fifo", "link to /dev/zero" };
+
+    [LinuxTheory]
+    [MemberData(nameof(LinuxNotRegularFiles))]
+    public Task A_special_file_at_the_store_path_is_left_alone_with_one_line_and_nothing_is_saved(string what) =>
+        A_store_path_that_is_not_a_regular_file_is_left_alone_with_one_line_and_nothing_is_saved(what);
 
     [Theory]
     [MemberData(nameof(NotRegularFiles))]
     public async Task A_store_path_that_is_not_a_regular_file_is_left_alone_with_one_line_and_nothing_is_saved(string what)
     {
-        if (OperatingSystem.IsWindows()) return;
         switch (what)
         {
             case "fifo": MakeFifo(StorePath); break;
