@@ -39,7 +39,7 @@ internal static class Program
             if (options.Headless)
             {
                 int code = HeadlessGame.RunCommandLine(AssetsFolder, options.SeedGiven ? options.Seed : null, options.Profile, options.Script, options.Dump, Console.Error, quit.Token,
-                    options.Autoplay, options.Record);
+                    options.Autoplay, options.Record, showProgress: !Console.IsErrorRedirected);
                 return code == HeadlessGame.StoppedExitCode ? quit.ExitCode : code;
             }
             return Run(options, quit);

@@ -62,6 +62,9 @@ public sealed class BadInputTests(ITestOutputHelper output) : IDisposable
         { "the script is missing", 2, "--script: cannot read" },
         { "a walk to a name that leads nowhere", 2, "play.txt:2: 'walk-to Nowhere': there is no object named 'Nowhere'" },
         { "a bad script line", 2, "play.txt:2: unknown command 'jump'" },
+        { "frames that would play for a year", 2, "play.txt:2: the script would play more than 100 hours of game time by this line" },
+        { "seconds that would never end", 2, "play.txt:3: the script would play more than 100 hours of game time by this line" },
+        { "frames far too short to end", 2, "play.txt:1: 'frame-time 1e-45': expected 'frame-time S" },
         // Outputs that would land on the profile's own files
         { "a recording over the store", 2, "prefs.json' is the preference store; write it elsewhere" },
         { "a dump through a link to the store", 2, "end.json' is the preference store" },
@@ -171,6 +174,15 @@ public sealed class BadInputTests(ITestOutputHelper output) : IDisposable
             case "a bad script line":
                 File.WriteAllText(Script, "frames 1\njump\n");
                 break;
+            case "frames that would play for a year":
+                File.WriteAllText(Script, "key C\nframes 2147483647\n");
+                break;
+            case "seconds that would never end":
+                File.WriteAllText(Script, "frames 1\nseconds 359000\nseconds 1e308\n");
+                break;
+            case "frames far too short to end":
+                File.WriteAllText(Script, "frame-time 1e-45\nseconds 1\n");
+                break;
             case "a recording over the store":
                 args = Headless("--record", Prefs);
                 break;
@@ -254,6 +266,7 @@ public sealed class BadInputTests(ITestOutputHelper output) : IDisposable
             case "a folder where the temporary file goes" or "the profile is a file" or "the profile is in use" or "the script is a folder"
                 or "the script is missing" or "a walk to a name that leads nowhere" or "a bad script line" or "--headless without a script"
                 or "--headless with --frames" or "--headless with --screenshot" or "a line break in an option's value"
+                or "frames that would play for a year" or "seconds that would never end" or "frames far too short to end"
                 or "a recording over the store" or "a dump through a link to the store" or "a script's dump over the lock file"
                 or "a recording into the data folder" or "a screenshot over a damaged copy":
                 // Refused before anything was played, or not saved: the store is the one on disk before.

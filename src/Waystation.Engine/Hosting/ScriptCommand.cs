@@ -44,8 +44,17 @@ public abstract record ScriptCommand(int Line)
 
     public abstract void Run(ScriptContext context);
 
+    /// <summary>
+    /// The game time this line plays, known before it runs (0 for lines whose time depends on the game, such as a
+    /// walk); <paramref name="frameSeconds"/> is the length of the frames at this line, and a line may change it.
+    /// </summary>
+    public virtual double PlannedSeconds(ref float frameSeconds) => 0;
+
     public sealed record Frames(int Line, int Count) : ScriptCommand(Line)
     {
+        // A frame of no time still takes the wall time of a frame: counted as a frame of the window.
+        public override double PlannedSeconds(ref float frameSeconds) => Count * Math.Max(frameSeconds, HeadlessHost.DefaultFrame);
+
         public override void Run(ScriptContext context)
         {
             for (int i = 0; i < Count; i++) context.RunFrame();
@@ -54,6 +63,8 @@ public abstract record ScriptCommand(int Line)
 
     public sealed record Seconds(int Line, double Duration) : ScriptCommand(Line)
     {
+        public override double PlannedSeconds(ref float frameSeconds) => Duration;
+
         public override void Run(ScriptContext context)
         {
             if (context.Scene.Time.TimeScale <= 0) throw new ScriptFailure("game time is frozen (time scale 0); 'seconds' would never end");
