@@ -53,6 +53,7 @@ public sealed class BadInputTests(ITestOutputHelper output) : IDisposable
         { "a folder where the temporary file goes", 1, "prefs: could not save" },
         { "the profile is a file", 2, "is a file, not a folder" },
         { "coins near the integer limit", 0, "" },
+        { "a zone's price above its full price", 0, "\"sec1\" is 2147483647, more than the zone's full price; that key starts from 10; the file as it was is kept as prefs.json.damaged-" },
         { "the profile is in use", 2, "this profile is in use by another Waystation" },
         { "a lock file left by a crashed program", 0, "" },
         // The state dump and the play scripts
@@ -138,6 +139,10 @@ public sealed class BadInputTests(ITestOutputHelper output) : IDisposable
             case "the profile is a file":
                 File.WriteAllText(Path.Combine(dir, "afile"), "mine");
                 args = ["--headless", "--profile", Path.Combine(dir, "afile"), "--script", Script];
+                break;
+            case "a zone's price above its full price":
+                // The first bed paid for, so the phone booth's zone behind it is set up at the start.
+                File.WriteAllText(Prefs, Store.Replace("\"Level\": 4", "\"Level\": 4, \"bed2\": 0, \"sec1\": 2147483647", StringComparison.Ordinal));
                 break;
             case "coins near the integer limit":
                 File.WriteAllText(Prefs, Store.Replace("5000", "2147483600", StringComparison.Ordinal));
@@ -262,6 +267,11 @@ public sealed class BadInputTests(ITestOutputHelper output) : IDisposable
                 break;
             case "coins near the integer limit":
                 Assert.Equal(int.MaxValue, coin);
+                break;
+            case "a zone's price above its full price":
+                Assert.Equal(5100, coin);
+                Assert.Equal(10, store.GetProperty("int").GetProperty("sec1").GetInt32());
+                Assert.Contains("2147483647", File.ReadAllText(Assert.Single(Directory.GetFiles(Profile, "prefs.json.damaged-*"))));
                 break;
             case "a folder where the temporary file goes" or "the profile is a file" or "the profile is in use" or "the script is a folder"
                 or "the script is missing" or "a walk to a name that leads nowhere" or "a bad script line" or "--headless without a script"

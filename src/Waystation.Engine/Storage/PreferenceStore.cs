@@ -143,6 +143,29 @@ public sealed class PreferenceStore : IDisposable
         Set(key, value);
     }
 
+    /// <summary>
+    /// Replaces a stored whole number its reader cannot use (one outside the range it can hold) with
+    /// <paramref name="value"/>, and reports it as a damaged key of the file: one line naming the key and
+    /// <paramref name="problem"/>, with the file as it was kept aside (once a run, whatever else was damaged).
+    /// </summary>
+    public void RepairInt(string key, int value, string problem)
+    {
+        lock (gate)
+        {
+            var line = $"{OneLine.Quote(key)} {OneLine.Escape(problem)}; that key starts from {value.ToString(System.Globalization.CultureInfo.InvariantCulture)}";
+            if (FilePath is { } path && refusedFile is null)
+            {
+                keptAside ??= AtomicFile.KeepAside(path, utcClock(), copy: true);
+                line = $"{path}: {line}" + (keptAside is null ? "; the file could not be copied aside" : $"; the file as it was is kept as {Path.GetFileName(keptAside)}");
+            }
+            Log.Line(LogPrefix + line);
+            Set(key, value);
+        }
+    }
+
+    // The copy of the file as it was when it was opened, once one was kept for a damaged key.
+    private string? keptAside;
+
     public void DeleteKey(string key)
     {
         lock (gate)
@@ -403,7 +426,7 @@ public sealed class PreferenceStore : IDisposable
         if (damage.Count > 0)
         {
             // The store goes on with the rest; the file as it was is kept once so nothing is lost.
-            var aside = AtomicFile.KeepAside(path, utcClock(), copy: true);
+            var aside = keptAside = AtomicFile.KeepAside(path, utcClock(), copy: true);
             var costs = damage.Count == 1 ? "that key starts from its default" : "those keys start from their defaults";
             Log.Line($"{LogPrefix}{path}: {string.Join("; ", damage)}; {costs}"
                      + (aside is null ? "; the file could not be copied aside" : $"; the file as it was is kept as {Path.GetFileName(aside)}"));

@@ -259,6 +259,30 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal(2, dir.FileNames().Length);
     }
 
+    [Theory]
+    [InlineData("a clean file", false)]
+    [InlineData("a file with a damaged key already", true)]
+    public void A_value_its_reader_cannot_use_is_repaired_as_a_damaged_key_with_the_file_kept_aside_once(string what, bool damaged)
+    {
+        _ = what;
+        var content = GoodStore.Replace("\"Level\": 4", "\"Level\": 4, \"Price\": 2147483647", StringComparison.Ordinal);
+        if (damaged) content = content.Replace("\"Name\": \"Inn\"", "\"Name\": 3", StringComparison.Ordinal);
+        File.WriteAllText(StorePath, content);
+
+        var s = Open();
+        s.RepairInt("Price", 10, "is 2147483647, more than it can be");
+
+        Assert.Equal(10, s.GetInt("Price"));
+        Assert.Equal(damaged ? 2 : 1, log.Recent.Count);
+        var line = log.Recent.Last();
+        Assert.Contains("\"Price\" is 2147483647, more than it can be; that key starts from 10; the file as it was is kept as prefs.json.damaged-", line);
+        var aside = Assert.Single(dir.FileNames(), n => n != "prefs.json");
+        Assert.Contains(aside, line);
+        Assert.Equal(content, File.ReadAllText(dir.File(aside)));
+        Assert.True(s.Flush());
+        Assert.Equal(10, Open().GetInt("Price"));
+    }
+
     public static TheoryData<string, byte[]> Encodings => new()
     {
         { "UTF-8 with a byte-order mark", [.. Encoding.UTF8.GetPreamble(), .. Encoding.UTF8.GetBytes(GoodStore)] },
