@@ -55,8 +55,14 @@ internal static class Program
     /// <summary>The program's assets: the "Assets" folder its build puts beside the executable.</summary>
     private static string AssetsFolder => Path.Combine(AppContext.BaseDirectory, "Assets");
 
-    /// <summary>One line on standard error; whatever came from outside is shown escaped.</summary>
-    private static void Refuse(string message) => Console.Error.WriteLine("waystation: " + OneLine.Escape(message));
+    /// <summary>One line on standard error, once a run; whatever came from outside is shown escaped.</summary>
+    private static void Refuse(string message)
+    {
+        // A dump line of the script and --dump may fail on the same file.
+        if (Said.Add(message)) Console.Error.WriteLine("waystation: " + OneLine.Escape(message));
+    }
+
+    private static readonly HashSet<string> Said = new(StringComparer.Ordinal);
 
     /// <summary>Plays --script in the window, then writes --dump and --screenshot of the last frame.</summary>
     private static int PlayScriptInWindow(DesktopOptions options, PlayScript script, DesktopWindow window, Scene scene, RaylibScreenCapture capture,

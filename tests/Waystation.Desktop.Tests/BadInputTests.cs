@@ -88,6 +88,7 @@ public sealed class BadInputTests(ITestOutputHelper output) : IDisposable
         { "the store is a link to /dev/zero", 1, "is a device, not a store file; it is left alone" },
         { "the dump goes to /proc", 1, "cannot write the dump to '/proc/x.json'" },
         { "a recording to a full disk", 1, "--record: could not write the recording to '/dev/full': No space left on device" },
+        { "a dump of the script and --dump that cannot be written", 1, "cannot write the dump to '/proc/x.json'" },
     };
 
     [LinuxTheory]
@@ -158,6 +159,10 @@ public sealed class BadInputTests(ITestOutputHelper output) : IDisposable
                 args = Headless("--dump", Path.Combine(dir, "end.json"));
                 break;
             case "the dump goes to /proc":
+                args = Headless("--dump", "/proc/x.json");
+                break;
+            case "a dump of the script and --dump that cannot be written":
+                File.WriteAllText(Script, "frames 3\nkey C\nframes 1\ndump /proc/x.json\nframes 3\n");
                 args = Headless("--dump", "/proc/x.json");
                 break;
             case "a recording to a full disk":
@@ -298,27 +303,30 @@ public sealed class BadInputTests(ITestOutputHelper output) : IDisposable
     }
 
     [SmallDiskTheory]
-    [InlineData("a fresh profile")]
-    [InlineData("a profile with a store")]
-    public void A_full_disk_is_one_line_naming_the_file_and_the_saved_store_is_left_as_it_was(string what)
+    [InlineData("a fresh profile on a full disk", "prefs: could not save {0}: No space left on device")]
+    [InlineData("a profile with a store on a full disk", "prefs: could not save {0}: No space left on device")]
+    [InlineData("a damaged store on a read-only disk", "prefs: {0}: \"Coin\" is not a whole number (found the text \"5000\"); that key starts from its default; the file could not be copied aside, so it is left as it is and this run is not saved")]
+    public void A_disk_that_takes_nothing_is_one_line_naming_the_file_and_the_saved_store_is_left_as_it_was(string what, string says)
     {
         using var disk = new SmallDisk(Profile);
-        if (what == "a fresh profile") File.WriteAllText(Script, "frames 3\nkey C\nframes 3\n");
-        else MakeProfile();
-        disk.Fill();
+        var store = what.StartsWith("a damaged", StringComparison.Ordinal) ? Store.Replace("5000", "\"5000\"", StringComparison.Ordinal) : Store;
+        if (what.StartsWith("a fresh", StringComparison.Ordinal)) File.WriteAllText(Script, "frames 3\nkey C\nframes 3\n");
+        else MakeProfile(store);
+        if (what.EndsWith("read-only disk", StringComparison.Ordinal)) disk.MakeReadOnly();
+        else disk.Fill();
 
         var run = ProgramRunner.Run(onScreen: false, Headless());
         output.WriteLine($"exit {run.ExitCode}; stderr: {run.Stderr}");
 
         Assert.Equal(1, run.ExitCode);
         var line = Assert.Single(run.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
-        Assert.StartsWith($"waystation: prefs: could not save {Prefs}: ", line);
-        if (what == "a fresh profile")
+        Assert.StartsWith("waystation: " + string.Format(System.Globalization.CultureInfo.InvariantCulture, says, Prefs), line);
+        if (what.StartsWith("a fresh", StringComparison.Ordinal))
         {
             Assert.False(File.Exists(Prefs));
             return;
         }
-        Assert.Equal(5000, ReadStore().GetProperty("int").GetProperty("Coin").GetInt32());
+        Assert.Equal(store, File.ReadAllText(Prefs));
         Assert.Equal("{ \"kept\": true }", File.ReadAllText(Kept));
     }
 

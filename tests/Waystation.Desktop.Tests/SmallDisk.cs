@@ -36,6 +36,12 @@ internal sealed class SmallDisk : IDisposable
         }
     }
 
+    /// <summary>From now on nothing on the disk can be changed.</summary>
+    public void MakeReadOnly()
+    {
+        if (!Run("mount", "-o", "remount,ro", folder)) throw new InvalidOperationException($"could not make '{folder}' read-only");
+    }
+
     public void Dispose() => Run("umount", folder);
 
     private static string? Mount(string folder) =>

@@ -156,7 +156,8 @@ public sealed class PreferenceStore : IDisposable
             if (FilePath is { } path && refusedFile is null)
             {
                 keptAside ??= AtomicFile.KeepAside(path, utcClock(), copy: true);
-                line = $"{path}: {line}" + (keptAside is null ? "; the file could not be copied aside" : $"; the file as it was is kept as {Path.GetFileName(keptAside)}");
+                if (keptAside is null) refusedFile = "a damaged file that could not be kept aside";
+                line = $"{path}: {line}" + (keptAside is null ? NotKeptAside("copied") : $"; the file as it was is kept as {Path.GetFileName(keptAside)}");
             }
             Log.Line(LogPrefix + line);
             Set(key, value);
@@ -428,8 +429,9 @@ public sealed class PreferenceStore : IDisposable
             // The store goes on with the rest; the file as it was is kept once so nothing is lost.
             var aside = keptAside = AtomicFile.KeepAside(path, utcClock(), copy: true);
             var costs = damage.Count == 1 ? "that key starts from its default" : "those keys start from their defaults";
+            if (aside is null) refusedFile = "a damaged file that could not be kept aside";
             Log.Line($"{LogPrefix}{path}: {string.Join("; ", damage)}; {costs}"
-                     + (aside is null ? "; the file could not be copied aside" : $"; the file as it was is kept as {Path.GetFileName(aside)}"));
+                     + (aside is null ? NotKeptAside("copied") : $"; the file as it was is kept as {Path.GetFileName(aside)}"));
         }
     }
 
@@ -451,10 +453,15 @@ public sealed class PreferenceStore : IDisposable
     private void KeepAside(string path, string problem)
     {
         var aside = AtomicFile.KeepAside(path, utcClock());
+        if (aside is null) refusedFile = "a damaged file that could not be kept aside";
         Log.Line(aside is null
-            ? $"{LogPrefix}{path} {problem}; it could not be moved aside; starting from defaults"
+            ? $"{LogPrefix}{path} {problem}; starting from defaults{NotKeptAside("moved")}"
             : $"{LogPrefix}{path} {problem}; kept as {Path.GetFileName(aside)}; starting from defaults");
     }
+
+    // A file that cannot be kept aside (a read-only folder, a full disk) would be lost to the next save, which
+    // most likely fails the same way: the run says so once and saves nothing.
+    private static string NotKeptAside(string how) => $"; the file could not be {how} aside, so it is left as it is and this run is not saved";
 
     /// <summary>
     /// Reads a store document into <paramref name="into"/>. Returns what makes the whole file unusable,

@@ -83,7 +83,12 @@ public sealed class HeadlessGame
     public static int RunCommandLine(string assetsFolder, int? seed, string? profile, string? scriptPath, string? dumpPath, TextWriter error,
         CancellationToken stop = default, bool autoplay = false, string? recordPath = null, bool showProgress = false)
     {
-        void Say(string message) => error.WriteLine("waystation: " + OneLine.Escape(message));
+        // A run says each thing once: a dump line of the script and --dump may fail on the same file.
+        var said = new HashSet<string>(StringComparer.Ordinal);
+        void Say(string message)
+        {
+            if (said.Add(message)) error.WriteLine("waystation: " + OneLine.Escape(message));
+        }
 
         if (scriptPath is null)
         {
