@@ -16,6 +16,15 @@ internal static class Program
 {
     private static int Main(string[] args)
     {
+        // First of all: a quit signal that comes while the program starts must end it in order too. Main is
+        // kept this small so that nothing else has to be loaded and compiled before the handler is taken.
+        using var quit = new QuitSignal();
+        return Start(args, quit);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static int Start(string[] args, QuitSignal quit)
+    {
         var parsed = OptionParser.Parse(args, SceneCatalog.Names);
         if (parsed.Options is not { } options)
         {
@@ -33,7 +42,6 @@ internal static class Program
             return 0;
         }
         if (options.ListComponents) return ListComponents();
-        using var quit = new QuitSignal();
         try
         {
             if (options.Headless)

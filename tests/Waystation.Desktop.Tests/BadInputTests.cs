@@ -407,6 +407,54 @@ public sealed class BadInputTests(ITestOutputHelper output) : IDisposable
         Assert.True(killedPlaying >= 25, $"only {killedPlaying} kills came during play");
     }
 
+    [LinuxFact]
+    public void A_quit_signal_in_the_first_moments_of_a_run_stops_it_in_order()
+    {
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Script, "frames 5\nseconds 36000\n");
+        var failures = new List<string>();
+        // From just after the program's own code is loaded to well into the game's start-up, closer together
+        // where the program takes its handlers. In the first few milliseconds after the load the runtime is
+        // still starting and no program can take a handler yet; a program that took it only after reading its
+        // options left the signal to end it up to 9 ms later.
+        int[] delays = [6, 7, 8, 9, 10, 12, 15, 20, 30, 50, 100, 250, 700];
+        foreach (int delay in delays)
+        {
+            if (Directory.Exists(Profile)) Directory.Delete(Profile, recursive: true);
+            using var p = ProgramRunner.Start("--headless", "--profile", Profile, "--script", Script);
+            var deadline = DateTime.UtcNow.AddSeconds(20);
+            while (!ProgramLoaded(p.Id) && !p.HasExited && DateTime.UtcNow < deadline)
+            {
+            }
+            Thread.Sleep(delay);
+            Assert.Equal(0, Kill(p.Id, SigTerm));
+            Assert.True(p.WaitForExit(TimeSpan.FromSeconds(20)), $"{delay} ms: the program did not stop on SIGTERM");
+            var stderr = p.StandardError.ReadToEnd();
+            // A run ended by the signal itself exits 143 too, but saves nothing: an orderly stop always leaves the store.
+            if (p.ExitCode != 143 || stderr.Length > 0 || !File.Exists(Prefs))
+                failures.Add($"{delay} ms: exit {p.ExitCode}, {(File.Exists(Prefs) ? "a store" : "no store")}, stderr '{stderr}'");
+        }
+        Assert.True(failures.Count == 0, "stopped out of order:\n" + string.Join("\n", failures));
+    }
+
+    private const int SigTerm = 15;
+
+    // Straight to the system: starting the kill program would add its own start-up to every delay.
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int Kill(int pid, int signal);
+
+    private static bool ProgramLoaded(int pid)
+    {
+        try
+        {
+            return File.ReadAllText($"/proc/{pid}/maps").Contains("Waystation.dll", StringComparison.Ordinal);
+        }
+        catch (IOException)
+        {
+            return false;
+        }
+    }
+
     [Fact]
     public void A_quit_signal_saves_everything_earned_before_it()
     {
