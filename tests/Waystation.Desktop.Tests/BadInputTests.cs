@@ -356,23 +356,26 @@ public sealed class BadInputTests(ITestOutputHelper output) : IDisposable
     [Fact]
     public void The_program_killed_at_50_random_moments_always_loads_its_store_and_loses_at_most_two_seconds()
     {
-        const int PressesPerSecond = 4;
+        // The promise is in wall time, as the player lives it: headless plays many seconds of game time in one
+        // second of wall time, so a loss counted in game time says more about the machine's speed than the store.
+        var promise = TimeSpan.FromSeconds(2);
         var dumps = Path.Combine(dir, "dumps");
         var script = new StringBuilder("frames 5\n");
-        // A dump after every press shows what was in memory; the store on disk may lag it by its flush delay.
-        for (int i = 1; i <= 4000; i++) script.Append($"key C\nframes 1\ndump {dumps}/{i}.json\nseconds {1.0 / PressesPerSecond}\n");
+        // A dump after every press shows what was in memory, and its file's time when.
+        for (int i = 1; i <= 4000; i++) script.Append($"key C\nframes 1\ndump {dumps}/{i}.json\nseconds 0.25\n");
         Directory.CreateDirectory(Profile);
         File.WriteAllText(Script, script.ToString());
 
         var random = new Random(11);
-        int coinsBefore = 0, killedPlaying = 0;
+        int coinsBefore = 0, killedPlaying = 0, checkedKills = 0;
         for (int kill = 0; kill < 50; kill++)
         {
             if (Directory.Exists(dumps)) Directory.Delete(dumps, recursive: true);
             Directory.CreateDirectory(dumps);
             using var p = ProgramRunner.Start("--headless", "--profile", Profile, "--script", Script);
             // From before the game has started to well into play.
-            Thread.Sleep(random.Next(50, 1200));
+            Thread.Sleep(random.Next(50, 3000));
+            var killedAt = DateTime.UtcNow;
             p.Kill();
             p.WaitForExit();
             var stderr = p.StandardError.ReadToEnd();
@@ -384,13 +387,16 @@ public sealed class BadInputTests(ITestOutputHelper output) : IDisposable
             Assert.Empty(Directory.GetFiles(Profile, "prefs.json.damaged-*"));
             int onDisk = store.GetInt("Coin");
 
-            int seen = coinsBefore;
+            // What was in play by the promise's time before the kill must be on disk.
+            int seen = coinsBefore, promised = coinsBefore;
             foreach (var file in Directory.GetFiles(dumps))
             {
                 try
                 {
                     using var doc = JsonDocument.Parse(File.ReadAllText(file));
-                    seen = Math.Max(seen, doc.RootElement.GetProperty("prefs").GetProperty("Coin").GetInt32());
+                    int coins = doc.RootElement.GetProperty("prefs").GetProperty("Coin").GetInt32();
+                    seen = Math.Max(seen, coins);
+                    if (File.GetLastWriteTimeUtc(file) <= killedAt - promise) promised = Math.Max(promised, coins);
                 }
                 catch (JsonException)
                 {
@@ -398,13 +404,14 @@ public sealed class BadInputTests(ITestOutputHelper output) : IDisposable
                 }
             }
             if (seen > coinsBefore) killedPlaying++;
-            // Two seconds of play earn 2 x 4 presses of 100 coins.
-            Assert.True(seen - onDisk <= 2 * PressesPerSecond * 100, $"kill {kill}: {seen} coins were in play, only {onDisk} on disk");
+            if (promised > coinsBefore) checkedKills++;
+            Assert.True(onDisk >= promised, $"kill {kill}: {promised} coins were in play {promise.TotalSeconds} s before the kill, only {onDisk} on disk");
             Assert.True(onDisk >= coinsBefore, $"kill {kill}: the store went back from {coinsBefore} to {onDisk}");
             coinsBefore = onDisk;
         }
-        output.WriteLine($"{killedPlaying} of 50 kills came during play; {coinsBefore} coins at the end");
+        output.WriteLine($"{killedPlaying} of 50 kills came during play, {checkedKills} more than {promise.TotalSeconds} s into it; {coinsBefore} coins at the end");
         Assert.True(killedPlaying >= 25, $"only {killedPlaying} kills came during play");
+        Assert.True(checkedKills >= 10, $"only {checkedKills} kills came late enough to check the promise");
     }
 
     [LinuxFact]
