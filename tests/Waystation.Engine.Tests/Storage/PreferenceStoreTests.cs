@@ -355,6 +355,14 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Empty(s.Entries);
         var line = Assert.Single(log.Recent);
         Assert.Contains("is left alone, the game starts from defaults and this run is not saved", line);
+        // The timed flush on the worker leaves it alone too.
+        s.WritesInBackground = true;
+        s.SetInt("Coin", 2);
+        s.Tick(0);
+        s.Tick(2);
+        Assert.True(s.WaitForWrites(TimeSpan.FromSeconds(10)));
+        s.Tick(2.1);
+        Assert.NotNull(FileKind.NotRegular(StorePath));
         s.SetInt("Coin", 1);
         Assert.False(s.Flush());
         Assert.False(s.Close());
