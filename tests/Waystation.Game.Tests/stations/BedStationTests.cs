@@ -75,6 +75,23 @@ public class BedStationTests
     }
 
     [Fact]
+    public void The_service_progress_empties_as_the_service_runs()
+    {
+        using var f = new Facility();
+        var bed = f.Station("Bed1");
+        f.Seat("Bed1");
+        f.Seat("Bed1");
+        f.Until(() => bed.Serving, 5);
+        f.Seconds(5);
+        float early = bed.progressImg!.FillAmount;
+        f.Seconds(30);
+        float late = bed.progressImg.FillAmount;
+        // Full at the start, a little over a third left 35 s into the 60.
+        Assert.InRange(early, 0.85f, 0.95f);
+        Assert.InRange(late, 0.35f, 0.45f);
+    }
+
+    [Fact]
     public void Raising_the_heart_upgrade_mid_service_shortens_the_next_interval_at_once()
     {
         using var f = new Facility();
