@@ -273,6 +273,25 @@ public class ScannerTests
     }
 
     [Fact]
+    public void Reds_may_show_from_the_third_book_on()
+    {
+        int thirdsWithRed = 0;
+        for (int seed = 0; seed < 8; seed++)
+        {
+            using var f = new RideFixture([20f], ride: false, seed: seed);
+            Assert.Equal(0, f.Book.Num);
+            for (int book = 1; book <= 3; book++)
+            {
+                f.Book.OpenBook();
+                if (book < 3) Assert.All(f.Book.ShownGreen, Assert.True);
+            }
+            if (f.Book.ShownGreen.Contains(false)) thirdsWithRed++;
+        }
+        // Each attribute of the third book is red one time in three: with eight seeds some show one.
+        Assert.InRange(thirdsWithRed, 1, 8);
+    }
+
+    [Fact]
     public void Answers_follow_the_rule_of_two_greens_and_the_book_shows_the_persons_portrait_and_sex()
     {
         float[] zs = [.. Enumerable.Range(0, 12).Select(i => 6f + 9f * i)];
