@@ -373,8 +373,18 @@ public sealed class BadInputTests(ITestOutputHelper output) : IDisposable
             if (Directory.Exists(dumps)) Directory.Delete(dumps, recursive: true);
             Directory.CreateDirectory(dumps);
             using var p = ProgramRunner.Start("--headless", "--profile", Profile, "--script", Script);
-            // From before the game has started to well into play.
-            Thread.Sleep(random.Next(50, 3000));
+            // One kill in five while the program starts; the others counted from the first dump, well into play,
+            // so that a busy machine's slower start does not decide how many reach the promise.
+            if (kill % 5 == 0)
+            {
+                Thread.Sleep(random.Next(50, 600));
+            }
+            else
+            {
+                var deadline = DateTime.UtcNow.AddSeconds(30);
+                while (!Directory.EnumerateFiles(dumps).Any() && !p.HasExited && DateTime.UtcNow < deadline) Thread.Sleep(5);
+                Thread.Sleep(random.Next(0, 3500));
+            }
             var killedAt = DateTime.UtcNow;
             p.Kill();
             p.WaitForExit();
