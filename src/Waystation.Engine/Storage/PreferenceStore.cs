@@ -258,7 +258,7 @@ public sealed class PreferenceStore : IDisposable
     }
 
     /// <summary>Writes a copy unless a newer one is on disk already; the failure, if any. Called without the store's lock by the worker.</summary>
-    private Exception? WriteCopy(ReadOnlyMemory<byte> bytes, long number, out bool written)
+    private Exception? WriteCopy(ReadOnlyMemory<byte> bytes, long number, out bool written, bool createFolder = true)
     {
         lock (fileGate)
         {
@@ -266,7 +266,7 @@ public sealed class PreferenceStore : IDisposable
             if (number <= Volatile.Read(ref writtenNumber)) return null;
             try
             {
-                AtomicFile.Write(FilePath!, bytes.Span);
+                AtomicFile.Write(FilePath!, bytes.Span, createFolder);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -323,8 +323,13 @@ public sealed class PreferenceStore : IDisposable
         {
             ReadOnlyMemory<byte> bytes;
             long number;
+            bool createFolder;
             lock (gate)
             {
+                // Once the store has been saved, the worker makes no folder: one removed while it was behind (a
+                // profile deleted as its game ends) stays removed. A flush on the frame loop's thread, or the
+                // quit's, makes it again.
+                createFolder = flushCount == 0;
                 if (pendingCopy is not { } copy)
                 {
                     writerBusy = false;
@@ -335,7 +340,7 @@ public sealed class PreferenceStore : IDisposable
                 number = pendingNumber;
                 pendingCopy = null;
             }
-            var failure = WriteCopy(bytes, number, out bool written);
+            var failure = WriteCopy(bytes, number, out bool written, createFolder);
             lock (gate)
             {
                 if (failure is not null || written) Settle(failure, number, onWorker: true);

@@ -595,6 +595,27 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.False(s.HasUnflushedChanges);
     }
 
+    [Fact]
+    public void The_worker_does_not_make_again_a_folder_removed_after_the_store_was_saved_there()
+    {
+        var folder = dir.File("profile");
+        var s = PreferenceStore.Open(Path.Combine(folder, "prefs.json"), log);
+        s.WritesInBackground = true;
+        s.SetInt("Coin", 1);
+        Assert.True(s.Flush());
+        // The profile is removed, as a test's folder is when it ends, with a timed save still to come.
+        Directory.Delete(folder, recursive: true);
+        s.SetInt("Coin", 2);
+        s.Tick(0);
+        s.Tick(1.5);
+        Assert.True(s.WaitForWrites(TimeSpan.FromSeconds(10)));
+        Assert.False(Directory.Exists(folder));
+
+        // An orderly quit still saves, making the folder again.
+        Assert.True(s.Close());
+        Assert.Equal(2, PreferenceStore.Open(Path.Combine(folder, "prefs.json")).GetInt("Coin"));
+    }
+
     // Read as a bystander would: opening a store would tidy away the worker's temporary file under it.
     private int CoinOnDisk()
     {
