@@ -430,17 +430,16 @@ public sealed class BadInputTests(ITestOutputHelper output) : IDisposable
         Directory.CreateDirectory(dir);
         File.WriteAllText(Script, "frames 5\nseconds 36000\n");
         var failures = new List<string>();
-        // From just after the program's own code is loaded to well into the game's start-up, closer together
-        // where the program takes its handlers. In the first few milliseconds after the load the runtime is
-        // still starting and no program can take a handler yet; a program that took it only after reading its
-        // options left the signal to end it up to 9 ms later.
-        int[] delays = [6, 7, 8, 9, 10, 12, 15, 20, 30, 50, 100, 250, 700];
+        // Counted from the moment the game's own assembly is loaded, which the program needs only after it has
+        // taken the quit signals: from then on every signal must stop it in order, however busy the machine.
+        // A program that read its options first loaded it before taking them, and the signal ended it.
+        int[] delays = [0, 0, 1, 2, 3, 5, 8, 12, 20, 50, 100, 250, 700];
         foreach (int delay in delays)
         {
             if (Directory.Exists(Profile)) Directory.Delete(Profile, recursive: true);
             using var p = ProgramRunner.Start("--headless", "--profile", Profile, "--script", Script);
             var deadline = DateTime.UtcNow.AddSeconds(20);
-            while (!ProgramLoaded(p.Id) && !p.HasExited && DateTime.UtcNow < deadline)
+            while (!GameLoaded(p.Id) && !p.HasExited && DateTime.UtcNow < deadline)
             {
             }
             Thread.Sleep(delay);
@@ -460,11 +459,11 @@ public sealed class BadInputTests(ITestOutputHelper output) : IDisposable
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
     private static extern int Kill(int pid, int signal);
 
-    private static bool ProgramLoaded(int pid)
+    private static bool GameLoaded(int pid)
     {
         try
         {
-            return File.ReadAllText($"/proc/{pid}/maps").Contains("Waystation.dll", StringComparison.Ordinal);
+            return File.ReadAllText($"/proc/{pid}/maps").Contains("Waystation.Game.dll", StringComparison.Ordinal);
         }
         catch (IOException)
         {
