@@ -34,18 +34,30 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>Opens the window. Flags: resizable, vsync; <paramref name="targetFps"/> 0 runs unthrottled (benchmarks).</summary>
     public DesktopWindow(int width, int height, bool fullscreen, int targetFps = 60, bool vsync = true)
     {
-        // raylib carries on after the windowing system fails to start and then crashes, so look first.
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-            throw new InvalidOperationException("there is no display to open the window on (DISPLAY is not set; try xvfb-run)");
-        if (OperatingSystem.IsLinux() && Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } display && !DisplayProbe.XDisplayAnswers())
-            throw new InvalidOperationException($"the display '{Engine.Platform.OneLine.Escape(display)}' (DISPLAY) cannot be reached; is the X server running?");
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow;
-        if (Environment.GetEnvironmentVariable("WS_MSAA") == "1") flags |= ConfigFlags.Msaa4xHint;
-        if (vsync) flags |= ConfigFlags.VSyncHint;
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(width, height, "Waystation");
-        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is there a display?)");
+        // raylib carries on after the windowing system fails to start and then crashes, so look first. Its
+        // window library speaks X only: a Wayland session needs XWayland's DISPLAY.
+        DisplayProbe? probe = null;
+        if (OperatingSystem.IsLinux())
+        {
+            if (Environment.GetEnvironmentVariable("DISPLAY") is not { Length: > 0 } display)
+            {
+                throw new InvalidOperationException(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
+                    ? "there is no display to open the window on (DISPLAY is not set; try xvfb-run)"
+                    : "the window needs an X display and DISPLAY is not set (a Wayland session needs XWayland)");
+            }
+            if (!DisplayProbe.TryConnect(out probe))
+                throw new InvalidOperationException($"the display '{Engine.Platform.OneLine.Escape(display)}' (DISPLAY) cannot be reached; is the X server running?");
+        }
+        using (probe)
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            var flags = ConfigFlags.ResizableWindow;
+            if (Environment.GetEnvironmentVariable("WS_MSAA") == "1") flags |= ConfigFlags.Msaa4xHint;
+            if (vsync) flags |= ConfigFlags.VSyncHint;
+            Raylib.SetConfigFlags(flags);
+            Raylib.InitWindow(width, height, "Waystation");
+            if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is there a display?)");
+        }
         // The window keeps the frame rate itself rather than through raylib, whose wait happens inside
         // EndDrawing, so that the time a frame takes can be told apart from the time it waits.
         Raylib.SetTargetFPS(0);

@@ -16,6 +16,15 @@ internal static class Program
 {
     private static int Main(string[] args)
     {
+        // First of all: a quit signal that comes while the program starts must end it in order too. Main is
+        // kept this small so that nothing else has to be loaded and compiled before the handler is taken.
+        using var quit = new QuitSignal();
+        return Start(args, quit);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static int Start(string[] args, QuitSignal quit)
+    {
         var parsed = OptionParser.Parse(args, SceneCatalog.Names);
         if (parsed.Options is not { } options)
         {
@@ -33,13 +42,12 @@ internal static class Program
             return 0;
         }
         if (options.ListComponents) return ListComponents();
-        using var quit = new QuitSignal();
         try
         {
             if (options.Headless)
             {
                 int code = HeadlessGame.RunCommandLine(AssetsFolder, options.SeedGiven ? options.Seed : null, options.Profile, options.Script, options.Dump, Console.Error, quit.Token,
-                    options.Autoplay, options.Record, options.Guided);
+                    options.Autoplay, options.Record, options.Guided, showProgress: !Console.IsErrorRedirected);
                 return code == HeadlessGame.StoppedExitCode ? quit.ExitCode : code;
             }
             return Run(options, quit);
@@ -55,8 +63,14 @@ internal static class Program
     /// <summary>The program's assets: the "Assets" folder its build puts beside the executable.</summary>
     private static string AssetsFolder => Path.Combine(AppContext.BaseDirectory, "Assets");
 
-    /// <summary>One line on standard error; whatever came from outside is shown escaped.</summary>
-    private static void Refuse(string message) => Console.Error.WriteLine("waystation: " + OneLine.Escape(message));
+    /// <summary>One line on standard error, once a run; whatever came from outside is shown escaped.</summary>
+    private static void Refuse(string message)
+    {
+        // A dump line of the script and --dump may fail on the same file.
+        if (Said.Add(message)) Console.Error.WriteLine("waystation: " + OneLine.Escape(message));
+    }
+
+    private static readonly HashSet<string> Said = new(StringComparer.Ordinal);
 
     /// <summary>Plays --script in the window, then writes --dump and --screenshot of the last frame.</summary>
     private static int PlayScriptInWindow(DesktopOptions options, PlayScript script, DesktopWindow window, Scene scene, RaylibScreenCapture capture,
@@ -94,6 +108,7 @@ internal static class Program
         window.Frame(scene, capture);
         // The store first: a dump that cannot be written must not cost the coins.
         if (!prefs.Close()) code = 1;
+        if (!HeadlessGame.RecordingWritten(scene.Input as InputRecorder, options.Record, Refuse)) code = 1;
         if (options.Dump is { } path)
         {
             try
@@ -161,6 +176,12 @@ internal static class Program
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or InvalidOperationException)
         {
             Refuse($"{(options.Profile is null ? "the per-user folders" : $"--profile '{options.Profile}'")} cannot be used: {e.Message}");
+            return 2;
+        }
+        // A recording written over the store would be loaded as a damaged store at the next start.
+        if (HeadlessGame.OutputProblem(paths, ("--record", options.Record), ("--dump", options.Dump), ("--screenshot", options.Screenshot)) is { } outputProblem)
+        {
+            Refuse(outputProblem);
             return 2;
         }
         if (options.Profile is not null && StoragePaths.PrepareProfile(options.Profile) is { } profileProblem)
@@ -268,6 +289,7 @@ internal static class Program
             }
             // An orderly quit keeps the store.
             bool saved = prefs.Close();
+            if (!HeadlessGame.RecordingWritten(recorder, options.Record, Refuse)) saved = false;
             if (options.Screenshot is not null && capture.Saved == 0)
             {
                 Refuse($"the screenshot could not be saved to '{options.Screenshot}'");

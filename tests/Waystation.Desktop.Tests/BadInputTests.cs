@@ -49,29 +49,52 @@ public sealed class BadInputTests(ITestOutputHelper output) : IDisposable
         { "a store in UTF-16", 0, "" },
         { "a store with a byte-order mark", 0, "" },
         { "half a surrogate pair in a key", 0, "under \"int\" is not valid text" },
-        { "the store is a FIFO", 1, "is a FIFO, not a store file; it is left alone" },
-        { "the store is a link to /dev/zero", 1, "is a device, not a store file; it is left alone" },
         { "the store is a folder", 1, "is a folder, not a store file; it is left alone" },
         { "a folder where the temporary file goes", 1, "prefs: could not save" },
         { "the profile is a file", 2, "is a file, not a folder" },
         { "coins near the integer limit", 0, "" },
+        { "a zone's price above its full price", 0, "\"sec1\" is 2147483647, more than the zone's full price; that key starts from 10; the file as it was is kept as prefs.json.damaged-" },
         { "the profile is in use", 2, "this profile is in use by another Waystation" },
         { "a lock file left by a crashed program", 0, "" },
         // The state dump and the play scripts
         { "a NaN in the store is dumped", 0, "" },
-        { "the dump goes to /proc", 1, "cannot write the dump to '/proc/x.json'" },
         { "the dump goes to a folder", 1, "it is a folder" },
         { "the script is a folder", 2, "is a folder, not a play script" },
         { "the script is missing", 2, "--script: cannot read" },
         { "a walk to a name that leads nowhere", 2, "play.txt:2: 'walk-to Nowhere': there is no object named 'Nowhere'" },
         { "a bad script line", 2, "play.txt:2: unknown command 'jump'" },
+        { "frames that would play for a year", 2, "play.txt:2: the script would play more than 100 hours of game time by this line" },
+        { "seconds that would never end", 2, "play.txt:3: the script would play more than 100 hours of game time by this line" },
+        { "frames far too short to end", 2, "play.txt:1: 'frame-time 1e-45': expected 'frame-time S" },
+        // Outputs that would land on the profile's own files
+        { "a recording over the store", 2, "prefs.json' is the preference store; write it elsewhere" },
+        { "a dump through a link to the store", 2, "end.json' is the preference store" },
+        { "a script's dump over the lock file", 2, "waystation.lock': that file is the profile's lock file" },
+        { "a recording into the data folder", 2, "is inside the profile folder" },
+        { "a screenshot over a damaged copy", 2, "is a kept copy of a damaged store" },
         // The command line
         { "--headless without a script", 2, "--headless needs --script FILE" },
         { "--headless with --frames", 2, "--frames does not apply to --headless" },
         { "--headless with --screenshot", 2, "--screenshot needs the window" },
         { "a line break in an option's value", 2, "--seed must be a whole number, not 'x\\ny'" },
         { "a display that cannot be reached", 1, "the display ':97' (DISPLAY) cannot be reached" },
+        { "a Wayland session without X", 1, "the window needs an X display and DISPLAY is not set" },
     };
+
+    /// <summary>The cases that need Linux's special files: mkfifo, /dev/zero, /proc, /dev/full.</summary>
+    public static TheoryData<string, int, string> LinuxCases => new()
+    {
+        { "the store is a FIFO", 1, "is a FIFO, not a store file; it is left alone" },
+        { "the store is a link to /dev/zero", 1, "is a device, not a store file; it is left alone" },
+        { "the dump goes to /proc", 1, "cannot write the dump to '/proc/x.json'" },
+        { "a recording to a full disk", 1, "--record: could not write the recording to '/dev/full': No space left on device" },
+        { "a dump of the script and --dump that cannot be written", 1, "cannot write the dump to '/proc/x.json'" },
+    };
+
+    [LinuxTheory]
+    [MemberData(nameof(LinuxCases))]
+    public void Bad_input_on_Linux_gets_one_line_and_its_exit_code_and_loses_nothing(string what, int exit, string says) =>
+        Bad_input_gets_one_line_and_its_exit_code_and_loses_nothing(what, exit, says);
 
     [Theory]
     [MemberData(nameof(Cases))]
@@ -118,6 +141,10 @@ public sealed class BadInputTests(ITestOutputHelper output) : IDisposable
                 File.WriteAllText(Path.Combine(dir, "afile"), "mine");
                 args = ["--headless", "--profile", Path.Combine(dir, "afile"), "--script", Script];
                 break;
+            case "a zone's price above its full price":
+                // The first bed paid for, so the phone booth's zone behind it is set up at the start.
+                File.WriteAllText(Prefs, Store.Replace("\"Level\": 4", "\"Level\": 4, \"bed2\": 0, \"sec1\": 2147483647", StringComparison.Ordinal));
+                break;
             case "coins near the integer limit":
                 File.WriteAllText(Prefs, Store.Replace("5000", "2147483600", StringComparison.Ordinal));
                 break;
@@ -133,6 +160,13 @@ public sealed class BadInputTests(ITestOutputHelper output) : IDisposable
                 break;
             case "the dump goes to /proc":
                 args = Headless("--dump", "/proc/x.json");
+                break;
+            case "a dump of the script and --dump that cannot be written":
+                File.WriteAllText(Script, "frames 3\nkey C\nframes 1\ndump /proc/x.json\nframes 3\n");
+                args = Headless("--dump", "/proc/x.json");
+                break;
+            case "a recording to a full disk":
+                args = Headless("--record", "/dev/full");
                 break;
             case "the dump goes to a folder":
                 Directory.CreateDirectory(Path.Combine(dir, "out"));
@@ -150,6 +184,32 @@ public sealed class BadInputTests(ITestOutputHelper output) : IDisposable
             case "a bad script line":
                 File.WriteAllText(Script, "frames 1\njump\n");
                 break;
+            case "frames that would play for a year":
+                File.WriteAllText(Script, "key C\nframes 2147483647\n");
+                break;
+            case "seconds that would never end":
+                File.WriteAllText(Script, "frames 1\nseconds 359000\nseconds 1e308\n");
+                break;
+            case "frames far too short to end":
+                File.WriteAllText(Script, "frame-time 1e-45\nseconds 1\n");
+                break;
+            case "a recording over the store":
+                args = Headless("--record", Prefs);
+                break;
+            case "a dump through a link to the store":
+                File.CreateSymbolicLink(Path.Combine(dir, "end.json"), Prefs);
+                args = Headless("--dump", Path.Combine(dir, "end.json"));
+                break;
+            case "a script's dump over the lock file":
+                File.WriteAllText(Script, $"frames 1\ndump {Path.Combine(Profile, ProfileLock.FileName)}\n");
+                break;
+            case "a recording into the data folder":
+                args = Headless("--record", Path.Combine(Profile, "data", "play.txt"));
+                break;
+            case "a screenshot over a damaged copy":
+                File.WriteAllText(Prefs + ".damaged-20260101T000000Z", "kept");
+                args = ["--profile", Profile, "--frames", "1", "--screenshot", Prefs + ".damaged-20260101T000000Z"];
+                break;
             case "--headless without a script":
                 args = ["--headless", "--profile", Profile];
                 break;
@@ -164,6 +224,10 @@ public sealed class BadInputTests(ITestOutputHelper output) : IDisposable
                 break;
             case "a display that cannot be reached":
                 environment = new() { ["DISPLAY"] = ":97", ["WAYLAND_DISPLAY"] = null };
+                args = ["--profile", Profile, "--frames", "1"];
+                break;
+            case "a Wayland session without X":
+                environment = new() { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = "wayland-0" };
                 args = ["--profile", Profile, "--frames", "1"];
                 break;
         }
@@ -209,13 +273,21 @@ public sealed class BadInputTests(ITestOutputHelper output) : IDisposable
             case "coins near the integer limit":
                 Assert.Equal(int.MaxValue, coin);
                 break;
+            case "a zone's price above its full price":
+                Assert.Equal(5100, coin);
+                Assert.Equal(10, store.GetProperty("int").GetProperty("sec1").GetInt32());
+                Assert.Contains("2147483647", File.ReadAllText(Assert.Single(Directory.GetFiles(Profile, "prefs.json.damaged-*"))));
+                break;
             case "a folder where the temporary file goes" or "the profile is a file" or "the profile is in use" or "the script is a folder"
                 or "the script is missing" or "a walk to a name that leads nowhere" or "a bad script line" or "--headless without a script"
-                or "--headless with --frames" or "--headless with --screenshot" or "a line break in an option's value":
+                or "--headless with --frames" or "--headless with --screenshot" or "a line break in an option's value"
+                or "frames that would play for a year" or "seconds that would never end" or "frames far too short to end"
+                or "a recording over the store" or "a dump through a link to the store" or "a script's dump over the lock file"
+                or "a recording into the data folder" or "a screenshot over a damaged copy":
                 // Refused before anything was played, or not saved: the store is the one on disk before.
                 Assert.Equal(5000, coin);
                 break;
-            case "a display that cannot be reached":
+            case "a display that cannot be reached" or "a Wayland session without X":
                 Assert.Equal(5000, coin);
                 break;
             case "a NaN in the store is dumped":
@@ -228,6 +300,34 @@ public sealed class BadInputTests(ITestOutputHelper output) : IDisposable
                 Assert.Equal(5100, coin);
                 break;
         }
+    }
+
+    [SmallDiskTheory]
+    [InlineData("a fresh profile on a full disk", "prefs: could not save {0}: No space left on device")]
+    [InlineData("a profile with a store on a full disk", "prefs: could not save {0}: No space left on device")]
+    [InlineData("a damaged store on a read-only disk", "prefs: {0}: \"Coin\" is not a whole number (found the text \"5000\"); that key starts from its default; the file could not be copied aside, so it is left as it is and this run is not saved")]
+    public void A_disk_that_takes_nothing_is_one_line_naming_the_file_and_the_saved_store_is_left_as_it_was(string what, string says)
+    {
+        using var disk = new SmallDisk(Profile);
+        var store = what.StartsWith("a damaged", StringComparison.Ordinal) ? Store.Replace("5000", "\"5000\"", StringComparison.Ordinal) : Store;
+        if (what.StartsWith("a fresh", StringComparison.Ordinal)) File.WriteAllText(Script, "frames 3\nkey C\nframes 3\n");
+        else MakeProfile(store);
+        if (what.EndsWith("read-only disk", StringComparison.Ordinal)) disk.MakeReadOnly();
+        else disk.Fill();
+
+        var run = ProgramRunner.Run(onScreen: false, Headless());
+        output.WriteLine($"exit {run.ExitCode}; stderr: {run.Stderr}");
+
+        Assert.Equal(1, run.ExitCode);
+        var line = Assert.Single(run.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("waystation: " + string.Format(System.Globalization.CultureInfo.InvariantCulture, says, Prefs), line);
+        if (what.StartsWith("a fresh", StringComparison.Ordinal))
+        {
+            Assert.False(File.Exists(Prefs));
+            return;
+        }
+        Assert.Equal(store, File.ReadAllText(Prefs));
+        Assert.Equal("{ \"kept\": true }", File.ReadAllText(Kept));
     }
 
     private JsonElement ReadStore()
@@ -256,23 +356,36 @@ public sealed class BadInputTests(ITestOutputHelper output) : IDisposable
     [Fact]
     public void The_program_killed_at_50_random_moments_always_loads_its_store_and_loses_at_most_two_seconds()
     {
-        const int PressesPerSecond = 4;
+        // The promise is in wall time, as the player lives it: headless plays many seconds of game time in one
+        // second of wall time, so a loss counted in game time says more about the machine's speed than the store.
+        var promise = TimeSpan.FromSeconds(2);
         var dumps = Path.Combine(dir, "dumps");
         var script = new StringBuilder("frames 5\n");
-        // A dump after every press shows what was in memory; the store on disk may lag it by its flush delay.
-        for (int i = 1; i <= 4000; i++) script.Append($"key C\nframes 1\ndump {dumps}/{i}.json\nseconds {1.0 / PressesPerSecond}\n");
+        // A dump after every press shows what was in memory, and its file's time when.
+        for (int i = 1; i <= 4000; i++) script.Append($"key C\nframes 1\ndump {dumps}/{i}.json\nseconds 0.25\n");
         Directory.CreateDirectory(Profile);
         File.WriteAllText(Script, script.ToString());
 
         var random = new Random(11);
-        int coinsBefore = 0, killedPlaying = 0;
+        int coinsBefore = 0, killedPlaying = 0, checkedKills = 0;
         for (int kill = 0; kill < 50; kill++)
         {
             if (Directory.Exists(dumps)) Directory.Delete(dumps, recursive: true);
             Directory.CreateDirectory(dumps);
             using var p = ProgramRunner.Start("--headless", "--profile", Profile, "--script", Script);
-            // From before the game has started to well into play.
-            Thread.Sleep(random.Next(50, 1200));
+            // One kill in five while the program starts; the others counted from the first dump, well into play,
+            // so that a busy machine's slower start does not decide how many reach the promise.
+            if (kill % 5 == 0)
+            {
+                Thread.Sleep(random.Next(50, 600));
+            }
+            else
+            {
+                var deadline = DateTime.UtcNow.AddSeconds(30);
+                while (!Directory.EnumerateFiles(dumps).Any() && !p.HasExited && DateTime.UtcNow < deadline) Thread.Sleep(5);
+                Thread.Sleep(random.Next(0, 3500));
+            }
+            var killedAt = DateTime.UtcNow;
             p.Kill();
             p.WaitForExit();
             var stderr = p.StandardError.ReadToEnd();
@@ -284,13 +397,16 @@ public sealed class BadInputTests(ITestOutputHelper output) : IDisposable
             Assert.Empty(Directory.GetFiles(Profile, "prefs.json.damaged-*"));
             int onDisk = store.GetInt("Coin");
 
-            int seen = coinsBefore;
+            // What was in play by the promise's time before the kill must be on disk.
+            int seen = coinsBefore, promised = coinsBefore;
             foreach (var file in Directory.GetFiles(dumps))
             {
                 try
                 {
                     using var doc = JsonDocument.Parse(File.ReadAllText(file));
-                    seen = Math.Max(seen, doc.RootElement.GetProperty("prefs").GetProperty("Coin").GetInt32());
+                    int coins = doc.RootElement.GetProperty("prefs").GetProperty("Coin").GetInt32();
+                    seen = Math.Max(seen, coins);
+                    if (File.GetLastWriteTimeUtc(file) <= killedAt - promise) promised = Math.Max(promised, coins);
                 }
                 catch (JsonException)
                 {
@@ -298,13 +414,61 @@ public sealed class BadInputTests(ITestOutputHelper output) : IDisposable
                 }
             }
             if (seen > coinsBefore) killedPlaying++;
-            // Two seconds of play earn 2 x 4 presses of 100 coins.
-            Assert.True(seen - onDisk <= 2 * PressesPerSecond * 100, $"kill {kill}: {seen} coins were in play, only {onDisk} on disk");
+            if (promised > coinsBefore) checkedKills++;
+            Assert.True(onDisk >= promised, $"kill {kill}: {promised} coins were in play {promise.TotalSeconds} s before the kill, only {onDisk} on disk");
             Assert.True(onDisk >= coinsBefore, $"kill {kill}: the store went back from {coinsBefore} to {onDisk}");
             coinsBefore = onDisk;
         }
-        output.WriteLine($"{killedPlaying} of 50 kills came during play; {coinsBefore} coins at the end");
+        output.WriteLine($"{killedPlaying} of 50 kills came during play, {checkedKills} more than {promise.TotalSeconds} s into it; {coinsBefore} coins at the end");
         Assert.True(killedPlaying >= 25, $"only {killedPlaying} kills came during play");
+        Assert.True(checkedKills >= 10, $"only {checkedKills} kills came late enough to check the promise");
+    }
+
+    [LinuxFact]
+    public void A_quit_signal_in_the_first_moments_of_a_run_stops_it_in_order()
+    {
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Script, "frames 5\nseconds 36000\n");
+        var failures = new List<string>();
+        // Counted from the moment the game's own assembly is loaded, which the program needs only after it has
+        // taken the quit signals: from then on every signal must stop it in order, however busy the machine.
+        // A program that read its options first loaded it before taking them, and the signal ended it.
+        int[] delays = [0, 0, 1, 2, 3, 5, 8, 12, 20, 50, 100, 250, 700];
+        foreach (int delay in delays)
+        {
+            if (Directory.Exists(Profile)) Directory.Delete(Profile, recursive: true);
+            using var p = ProgramRunner.Start("--headless", "--profile", Profile, "--script", Script);
+            var deadline = DateTime.UtcNow.AddSeconds(20);
+            while (!GameLoaded(p.Id) && !p.HasExited && DateTime.UtcNow < deadline)
+            {
+            }
+            Thread.Sleep(delay);
+            Assert.Equal(0, Kill(p.Id, SigTerm));
+            Assert.True(p.WaitForExit(TimeSpan.FromSeconds(20)), $"{delay} ms: the program did not stop on SIGTERM");
+            var stderr = p.StandardError.ReadToEnd();
+            // A run ended by the signal itself exits 143 too, but saves nothing: an orderly stop always leaves the store.
+            if (p.ExitCode != 143 || stderr.Length > 0 || !File.Exists(Prefs))
+                failures.Add($"{delay} ms: exit {p.ExitCode}, {(File.Exists(Prefs) ? "a store" : "no store")}, stderr '{stderr}'");
+        }
+        Assert.True(failures.Count == 0, "stopped out of order:\n" + string.Join("\n", failures));
+    }
+
+    private const int SigTerm = 15;
+
+    // Straight to the system: starting the kill program would add its own start-up to every delay.
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int Kill(int pid, int signal);
+
+    private static bool GameLoaded(int pid)
+    {
+        try
+        {
+            return File.ReadAllText($"/proc/{pid}/maps").Contains("Waystation.Game.dll", StringComparison.Ordinal);
+        }
+        catch (IOException)
+        {
+            return false;
+        }
     }
 
     [Fact]

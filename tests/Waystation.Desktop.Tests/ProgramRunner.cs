@@ -110,3 +110,21 @@ public sealed class ScreenFactAttribute : FactAttribute
         if (ProgramRunner.NoScreenReason is { } reason) Skip = reason;
     }
 }
+
+/// <summary>A test that needs Linux's special files (mkfifo, /dev/zero, /proc, /dev/full): skipped elsewhere.</summary>
+public sealed class LinuxFactAttribute : FactAttribute
+{
+    public LinuxFactAttribute()
+    {
+        if (!OperatingSystem.IsLinux()) Skip = "needs Linux (mkfifo, /dev/zero, /proc, /dev/full)";
+    }
+}
+
+/// <inheritdoc cref="LinuxFactAttribute"/>
+public sealed class LinuxTheoryAttribute : TheoryAttribute
+{
+    public LinuxTheoryAttribute()
+    {
+        if (!OperatingSystem.IsLinux()) Skip = "needs Linux (mkfifo, /dev/zero, /proc, /dev/full)";
+    }
+}

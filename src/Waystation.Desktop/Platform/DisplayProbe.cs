@@ -3,25 +3,42 @@ using System.Runtime.InteropServices;
 namespace Waystation.Desktop.Platform;
 
 /// <summary>
-/// Whether the X display named by DISPLAY answers. raylib's window library only warns when it cannot
-/// connect and then crashes, so the program asks the display itself before opening the window.
+/// A connection to the X display named by DISPLAY, held while the window opens. raylib's window library
+/// only warns when it cannot connect and then crashes, so the program asks the display itself first. The
+/// question must not end the display's session: a virtual screen with no other client resets when its
+/// last client leaves, and a window library connecting during the reset fails. So the answer is a
+/// connection that stays open until the window has its own.
 /// </summary>
-internal static partial class DisplayProbe
+internal sealed partial class DisplayProbe : IDisposable
 {
-    /// <summary>False when DISPLAY names a display that does not answer; true when it answers or when there is no way to ask.</summary>
-    public static bool XDisplayAnswers()
+    private IntPtr display;
+
+    private DisplayProbe(IntPtr display) => this.display = display;
+
+    /// <summary>
+    /// Connects to DISPLAY. False when it does not answer; true with a held connection when it does, or with
+    /// none when there is no X library to ask with.
+    /// </summary>
+    public static bool TryConnect(out DisplayProbe probe)
     {
         try
         {
             var display = XOpenDisplay(IntPtr.Zero);
-            if (display == IntPtr.Zero) return false;
-            _ = XCloseDisplay(display);
-            return true;
+            probe = new DisplayProbe(display);
+            return display != IntPtr.Zero;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
+            probe = new DisplayProbe(IntPtr.Zero);
             return true;
         }
+    }
+
+    public void Dispose()
+    {
+        if (display == IntPtr.Zero) return;
+        _ = XCloseDisplay(display);
+        display = IntPtr.Zero;
     }
 
     [LibraryImport("libX11.so.6")]

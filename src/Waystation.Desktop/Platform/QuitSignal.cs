@@ -11,7 +11,8 @@ internal sealed class QuitSignal : IDisposable
 {
     private readonly CancellationTokenSource source = new();
     private readonly ManualResetEventSlim finished = new();
-    private readonly List<PosixSignalRegistration> registrations = [];
+    // Held for the life of the process (see Dispose); one program has one QuitSignal.
+    private static readonly List<PosixSignalRegistration> Registrations = [];
 
     public QuitSignal()
     {
@@ -19,7 +20,7 @@ internal sealed class QuitSignal : IDisposable
         {
             try
             {
-                registrations.Add(PosixSignalRegistration.Create(signal, context => OnSignal(context, code)));
+                Registrations.Add(PosixSignalRegistration.Create(signal, context => OnSignal(context, code)));
             }
             catch (PlatformNotSupportedException)
             {
@@ -43,9 +44,9 @@ internal sealed class QuitSignal : IDisposable
         if (!finished.Wait(TimeSpan.FromSeconds(5))) context.Cancel = false;
     }
 
-    public void Dispose()
-    {
-        finished.Set();
-        foreach (var r in registrations) r.Dispose();
-    }
+    /// <summary>
+    /// The run has stopped. The handlers stay for the rest of the process: a signal while the program ends
+    /// must not end it by the signal after all, with another exit code than the run's.
+    /// </summary>
+    public void Dispose() => finished.Set();
 }

@@ -116,14 +116,21 @@ public sealed class ResourceLoader
     {
         if (templates.TryGetValue(name, out var cached)) return cached;
         if (batch is null) return LoadTemplate(name);
-        // A template that refers to itself, or to one that refers back, gets the tree being read.
-        if (batch.TryGetValue(name, out var inProgress)) return inProgress;
+        // A template that holds a reference to itself, or to one that refers back, would make a copy of
+        // itself each time it is copied, without end: the chain is refused.
+        if (reading.Contains(name))
+        {
+            var chain = readingOrder.Skip(readingOrder.IndexOf(name)).Append(name);
+            throw new ContentException(DisplayName(templateFiles[readingOrder[^1]]), "", $"the templates refer to each other in a cycle: {string.Join(" -> ", chain)}");
+        }
+        if (batch.TryGetValue(name, out var done)) return done;
         if (!templateFiles.TryGetValue(name, out var path))
             throw new ContentException(DisplayName(Path.Combine(AssetsFolder, "Templates")), "", $"no template named '{name}'");
         var file = DisplayName(path);
         using var doc = Parse(path, file);
         var reader = new TemplateReader(this, file, isScene: false);
         reading.Add(name);
+        readingOrder.Add(name);
         try
         {
             return reader.ReadTemplate(doc.RootElement, name, root => batch[name] = root);
@@ -131,11 +138,15 @@ public sealed class ResourceLoader
         finally
         {
             reading.Remove(name);
+            readingOrder.RemoveAt(readingOrder.Count - 1);
         }
     }
 
     // Templates whose files are being read right now: a copy of one of them would be a copy of half a tree.
     private readonly HashSet<string> reading = new(StringComparer.Ordinal);
+
+    // The same, in the order they were entered: the chain a cycle is named by.
+    private readonly List<string> readingOrder = [];
 
     internal bool IsReading(string name) => reading.Contains(name);
 

@@ -91,7 +91,10 @@ internal sealed class TemplateReader
         if (e.TryGetProperty("position", out var pos)) o.LocalPosition = (Vector3)Convert(pos, typeof(Vector3), jp + ".position", null, top)!;
         if (e.TryGetProperty("rotation", out var rot)) o.LocalRotation = (Quaternion)Convert(rot, typeof(Quaternion), jp + ".rotation", null, top)!;
         if (e.TryGetProperty("scale", out var sc))
+        {
+            if (sc.ValueKind == JsonValueKind.Number && MathF.Abs(ReadFloat(sc, jp + ".scale")) > MaxCoordinate) throw Fail(jp + ".scale", BeyondRange(sc));
             o.LocalScale = sc.ValueKind == JsonValueKind.Number ? new Vector3(ReadFloat(sc, jp + ".scale")) : (Vector3)Convert(sc, typeof(Vector3), jp + ".scale", null, top)!;
+        }
         if (e.TryGetProperty("active", out var act)) o.SetActive(ReadBool(act, jp + ".active"));
 
         if (e.TryGetProperty("components", out var comps))
@@ -213,9 +216,9 @@ internal sealed class TemplateReader
             v.ValueKind == JsonValueKind.String ? v.GetString() : throw r.WrongType(v, t, at)),
         new(t => t.IsEnum, t => $"{t.Name} name", static (r, v, t, at) => r.EnumMember(v, t, at)),
         new(t => t == typeof(Vector2), _ => "vector [x, y]", static (r, v, t, at) =>
-            r.Floats(v, 2, 2, t, at) is var f ? new Vector2(f[0], f[1]) : null),
+            r.Floats(v, 2, 2, t, at, MaxCoordinate) is var f ? new Vector2(f[0], f[1]) : null),
         new(t => t == typeof(Vector3), _ => "vector [x, y, z]", static (r, v, t, at) =>
-            r.Floats(v, 3, 3, t, at) is var f ? new Vector3(f[0], f[1], f[2]) : null),
+            r.Floats(v, 3, 3, t, at, MaxCoordinate) is var f ? new Vector3(f[0], f[1], f[2]) : null),
         new(t => t == typeof(Vector4), _ => "vector [x, y, z, w]", static (r, v, t, at) =>
             r.Floats(v, 4, 4, t, at) is var f ? new Vector4(f[0], f[1], f[2], f[3]) : null),
         new(t => t == typeof(Quaternion), _ => "rotation [pitch, yaw, roll]", static (r, v, t, at) =>
@@ -266,6 +269,9 @@ internal sealed class TemplateReader
         var f = (float)Real(v, jp, where);
         return float.IsFinite(f) ? f : throw Fail(jp, where, $"{v.GetRawText()} is out of range for a number");
     }
+
+    private static string BeyondRange(JsonElement v) =>
+        $"{v.GetRawText()} is beyond the range of a position, size or offset (at most {MaxCoordinate.ToString("0", CultureInfo.InvariantCulture)} either way)";
 
     private object EnumMember(JsonElement v, Type t, At at)
     {
@@ -386,7 +392,14 @@ internal sealed class TemplateReader
         return current;
     }
 
-    private float[] Floats(JsonElement v, int min, int max, Type t, At at)
+    /// <summary>
+    /// The largest size a position, size or offset may have. A level is a few hundred units across; the work of
+    /// walking, steering and the physics broad phase grows with distance, so a point far beyond that would make
+    /// a frame take minutes or never end.
+    /// </summary>
+    internal const float MaxCoordinate = 1e5f;
+
+    private float[] Floats(JsonElement v, int min, int max, Type t, At at, float bound = float.PositiveInfinity)
     {
         var (jp, where) = (at.Jp, at.Where);
         if (v.ValueKind != JsonValueKind.Array) throw WrongType(v, t, at);
@@ -397,6 +410,7 @@ internal sealed class TemplateReader
         foreach (var item in v.EnumerateArray())
         {
             f[i] = Single(item, $"{jp}[{i}]", where);
+            if (MathF.Abs(f[i]) > bound) throw Fail($"{jp}[{i}]", where, BeyondRange(item));
             i++;
         }
         return f;

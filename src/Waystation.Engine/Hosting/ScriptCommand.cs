@@ -21,6 +21,16 @@ public sealed class ScriptContext(IScriptHost host, StateDump dump)
     public Vector2 ToScreen(float x, float y) => new(x, Scene.ScreenHeight - y);
 
     public void RunFrame() => Host.RunFrame();
+
+    /// <summary>Why the script may not write a file at <paramref name="path"/> (it would land among the store's or the data folder's files), or null.</summary>
+    public string? OutputProblem(string path) =>
+        Scene.Prefs.FilePath is { } store ? Storage.StoragePaths.OutputProblem(path, store, Scene.Data.FolderPath) : null;
+
+    /// <summary>Throws when the script may not write a file at <paramref name="path"/>.</summary>
+    internal void CheckOutput(string command, string path)
+    {
+        if (OutputProblem(path) is { } problem) throw new ScriptFailure($"'{command} {Platform.OneLine.Escape(path)}': that file {problem}; write it elsewhere");
+    }
 }
 
 /// <summary>
@@ -34,8 +44,17 @@ public abstract record ScriptCommand(int Line)
 
     public abstract void Run(ScriptContext context);
 
+    /// <summary>
+    /// The game time this line plays, known before it runs (0 for lines whose time depends on the game, such as a
+    /// walk); <paramref name="frameSeconds"/> is the length of the frames at this line, and a line may change it.
+    /// </summary>
+    public virtual double PlannedSeconds(ref float frameSeconds) => 0;
+
     public sealed record Frames(int Line, int Count) : ScriptCommand(Line)
     {
+        // A frame of no time still takes the wall time of a frame: counted as a frame of the window.
+        public override double PlannedSeconds(ref float frameSeconds) => Count * Math.Max(frameSeconds, HeadlessHost.DefaultFrame);
+
         public override void Run(ScriptContext context)
         {
             for (int i = 0; i < Count; i++) context.RunFrame();
@@ -44,6 +63,8 @@ public abstract record ScriptCommand(int Line)
 
     public sealed record Seconds(int Line, double Duration) : ScriptCommand(Line)
     {
+        public override double PlannedSeconds(ref float frameSeconds) => Duration;
+
         public override void Run(ScriptContext context)
         {
             if (context.Scene.Time.TimeScale <= 0) throw new ScriptFailure("game time is frozen (time scale 0); 'seconds' would never end");
@@ -74,6 +95,8 @@ public abstract record ScriptCommand(int Line)
 
     public sealed record Dump(int Line, string Path) : ScriptCommand(Line)
     {
+        public override void Check(ScriptContext context) => context.CheckOutput("dump", Path);
+
         public override void Run(ScriptContext context) => context.Dump.WriteFile(context.Scene, Path);
     }
 
@@ -83,6 +106,8 @@ public abstract record ScriptCommand(int Line)
     /// </summary>
     public sealed record Shot(int Line, string Path) : ScriptCommand(Line)
     {
+        public override void Check(ScriptContext context) => context.CheckOutput("shot", Path);
+
         public override void Run(ScriptContext context)
         {
             string? failure = null;

@@ -31,10 +31,31 @@ public sealed class ScriptRunner(IScriptHost host, StateDump dump)
 
     public ScriptContext Context => context;
 
+    /// <summary>The most game time a script may play: a run that cannot end in a day of wall time is a mistake.</summary>
+    public const double MaxPlannedSeconds = 100 * 3600;
+
     /// <summary>Checks every line against the scene without playing anything; throws the first line that cannot work.</summary>
     public void Check(PlayScript script)
     {
         foreach (var command in script.Commands) Guard(script, command, static (c, ctx) => c.Check(ctx));
+        PlannedSeconds(script);
+    }
+
+    /// <summary>
+    /// The game time the lines of <paramref name="script"/> that say how long they play add up to; throws at the
+    /// line that takes it past <see cref="MaxPlannedSeconds"/>.
+    /// </summary>
+    public double PlannedSeconds(PlayScript script)
+    {
+        float frame = host is IFrameTimeHost timed ? timed.FrameSeconds : HeadlessHost.DefaultFrame;
+        double total = 0;
+        foreach (var command in script.Commands)
+        {
+            total += command.PlannedSeconds(ref frame);
+            if (total > MaxPlannedSeconds)
+                throw new ScriptException(script.File, command.Line, $"the script would play more than {MaxPlannedSeconds / 3600:0} hours of game time by this line; that is the most one run plays");
+        }
+        return total;
     }
 
     /// <summary>Checks the script, then plays it.</summary>

@@ -15,10 +15,11 @@ internal static class AtomicFile
         return Path.Combine(dir, "." + Path.GetFileName(path) + ".tmp");
     }
 
-    public static void Write(string path, ReadOnlySpan<byte> bytes)
+    /// <summary>Writes <paramref name="bytes"/> to <paramref name="path"/>; with <paramref name="createFolder"/> false a missing folder fails the write.</summary>
+    public static void Write(string path, ReadOnlySpan<byte> bytes, bool createFolder = true)
     {
         var dir = Path.GetDirectoryName(path);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        if (createFolder && !string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         var temp = TempPathFor(path);
         try
         {

@@ -29,9 +29,42 @@ public sealed class DataFolder
         Log = log ?? new Log();
     }
 
-    /// <summary>A data folder under the system's temporary folder, unique to this call; nothing is created until written.</summary>
-    public static DataFolder InTemporaryFolder(Log? log = null) =>
-        new(Path.Combine(Path.GetTempPath(), "waystation-data-" + Guid.NewGuid().ToString("N")), log);
+    /// <summary>
+    /// A data folder under the system's temporary folder, unique to this call; nothing is created until written,
+    /// and what was written is removed when the process ends. A scene with no data folder of its own gets one.
+    /// </summary>
+    public static DataFolder InTemporaryFolder(Log? log = null)
+    {
+        var folder = new DataFolder(Path.Combine(Path.GetTempPath(), "waystation-data-" + Guid.NewGuid().ToString("N")), log);
+        lock (TemporaryFolders)
+        {
+            // Scenes have no end of their own to tidy up at; the process has.
+            if (TemporaryFolders.Count == 0) AppDomain.CurrentDomain.ProcessExit += (_, _) => RemoveTemporaryFolders();
+            TemporaryFolders.Add(folder.FolderPath);
+        }
+        return folder;
+    }
+
+    private static readonly List<string> TemporaryFolders = [];
+
+    private static void RemoveTemporaryFolders()
+    {
+        lock (TemporaryFolders)
+        {
+            foreach (var path in TemporaryFolders)
+            {
+                try
+                {
+                    if (Directory.Exists(path)) Directory.Delete(path, recursive: true);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    // Left to the system's own clean-up of its temporary folder.
+                }
+            }
+            TemporaryFolders.Clear();
+        }
+    }
 
     public string FolderPath { get; }
 

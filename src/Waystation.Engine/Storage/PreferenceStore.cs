@@ -143,6 +143,30 @@ public sealed class PreferenceStore : IDisposable
         Set(key, value);
     }
 
+    /// <summary>
+    /// Replaces a stored whole number its reader cannot use (one outside the range it can hold) with
+    /// <paramref name="value"/>, and reports it as a damaged key of the file: one line naming the key and
+    /// <paramref name="problem"/>, with the file as it was kept aside (once a run, whatever else was damaged).
+    /// </summary>
+    public void RepairInt(string key, int value, string problem)
+    {
+        lock (gate)
+        {
+            var line = $"{OneLine.Quote(key)} {OneLine.Escape(problem)}; that key starts from {value.ToString(System.Globalization.CultureInfo.InvariantCulture)}";
+            if (FilePath is { } path && refusedFile is null)
+            {
+                keptAside ??= AtomicFile.KeepAside(path, utcClock(), copy: true);
+                if (keptAside is null) refusedFile = "a damaged file that could not be kept aside";
+                line = $"{path}: {line}" + (keptAside is null ? NotKeptAside("copied") : $"; the file as it was is kept as {Path.GetFileName(keptAside)}");
+            }
+            Log.Line(LogPrefix + line);
+            Set(key, value);
+        }
+    }
+
+    // The copy of the file as it was when it was opened, once one was kept for a damaged key.
+    private string? keptAside;
+
     public void DeleteKey(string key)
     {
         lock (gate)
@@ -234,7 +258,7 @@ public sealed class PreferenceStore : IDisposable
     }
 
     /// <summary>Writes a copy unless a newer one is on disk already; the failure, if any. Called without the store's lock by the worker.</summary>
-    private Exception? WriteCopy(ReadOnlyMemory<byte> bytes, long number, out bool written)
+    private Exception? WriteCopy(ReadOnlyMemory<byte> bytes, long number, out bool written, bool createFolder = true)
     {
         lock (fileGate)
         {
@@ -242,7 +266,7 @@ public sealed class PreferenceStore : IDisposable
             if (number <= Volatile.Read(ref writtenNumber)) return null;
             try
             {
-                AtomicFile.Write(FilePath!, bytes.Span);
+                AtomicFile.Write(FilePath!, bytes.Span, createFolder);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -299,8 +323,13 @@ public sealed class PreferenceStore : IDisposable
         {
             ReadOnlyMemory<byte> bytes;
             long number;
+            bool createFolder;
             lock (gate)
             {
+                // Once the store has been saved, the worker makes no folder: one removed while it was behind (a
+                // profile deleted as its game ends) stays removed. A flush on the frame loop's thread, or the
+                // quit's, makes it again.
+                createFolder = flushCount == 0;
                 if (pendingCopy is not { } copy)
                 {
                     writerBusy = false;
@@ -311,7 +340,7 @@ public sealed class PreferenceStore : IDisposable
                 number = pendingNumber;
                 pendingCopy = null;
             }
-            var failure = WriteCopy(bytes, number, out bool written);
+            var failure = WriteCopy(bytes, number, out bool written, createFolder);
             lock (gate)
             {
                 if (failure is not null || written) Settle(failure, number, onWorker: true);
@@ -403,10 +432,11 @@ public sealed class PreferenceStore : IDisposable
         if (damage.Count > 0)
         {
             // The store goes on with the rest; the file as it was is kept once so nothing is lost.
-            var aside = AtomicFile.KeepAside(path, utcClock(), copy: true);
+            var aside = keptAside = AtomicFile.KeepAside(path, utcClock(), copy: true);
             var costs = damage.Count == 1 ? "that key starts from its default" : "those keys start from their defaults";
+            if (aside is null) refusedFile = "a damaged file that could not be kept aside";
             Log.Line($"{LogPrefix}{path}: {string.Join("; ", damage)}; {costs}"
-                     + (aside is null ? "; the file could not be copied aside" : $"; the file as it was is kept as {Path.GetFileName(aside)}"));
+                     + (aside is null ? NotKeptAside("copied") : $"; the file as it was is kept as {Path.GetFileName(aside)}"));
         }
     }
 
@@ -428,10 +458,15 @@ public sealed class PreferenceStore : IDisposable
     private void KeepAside(string path, string problem)
     {
         var aside = AtomicFile.KeepAside(path, utcClock());
+        if (aside is null) refusedFile = "a damaged file that could not be kept aside";
         Log.Line(aside is null
-            ? $"{LogPrefix}{path} {problem}; it could not be moved aside; starting from defaults"
+            ? $"{LogPrefix}{path} {problem}; starting from defaults{NotKeptAside("moved")}"
             : $"{LogPrefix}{path} {problem}; kept as {Path.GetFileName(aside)}; starting from defaults");
     }
+
+    // A file that cannot be kept aside (a read-only folder, a full disk) would be lost to the next save, which
+    // most likely fails the same way: the run says so once and saves nothing.
+    private static string NotKeptAside(string how) => $"; the file could not be {how} aside, so it is left as it is and this run is not saved";
 
     /// <summary>
     /// Reads a store document into <paramref name="into"/>. Returns what makes the whole file unusable,

@@ -41,7 +41,8 @@ public sealed class ProfileLock : IDisposable
         {
             Directory.CreateDirectory(folder);
             // No sharing: on Windows the file's share mode, elsewhere an advisory whole-file lock.
-            fs = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            // Unbuffered: on a full disk the note below fails once, instead of again when the stream closes at the end of the run.
+            fs = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, bufferSize: 0);
         }
         catch (IOException e) when (IsLockedByOther(e, path))
         {
@@ -70,5 +71,15 @@ public sealed class ProfileLock : IDisposable
     private static bool IsLockedByOther(IOException e, string path) =>
         File.Exists(path) && (e.HResult & 0xFFFF) is 32 or 33 or 11 or 35;
 
-    public void Dispose() => stream?.Dispose();
+    public void Dispose()
+    {
+        try
+        {
+            stream?.Dispose();
+        }
+        catch (IOException)
+        {
+            // Only the note of who held it could be lost; the system drops the lock all the same.
+        }
+    }
 }

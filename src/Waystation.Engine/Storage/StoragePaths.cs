@@ -41,6 +41,80 @@ public sealed record StoragePaths(string PreferencesFile, string DataFolder)
         }
     }
 
+    /// <summary>
+    /// Why the program must not write one of its own outputs (a recording, a dump, a screenshot) at
+    /// <paramref name="path"/>, or null when it may: the path lies in the store's folder or the data folder,
+    /// or resolves through links to the store, its temporary file, the profile's lock or a kept damaged copy.
+    /// </summary>
+    public string? OutputProblem(string path) => OutputProblem(path, PreferencesFile, DataFolder);
+
+    /// <inheritdoc cref="OutputProblem(string)"/>
+    public static string? OutputProblem(string path, string preferencesFile, string? dataFolder)
+    {
+        string target, storeFolder;
+        try
+        {
+            target = Resolved(path);
+            storeFolder = Resolved(Path.GetDirectoryName(Path.GetFullPath(preferencesFile))!);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            // A path the system cannot name is reported by the write that tries it.
+            return null;
+        }
+        var store = Path.GetFileName(preferencesFile);
+        if (SameName(Path.GetDirectoryName(target), storeFolder))
+        {
+            var name = Path.GetFileName(target);
+            if (SameName(name, store)) return "is the preference store";
+            if (SameName(name, Path.GetFileName(AtomicFile.TempPathFor(preferencesFile)))) return "is the preference store's temporary file";
+            if (SameName(name, ProfileLock.FileName)) return "is the profile's lock file";
+            if (name.StartsWith(store + ".damaged-", NameComparison)) return "is a kept copy of a damaged store";
+        }
+        if (Inside(target, storeFolder)) return $"is inside the profile folder '{Platform.OneLine.Escape(storeFolder)}'";
+        if (dataFolder is not null && Inside(target, Resolved(dataFolder))) return $"is inside the game's data folder '{Platform.OneLine.Escape(dataFolder)}'";
+        return null;
+    }
+
+    private static StringComparison NameComparison =>
+        OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
+
+    private static bool SameName(string? a, string? b) => a is not null && b is not null && string.Equals(a, b, NameComparison);
+
+    private static bool Inside(string path, string folder) =>
+        SameName(path, folder) || path.StartsWith(Path.TrimEndingDirectorySeparator(folder) + Path.DirectorySeparatorChar, NameComparison);
+
+    /// <summary>The full path with every link on the way followed, as far as the path exists.</summary>
+    internal static string Resolved(string path)
+    {
+        var full = Path.GetFullPath(path);
+        // A loop of links ends here; the path as far as it was followed is what is compared.
+        for (int hops = 0; hops < 40; hops++)
+        {
+            var root = Path.GetPathRoot(full)!;
+            var parts = full[root.Length..].Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries);
+            var current = root;
+            string? followed = null;
+            for (int i = 0; i < parts.Length && followed is null; i++)
+            {
+                var next = Path.Combine(current, parts[i]);
+                string? link = null;
+                try
+                {
+                    link = new FileInfo(next).LinkTarget;
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                }
+                if (link is not null) followed = Path.Combine([Path.GetFullPath(link, current), .. parts[(i + 1)..]]);
+                current = next;
+            }
+            if (followed is null) return full;
+            full = Path.GetFullPath(followed);
+        }
+        return full;
+    }
+
     /// <summary>The profile directory when one is given, the current user's locations otherwise.</summary>
     public static StoragePaths Resolve(string? profileDirectory) =>
         profileDirectory is null ? ForCurrentUser() : ForProfile(profileDirectory);

@@ -34,9 +34,31 @@ public sealed class InputRecorder : IInput, IDisposable
         this.inner = inner;
         this.scene = scene;
         this.writer = writer;
-        writer.WriteLine("# Waystation play script, recorded as played; replay with --headless --script FILE");
-        if (note is not null) writer.WriteLine("# " + note.Replace('\n', ' '));
-        writer.WriteLine("seed " + seed.ToString(CultureInfo.InvariantCulture));
+        Write("# Waystation play script, recorded as played; replay with --headless --script FILE");
+        if (note is not null) Write("# " + note.Replace('\n', ' '));
+        Write("seed " + seed.ToString(CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>Why the recording could not be written (a full disk), or null. The game plays on; the recording stops there.</summary>
+    public IOException? Failure { get; private set; }
+
+    private void Write(string line)
+    {
+        if (Failure is not null) return;
+        try
+        {
+            writer.WriteLine(line);
+        }
+        catch (IOException e)
+        {
+            Stop(e);
+        }
+    }
+
+    private void Stop(IOException e)
+    {
+        Failure ??= e;
+        finished = true;
     }
 
     /// <summary>The input being recorded.</summary>
@@ -97,13 +119,13 @@ public sealed class InputRecorder : IInput, IDisposable
             return;
         }
         FlushFrames();
-        foreach (var line in lines) writer.WriteLine(line);
+        foreach (var line in lines) Write(line);
         pendingFrames = 1;
     }
 
     private void FlushFrames()
     {
-        if (pendingFrames > 0) writer.WriteLine("frames " + pendingFrames.ToString(CultureInfo.InvariantCulture));
+        if (pendingFrames > 0) Write("frames " + pendingFrames.ToString(CultureInfo.InvariantCulture));
         pendingFrames = 0;
     }
 
@@ -125,14 +147,30 @@ public sealed class InputRecorder : IInput, IDisposable
     public void Finish()
     {
         if (finished) return;
-        finished = true;
         FlushFrames();
-        writer.Flush();
+        finished = true;
+        if (Failure is not null) return;
+        try
+        {
+            writer.Flush();
+        }
+        catch (IOException e)
+        {
+            Stop(e);
+        }
     }
 
     public void Dispose()
     {
         Finish();
-        writer.Dispose();
+        try
+        {
+            writer.Dispose();
+        }
+        catch (IOException e)
+        {
+            // What could not be flushed was reported by Failure already, or is reported now.
+            Failure ??= e;
+        }
     }
 }

@@ -12,7 +12,9 @@ public static class RecordCommands
 {
     public static ScriptCommands Register(ScriptCommands commands) => commands
         .With("seed", "seed N (a whole number)", a => a.Count == 1 && a.TryInt(0, out var n) ? new Seed(a.Line, n) : null)
-        .With("frame-time", "frame-time S (seconds, 0 to 1)", a => a.Count == 1 && a.TryNumber(0, out var s) && s >= 0 && s <= 1 ? new FrameTime(a.Line, (float)s) : null)
+        // Frames shorter than a tenth of a millisecond would take days of wall time to play a minute; 0 is the
+        // window's first frame.
+        .With("frame-time", "frame-time S (seconds: 0, or 0.0001 to 1)", a => a.Count == 1 && a.TryNumber(0, out var s) && (s == 0 || (s >= 1e-4 && s <= 1)) ? new FrameTime(a.Line, (float)s) : null)
         .With("screen", "screen W H (pixels, 1 to 16384)", a => a.Count == 2 && a.TryInt(0, out var w) && a.TryInt(1, out var h) && w is >= 1 and <= 16384 && h is >= 1 and <= 16384 ? new Screen(a.Line, w, h) : null);
 
     /// <summary>The seed the script was recorded with, if it says.</summary>
@@ -29,6 +31,12 @@ public static class RecordCommands
         public override void Run(ScriptContext context)
         {
             if (context.Host is IFrameTimeHost host) host.FrameSeconds = Length;
+        }
+
+        public override double PlannedSeconds(ref float frameSeconds)
+        {
+            frameSeconds = Length;
+            return 0;
         }
     }
 

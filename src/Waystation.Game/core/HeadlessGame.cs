@@ -81,9 +81,14 @@ public sealed class HeadlessGame
     /// profile. Every problem is one line on <paramref name="error"/>.
     /// </summary>
     public static int RunCommandLine(string assetsFolder, int? seed, string? profile, string? scriptPath, string? dumpPath, TextWriter error,
-        CancellationToken stop = default, bool autoplay = false, string? recordPath = null, bool guided = false)
+        CancellationToken stop = default, bool autoplay = false, string? recordPath = null, bool guided = false, bool showProgress = false)
     {
-        void Say(string message) => error.WriteLine("waystation: " + OneLine.Escape(message));
+        // A run says each thing once: a dump line of the script and --dump may fail on the same file.
+        var said = new HashSet<string>(StringComparer.Ordinal);
+        void Say(string message)
+        {
+            if (said.Add(message)) error.WriteLine("waystation: " + OneLine.Escape(message));
+        }
 
         if (scriptPath is null)
         {
@@ -109,13 +114,19 @@ public sealed class HeadlessGame
         ProfileLock? profileLock = null;
         if (profile is not null)
         {
+            var paths = StoragePaths.ForProfile(profile);
+            if (OutputProblem(paths, ("--record", recordPath), ("--dump", dumpPath)) is { } outputProblem)
+            {
+                Say(outputProblem);
+                return 2;
+            }
             if (StoragePaths.PrepareProfile(profile) is { } profileProblem)
             {
                 Say(profileProblem);
                 return 2;
             }
             // Before the store is opened: a second program must not even tidy the first one's files.
-            profileLock = ProfileLock.TryAcquire(StoragePaths.ForProfile(profile).PreferencesFile);
+            profileLock = ProfileLock.TryAcquire(paths.PreferencesFile);
             if (profileLock is null)
             {
                 Say(ProfileLock.InUseMessage);
@@ -178,7 +189,9 @@ public sealed class HeadlessGame
         int code = 0;
         try
         {
-            game.Runner.Run(script);
+            // The progress line is wiped before any line about how the run ended.
+            using (showProgress ? Progress.Start(game.Host.Scene, game.Runner.PlannedSeconds(script), error) : null)
+                game.Runner.Run(script);
         }
         catch (ScriptException e)
         {
@@ -193,7 +206,8 @@ public sealed class HeadlessGame
         catch (OperationCanceledException) when (stop.IsCancellationRequested)
         {
             // An orderly stop: what was earned is saved, and no dump is written of a run cut short.
-            return game.Host.Quit() ? StoppedExitCode : 1;
+            bool stored = game.Host.Quit();
+            return RecordingWritten(game.Recorder, recordPath, Say) && stored ? StoppedExitCode : 1;
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -205,6 +219,7 @@ public sealed class HeadlessGame
 
         // The store is saved before the dump is written, so a dump that fails loses no coins.
         bool saved = game.Host.Quit();
+        if (!RecordingWritten(game.Recorder, recordPath, Say)) code = 1;
         if (dumpPath is not null)
         {
             try
@@ -248,6 +263,83 @@ public sealed class HeadlessGame
         catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
         {
             return false;
+        }
+    }
+
+    /// <summary>
+    /// One line refusing the first of the program's outputs (an option and its path, or a null path when it
+    /// was not given) that would be written among the profile's own files; null when none would.
+    /// </summary>
+    public static string? OutputProblem(StoragePaths paths, params ReadOnlySpan<(string Option, string? Path)> outputs)
+    {
+        foreach (var (option, path) in outputs)
+        {
+            if (path is not null && paths.OutputProblem(path) is { } problem)
+                return $"{option}: '{OneLine.Escape(path)}' {problem}; write it elsewhere";
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// Ends a recording (null when none was made); false, with one line on <paramref name="say"/>, when it could
+    /// not be written (a full disk). The game itself played on and was saved.
+    /// </summary>
+    public static bool RecordingWritten(Autoplay.InputRecorder? recorder, string? path, Action<string> say)
+    {
+        if (recorder is null) return true;
+        recorder.Finish();
+        if (recorder.Failure is not { } failure) return true;
+        say($"--record: could not write the recording to '{OneLine.Escape(path ?? "")}': {OneLine.Escape(failure.Message)}");
+        return false;
+    }
+
+    /// <summary>
+    /// A line on a terminal's standard error, rewritten about once a second, showing how far a long run has come
+    /// in game time; it is wiped when the run ends. Runs shorter than a minute of game time show none.
+    /// </summary>
+    private sealed class Progress : IDisposable
+    {
+        private readonly Timer timer;
+        private readonly TextWriter error;
+        private readonly Lock gate = new();
+        private bool ended;
+        private bool shown;
+
+        private Progress(Engine.Scene.Scene scene, double planned, TextWriter error)
+        {
+            this.error = error;
+            double start = scene.Time.Now;
+            timer = new Timer(_ =>
+            {
+                lock (gate)
+                {
+                    if (ended) return;
+                    // Read from another thread: a stale time only shows a second late.
+                    double played = scene.Time.Now - start;
+                    error.Write(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                        $"\rwaystation: played {Clock(played)} of {Clock(planned)} game time ({Math.Min(100, 100 * played / planned):0}%) "));
+                    error.Flush();
+                    shown = true;
+                }
+            }, null, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1));
+        }
+
+        public static Progress? Start(Engine.Scene.Scene scene, double planned, TextWriter error) =>
+            planned >= 60 ? new Progress(scene, planned, error) : null;
+
+        private static string Clock(double seconds) => TimeSpan.FromSeconds(Math.Max(0, seconds)).ToString(@"h\:mm\:ss", System.Globalization.CultureInfo.InvariantCulture);
+
+        public void Dispose()
+        {
+            timer.Dispose();
+            lock (gate)
+            {
+                if (ended) return;
+                ended = true;
+                if (!shown) return;
+                error.Write("\r" + new string(' ', 72) + "\r");
+                error.Flush();
+            }
         }
     }
 

@@ -82,7 +82,7 @@ public sealed class NewTrigger : Behaviour
 
     /// <summary>The remaining price: the zone's own count once created, else what the store holds (or the full price), read without writing.</summary>
     public int Remaining => created ? needMoney
-        : Scene is { } scene && scene.Prefs.HasKey(Key) ? scene.Prefs.GetInt(Key) : needMaxNum;
+        : Scene is { } scene && scene.Prefs.HasKey(Key) ? Math.Min(scene.Prefs.GetInt(Key), needMaxNum) : needMaxNum;
 
     /// <summary>Whether this zone has unlocked during this run (its content is out).</summary>
     public bool IsUnlocked => unlocked;
@@ -101,6 +101,9 @@ public sealed class NewTrigger : Behaviour
             prefs.SetInt(Key, needMaxNum);
             prefs.Flush();
         }
+        // More than the full price left to pay is a damaged store: the zones behind this one would never open.
+        if (prefs.GetInt(Key) is var stored && stored > needMaxNum)
+            prefs.RepairInt(Key, needMaxNum, $"is {stored.ToString(CultureInfo.InvariantCulture)}, more than the zone's full price");
         needMoney = prefs.GetInt(Key);
         created = true;
         checkNeed = CheckNeed;

@@ -109,7 +109,8 @@ public static class StationCommands
         {
             w.WriteStartObject();
             w.WriteString("name", s.StationName);
-            w.WriteString("kind", s.phone ? "phone" : "bed");
+            // From what the station is: a booth behind a locked zone has not run its set-up yet.
+            w.WriteString("kind", s is PhoneSelect ? "phone" : "bed");
             // A station behind a locked unlock zone is in the level but not yet in play.
             w.WriteBoolean("open", s.Owner.ActiveInHierarchy);
             w.WriteNumber("seated", s.Seated);

@@ -228,6 +228,32 @@ public class TemplateLoadingTests
             "Assets/Templates/T.json: at $.children[0].template: 'T' cannot hold a copy of itself"
         },
         {
+            "a template referring to itself",
+            """{ "name": "T", "components": [ { "type": "Designer", "prefab": { "template": "T" } } ] }""",
+            "Assets/Templates/T.json: at $.components[0].prefab (object 'T', field Designer.prefab): the templates refer to each other in a cycle: T -> T"
+        },
+        {
+            "two templates referring to each other",
+            """{ "name": "T", "components": [ { "type": "Designer", "prefab": { "template": "Back" } } ] }""",
+            "Assets/Templates/T.json: at $.components[0].prefab (object 'T', field Designer.prefab): the templates refer to each other in a cycle: T -> Back -> T"
+            + " (in Assets/Templates/Back.json at $.children[0].components[0].prefab (object 'Back/Part', field Designer.prefab))"
+        },
+        {
+            "a position far beyond the level",
+            """{ "name": "T", "children": [ { "name": "Far", "position": [0, 0, 1e8] } ] }""",
+            "Assets/Templates/T.json: at $.children[0].position[2]: 1e8 is beyond the range of a position, size or offset (at most 100000 either way)"
+        },
+        {
+            "a scale far beyond the level",
+            """{ "name": "T", "scale": -2e5 }""",
+            "Assets/Templates/T.json: at $.scale: -2e5 is beyond the range of a position, size or offset (at most 100000 either way)"
+        },
+        {
+            "an offset far beyond the level",
+            """{ "name": "T", "components": [ { "type": "Designer", "offset": [100001, 0, 0] } ] }""",
+            "Assets/Templates/T.json: at $.components[0].offset[0] (object 'T', field Designer.offset): 100001 is beyond the range of a position, size or offset (at most 100000 either way)"
+        },
+        {
             "malformed JSON",
             "{ \"name\": \"T\",\n  \"children\": [ { \"name\": \"A\" }\n}",
             "Assets/Templates/T.json: at line 3, column 1: malformed JSON: '}' is invalid without a matching open"
@@ -246,6 +272,7 @@ public class TemplateLoadingTests
         using var assets = new TempAssets()
             .Write("Templates/T.json", text)
             .Write("Templates/Broken.json", """{ "name": "Broken", "components": [ { "type": "Ghost" } ] }""")
+            .Write("Templates/Back.json", """{ "name": "Back", "children": [ { "name": "Part", "components": [ { "type": "Designer", "prefab": { "template": "T" } } ] } ] }""")
             .Write("materials.json", "{}");
         var loader = assets.Loader();
         var ex = Assert.Throws<ContentException>(() => loader.LoadTemplate("T"));
@@ -291,10 +318,10 @@ public class TemplateLoadingTests
             .Write("Templates/Inner.json", """{ "name": "Inner", "components": [ { "type": "Designer", "prefab": { "template": "Outer" }, "count": "x" } ] }""");
         var loader = assets.Loader();
         Assert.Throws<ContentException>(() => loader.LoadTemplate("Outer"));
-        assets.Write("Templates/Inner.json", """{ "name": "Inner", "components": [ { "type": "Designer", "prefab": { "template": "Outer" } } ] }""");
+        assets.Write("Templates/Inner.json", """{ "name": "Inner", "components": [ { "type": "Designer", "count": 2 } ] }""");
         var outer = loader.LoadTemplate("Outer");
         var inner = outer.GetComponent<Designer>()!.prefab!;
-        Assert.Same(outer, inner.GetComponent<Designer>()!.prefab); // templates may refer to each other
+        Assert.Equal(2, inner.GetComponent<Designer>()!.count);
         Assert.Same(inner, loader.LoadTemplate("Inner"));
     }
 

@@ -305,6 +305,24 @@ public class FrameLoopTests
     }
 }
 
+public class RemovedBeforeItsFirstActiveStepTests
+{
+    [Theory]
+    [InlineData("removed before the first frame")]
+    [InlineData("removed in an earlier first-active step")]
+    public void A_behaviour_removed_before_its_first_active_step_is_disabled_and_destroyed_without_starting(string how)
+    {
+        var host = new HeadlessHost();
+        var journal = new Journal();
+        var target = host.Scene.CreateObject("Target");
+        var victim = (Recorder)target.AddComponent(new PlainRecorder { label = "victim", journal = journal });
+        if (how == "removed before the first frame") target.RemoveComponent(victim);
+        else host.Scene.CreateObject("Remover").AddComponent(new RootRecorder { onFirstActive = _ => target.RemoveComponent(victim) });
+        host.RunFrames(2);
+        Assert.Equal(["victim:Create", "victim:Enable", "victim:Disable", "victim:Destroy"], journal.Where(e => !e.EndsWith("Frame", StringComparison.Ordinal) && !e.EndsWith("Physics", StringComparison.Ordinal)));
+    }
+}
+
 public class LifecycleStateTests
 {
     public enum Setup

@@ -259,6 +259,30 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal(2, dir.FileNames().Length);
     }
 
+    [Theory]
+    [InlineData("a clean file", false)]
+    [InlineData("a file with a damaged key already", true)]
+    public void A_value_its_reader_cannot_use_is_repaired_as_a_damaged_key_with_the_file_kept_aside_once(string what, bool damaged)
+    {
+        _ = what;
+        var content = GoodStore.Replace("\"Level\": 4", "\"Level\": 4, \"Price\": 2147483647", StringComparison.Ordinal);
+        if (damaged) content = content.Replace("\"Name\": \"Inn\"", "\"Name\": 3", StringComparison.Ordinal);
+        File.WriteAllText(StorePath, content);
+
+        var s = Open();
+        s.RepairInt("Price", 10, "is 2147483647, more than it can be");
+
+        Assert.Equal(10, s.GetInt("Price"));
+        Assert.Equal(damaged ? 2 : 1, log.Recent.Count);
+        var line = log.Recent.Last();
+        Assert.Contains("\"Price\" is 2147483647, more than it can be; that key starts from 10; the file as it was is kept as prefs.json.damaged-", line);
+        var aside = Assert.Single(dir.FileNames(), n => n != "prefs.json");
+        Assert.Contains(aside, line);
+        Assert.Equal(content, File.ReadAllText(dir.File(aside)));
+        Assert.True(s.Flush());
+        Assert.Equal(10, Open().GetInt("Price"));
+    }
+
     public static TheoryData<string, byte[]> Encodings => new()
     {
         { "UTF-8 with a byte-order mark", [.. Encoding.UTF8.GetPreamble(), .. Encoding.UTF8.GetBytes(GoodStore)] },
@@ -304,13 +328,20 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Empty(log.Recent);
     }
 
-    public static TheoryData<string> NotRegularFiles => new() { "fifo", "link to /dev/zero", "folder" };
+    public static TheoryData<string> NotRegularFiles => new() { "folder" };
+
+    /// <summary>The special files made with mkfifo and /dev/zero.</summary>
+    public static TheoryData<string> LinuxNotRegularFiles => new() { "fifo", "link to /dev/zero" };
+
+    [LinuxTheory]
+    [MemberData(nameof(LinuxNotRegularFiles))]
+    public Task A_special_file_at_the_store_path_is_left_alone_with_one_line_and_nothing_is_saved(string what) =>
+        A_store_path_that_is_not_a_regular_file_is_left_alone_with_one_line_and_nothing_is_saved(what);
 
     [Theory]
     [MemberData(nameof(NotRegularFiles))]
     public async Task A_store_path_that_is_not_a_regular_file_is_left_alone_with_one_line_and_nothing_is_saved(string what)
     {
-        if (OperatingSystem.IsWindows()) return;
         switch (what)
         {
             case "fifo": MakeFifo(StorePath); break;
@@ -324,6 +355,14 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Empty(s.Entries);
         var line = Assert.Single(log.Recent);
         Assert.Contains("is left alone, the game starts from defaults and this run is not saved", line);
+        // The timed flush on the worker leaves it alone too.
+        s.WritesInBackground = true;
+        s.SetInt("Coin", 2);
+        s.Tick(0);
+        s.Tick(2);
+        Assert.True(s.WaitForWrites(TimeSpan.FromSeconds(10)));
+        s.Tick(2.1);
+        Assert.NotNull(FileKind.NotRegular(StorePath));
         s.SetInt("Coin", 1);
         Assert.False(s.Flush());
         Assert.False(s.Close());
@@ -554,6 +593,27 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Contains("after an earlier failure", log.Recent.Last());
         Assert.Equal(41, PreferenceStore.Open(Path.Combine(blocker, "prefs.json")).GetInt("Coin"));
         Assert.False(s.HasUnflushedChanges);
+    }
+
+    [Fact]
+    public void The_worker_does_not_make_again_a_folder_removed_after_the_store_was_saved_there()
+    {
+        var folder = dir.File("profile");
+        var s = PreferenceStore.Open(Path.Combine(folder, "prefs.json"), log);
+        s.WritesInBackground = true;
+        s.SetInt("Coin", 1);
+        Assert.True(s.Flush());
+        // The profile is removed, as a test's folder is when it ends, with a timed save still to come.
+        Directory.Delete(folder, recursive: true);
+        s.SetInt("Coin", 2);
+        s.Tick(0);
+        s.Tick(1.5);
+        Assert.True(s.WaitForWrites(TimeSpan.FromSeconds(10)));
+        Assert.False(Directory.Exists(folder));
+
+        // An orderly quit still saves, making the folder again.
+        Assert.True(s.Close());
+        Assert.Equal(2, PreferenceStore.Open(Path.Combine(folder, "prefs.json")).GetInt("Coin"));
     }
 
     // Read as a bystander would: opening a store would tidy away the worker's temporary file under it.

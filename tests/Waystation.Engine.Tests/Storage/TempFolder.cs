@@ -19,12 +19,18 @@ public sealed class TempFolder : IDisposable
 
     public void Dispose()
     {
-        try
+        // A store's worker may still be putting a timed save into the folder as it is being removed: the
+        // removal is tried again until that write is done.
+        for (int attempt = 0; attempt < 20 && Directory.Exists(Path); attempt++)
         {
-            Directory.Delete(Path, recursive: true);
-        }
-        catch (IOException)
-        {
+            try
+            {
+                Directory.Delete(Path, recursive: true);
+            }
+            catch (IOException)
+            {
+                Thread.Sleep(50);
+            }
         }
     }
 }

@@ -26,6 +26,28 @@ public class PointerTests
         Assert.Equal(expected is not null, UIEventSystem.For(ui.Scene).Raycast(ui.Screen(new Vector2(20, 0))) is not null);
     }
 
+    [Theory]
+    // Two canvases with an image each at the same place: the one drawn last (higher sorting order, then later in
+    // the hierarchy) is hit, whichever was made first.
+    [InlineData(0, 0, "Second")]
+    [InlineData(1, 0, "First")]
+    [InlineData(0, 1, "Second")]
+    [InlineData(-1, -2, "First")]
+    public void The_canvas_drawn_on_top_is_hit_first(int firstOrder, int secondOrder, string expected)
+    {
+        var ui = new UIFixture();
+        ui.Canvas.sortingOrder = firstOrder;
+        ui.AddImage("First", Vector2.Zero, new Vector2(200, 200));
+        var second = ui.Scene.CreateObject("Second canvas");
+        var canvas = second.AddComponent<Canvas>();
+        canvas.sortingOrder = secondOrder;
+        canvas.matchWidthOrHeight = ui.Canvas.matchWidthOrHeight;
+        ui.AddImage("Second", Vector2.Zero, new Vector2(200, 200), second);
+        ui.Host.RunFrame();
+
+        Assert.Equal(expected, ui.Events.Raycast(ui.Screen(Vector2.Zero))?.Target.Name);
+    }
+
     [Fact]
     public void A_child_drawn_over_its_parent_hits_first_and_reports_the_parents_button()
     {

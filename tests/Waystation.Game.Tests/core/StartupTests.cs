@@ -158,6 +158,18 @@ internal sealed class TempDir : IDisposable
 
     public void Dispose()
     {
-        try { Directory.Delete(Path, recursive: true); } catch (IOException) { }
+        // A game that was not quit may still have a timed save on its worker, whose file lands in the folder
+        // as it is being removed: the removal is tried again until that write is done.
+        for (int attempt = 0; attempt < 20 && Directory.Exists(Path); attempt++)
+        {
+            try
+            {
+                Directory.Delete(Path, recursive: true);
+            }
+            catch (IOException)
+            {
+                Thread.Sleep(50);
+            }
+        }
     }
 }

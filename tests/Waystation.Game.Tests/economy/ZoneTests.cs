@@ -170,9 +170,13 @@ public class ZoneTests
         Run(game, 0.4);
         Assert.Equal(Vector3.One, zone.Pad().LocalScale);
 
-        // 1 / min(balance, price) a coin again: the rest of the balance in about a second.
+        // 1 / min(balance, price) a coin again: the rest of the balance in about a second, half of it in half,
+        // not faster for the coins the last visit took.
         player.Position = AAt;
-        Run(game, 1.1);
+        int left = MCoin.Coin;
+        Run(game, 0.5);
+        Assert.InRange(left - MCoin.Coin, left / 2 - 2, left / 2 + 1);
+        Run(game, 0.6);
         Assert.Equal(0, MCoin.Coin);
         Assert.Equal("980", zone.Label());
     }

@@ -53,6 +53,9 @@ public class StationScriptTests
         Assert.Equal(["Bed1"], start.GetProperty("stations").EnumerateArray().Where(s => s.GetProperty("open").GetBoolean()).Select(s => s.GetProperty("name").GetString()));
         Assert.Equal(4, start.GetProperty("stations").GetArrayLength());
         Assert.Equal("bed", Bed(start).GetProperty("kind").GetString());
+        // What each station is, opened or not: the booth is a phone while its zone is still locked.
+        var phone = Assert.Single(start.GetProperty("stations").EnumerateArray(), s => s.GetProperty("kind").GetString() == "phone");
+        Assert.False(phone.GetProperty("open").GetBoolean());
 
         var serving = Read("serving");
         Assert.Equal(2, Bed(serving).GetProperty("seated").GetInt32());

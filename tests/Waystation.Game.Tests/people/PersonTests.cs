@@ -16,6 +16,25 @@ public class PersonTests
         return (host, GameContent.CreateLoader(TestAssets.Folder, host.Scene).LoadTemplate("Person"));
     }
 
+    [Fact]
+    public void People_of_a_level_a_restart_replaced_no_longer_hear_the_stop_and_recover_broadcasts()
+    {
+        var game = new HeadlessGame(TestAssets.Folder, seed: 1);
+        game.Host.RunFrames(5);
+        Assert.True(PeopleControl.stop.Count > 0, "nobody listens: the test shows nothing");
+
+        MainControl.main!.level!.OnLevelChange(true);
+        // The replaced level is destroyed 10 s later, its people with it.
+        game.Host.RunSeconds(10.5);
+        var alive = new List<PeopleControl>();
+        foreach (var root in game.Host.Scene.Roots) root.GetComponentsInChildren(alive);
+        Assert.InRange(PeopleControl.stop.Count, 1, alive.Count);
+        Assert.InRange(PeopleControl.recover.Count, 1, alive.Count);
+        PeopleControl.stop.Invoke();
+        PeopleControl.recover.Invoke();
+        game.Host.Quit();
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

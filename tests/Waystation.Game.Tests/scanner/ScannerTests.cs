@@ -193,6 +193,23 @@ public class ScannerTests
     }
 
     [Fact]
+    public void An_aim_held_on_the_person_while_the_book_is_open_fills_no_lock_and_leaves_the_book_as_it_is()
+    {
+        using var f = new RideFixture([20f], ride: false);
+        while (!f.Scan.BookOpen) Step(f);
+        var judged = f.Scan.Judged;
+        int books = f.Book.Num;
+        var shown = f.Book.Shown.ToList();
+        // Longer than a whole lock takes, the aim still on the person being read.
+        Step(f, 150);
+        Assert.True(f.Scan.BookOpen);
+        Assert.Equal(0f, f.Scan.LockFill);
+        Assert.Same(judged, f.Scan.Judged);
+        Assert.Equal(books, f.Book.Num);
+        Assert.Equal(shown, f.Book.Shown);
+    }
+
+    [Fact]
     public void A_contact_while_the_book_is_open_leaves_the_open_judgement_alone()
     {
         using var f = new RideFixture([12f, 40f], ride: true);
@@ -253,6 +270,25 @@ public class ScannerTests
         Assert.All(scan.line, l => Assert.False(l.Owner.ActiveSelf));
         Assert.False(scan.bigCircle!.Owner.ActiveSelf);
         game.Host.Quit();
+    }
+
+    [Fact]
+    public void Reds_may_show_from_the_third_book_on()
+    {
+        int thirdsWithRed = 0;
+        for (int seed = 0; seed < 8; seed++)
+        {
+            using var f = new RideFixture([20f], ride: false, seed: seed);
+            Assert.Equal(0, f.Book.Num);
+            for (int book = 1; book <= 3; book++)
+            {
+                f.Book.OpenBook();
+                if (book < 3) Assert.All(f.Book.ShownGreen, Assert.True);
+            }
+            if (f.Book.ShownGreen.Contains(false)) thirdsWithRed++;
+        }
+        // Each attribute of the third book is red one time in three: with eight seeds some show one.
+        Assert.InRange(thirdsWithRed, 1, 8);
     }
 
     [Fact]

@@ -53,6 +53,45 @@ public class BedStationTests
     }
 
     [Fact]
+    public void A_third_person_is_not_sent_to_a_bed_while_two_are_still_walking_to_it()
+    {
+        using var f = new Facility();
+        var bed = f.Station("Bed1");
+        // Each person sent is set far off, so that both are still on their way when the third comes.
+        void SendFromAfar()
+        {
+            f.Play("escort-next\nenter-station Bed1\n");
+            var walking = new List<Waystation.Game.People.PeopleSelectTrigger>();
+            foreach (var root in f.Scene.Roots) root.GetComponentsInChildren(walking);
+            foreach (var w in walking.Where(w => w.tarBad == bed)) w.Person.Position = bed.Owner.Position + new System.Numerics.Vector3(0, 0, -40);
+        }
+        SendFromAfar();
+        SendFromAfar();
+        f.Play("escort-next\nenter-station Bed1\n");
+        f.Steps(10);
+        Assert.Equal(0, bed.Seated);
+        Assert.Equal(2, bed.Sent);
+        Assert.True(f.Select.HasSelect(), "the third person was sent too");
+    }
+
+    [Fact]
+    public void The_service_progress_empties_as_the_service_runs()
+    {
+        using var f = new Facility();
+        var bed = f.Station("Bed1");
+        f.Seat("Bed1");
+        f.Seat("Bed1");
+        f.Until(() => bed.Serving, 5);
+        f.Seconds(5);
+        float early = bed.progressImg!.FillAmount;
+        f.Seconds(30);
+        float late = bed.progressImg.FillAmount;
+        // Full at the start, a little over a third left 35 s into the 60.
+        Assert.InRange(early, 0.85f, 0.95f);
+        Assert.InRange(late, 0.35f, 0.45f);
+    }
+
+    [Fact]
     public void Raising_the_heart_upgrade_mid_service_shortens_the_next_interval_at_once()
     {
         using var f = new Facility();
