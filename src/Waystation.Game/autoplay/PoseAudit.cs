@@ -28,6 +28,9 @@ public enum PoseFault
 
     /// <summary>Handed to the destroy group and still moving well after it should have come to rest.</summary>
     Restless,
+
+    /// <summary>Two bodies held still through each other, their trunks (hips to head) closer than two bodies can be: one knot where two should lie or stand.</summary>
+    ThroughEachOther,
 }
 
 /// <summary>One flagged moment: when, who, what and a line to find it by.</summary>
@@ -56,10 +59,14 @@ public sealed class PoseAudit(Scene scene)
     /// <summary>How far a joint may move between two looks and still count as still.</summary>
     public const float StillDistance = 0.03f;
 
+    /// <summary>How close two bodies' trunks may come: a trunk is about a quarter thick, so nearer than that they pass through each other.</summary>
+    public const float TrunkGap = 0.25f;
+
     private readonly Dictionary<PeopleControl, Track> tracks = [];
     private readonly int[] counts = new int[Enum.GetValues<PoseFault>().Length];
     private readonly List<PoseFinding> findings = [];
     private readonly List<PeopleControl> people = [];
+    private readonly List<(PeopleControl Person, Track Track, bool Still)> shown = [];
     private readonly Vector3[] joints = new Vector3[Joints];
 
     private const int Joints = 10;
@@ -92,6 +99,7 @@ public sealed class PoseAudit(Scene scene)
         foreach (var root in scene.Roots) root.GetComponentsInChildren(people, includeInactive: false);
         var seated = SeatedInBeds();
         double now = scene.Time.Now;
+        shown.Clear();
         foreach (var person in people)
         {
             if (person.anm is not { } anm || !anm.Exists()) continue;
@@ -105,7 +113,13 @@ public sealed class PoseAudit(Scene scene)
                 Flag(now, person, fault.Fault, fault.Detail);
             Array.Copy(joints, track.Last, Joints);
             track.LastTime = now;
+            shown.Add((person, track, still));
         }
+        // Only a knot that holds counts: one body passing through another in a stride is a glimpse, not a pose.
+        for (int i = 0; i < shown.Count; i++)
+            for (int k = i + 1; k < shown.Count; k++)
+                if (shown[i].Still && shown[k].Still && TrunksThrough(shown[i].Track.Last, shown[k].Track.Last) is { } gap)
+                    Flag(now, shown[i].Person, PoseFault.ThroughEachOther, FormattableString.Invariant($"trunk {gap:0.00} from {Describe(shown[k].Person)}"));
         // People gone since are forgotten.
         if (tracks.Count > people.Count * 2 + 16)
             foreach (var gone in tracks.Keys.Where(p => !p.Exists() || !p.Owner.ActiveInHierarchy).ToList()) tracks.Remove(gone);
@@ -151,6 +165,21 @@ public sealed class PoseAudit(Scene scene)
         if (bed is not null && Mattress(bed) is { } mattress && OutOfMattress(mattress.Shape) is { } outside)
             yield return (PoseFault.OutsideMattress, outside);
         if (overdue && !still) yield return (PoseFault.Restless, "still moving after it was handed over");
+    }
+
+    /// <summary>How near two trunks come, when nearer than <see cref="TrunkGap"/>; read at points along each from the hips to the head.</summary>
+    private static float? TrunksThrough(Vector3[] a, Vector3[] b)
+    {
+        if (Vector3.DistanceSquared(a[HipsJ], b[HipsJ]) > 4) return null;
+        const int Steps = 6;
+        float nearest = float.PositiveInfinity;
+        for (int i = 0; i <= Steps; i++)
+        {
+            var p = Vector3.Lerp(a[HipsJ], a[HeadJ], i / (float)Steps);
+            for (int k = 0; k <= Steps; k++)
+                nearest = MathF.Min(nearest, Vector3.Distance(p, Vector3.Lerp(b[HipsJ], b[HeadJ], k / (float)Steps)));
+        }
+        return nearest < TrunkGap ? nearest : null;
     }
 
     private string? OutOfMattress(in SolidShape mattress)

@@ -36,6 +36,24 @@ public class BedSelect : Behaviour
     /// <summary>Seconds into the departure when the first guest is let go (the second goes at the hand-over).</summary>
     public const float FirstLetGo = 2.5f;
 
+    /// <summary>
+    /// How far each guest's body moves off its root's line during the departure, the two to opposite sides, so the
+    /// two land side by side. It is along the root's own z, which the tip leaves lying flat along the floor.
+    /// </summary>
+    public const float DepartureSpread = 0.5f;
+
+    /// <summary>
+    /// How far each guest's body is drawn back along its root's up on the way, which the tip turns toward the bed,
+    /// so the heads of the two stay clear of the next bed's floor.
+    /// </summary>
+    public const float DepartureDraw = 0.2f;
+
+    /// <summary>
+    /// How far apart, sideways, the pairs of one station's successive services lie: the served stay until the
+    /// next runner leg, so a second pair lies beyond the first and a third before it, not on top of either.
+    /// </summary>
+    public const float DepartureLane = 1.8f;
+
     private PlayerSelect? select;
     protected PeopleSelectTrigger? peo1;
     protected PeopleSelectTrigger? peo2;
@@ -392,12 +410,12 @@ public class BedSelect : Behaviour
         var a = peo1!.Person;
         var b = peo2!.Person;
         float x = Owner.Position.X + 3;
+        float lane = Lane(x) * DepartureLane;
         foreach (var p in (ReadOnlySpan<SceneObject>)[a, b])
         {
             // The ragdoll's floor rose with the guest onto the bed: it is the station's floor again. A limp body
             // lies still on the mattress, so a light pin takes it along as it is tipped off; the booth's callers
-            // are still held by their own sag. Both are tipped to the same place, so the one nearer the edge is
-            // let go sooner and drops beside the bed, and the other lands beyond it instead of on top of it.
+            // are still held by their own sag. The first is let go sooner and drops nearer the bed.
             if (p.GetComponent<PeopleControl>()?.Ragdoll is { } ragdoll)
             {
                 ragdoll.floorHeight = Owner.Position.Y;
@@ -406,6 +424,10 @@ public class BedSelect : Behaviour
             }
             p.MoveX(x, 4f).SetEase(Ease.Linear);
             p.LocalRotateTo(new Vector3(0, 0, 90), 4f).SetEase(Ease.Linear);
+            // Both roots slide and tip to one place; their bodies part to either side early on, so the two land
+            // side by side and never pass through each other on the way.
+            if (p.GetComponent<PeopleControl>()?.Model is { } model && model.Exists())
+                model.LocalMoveTo(model.LocalPosition + new Vector3(0, DepartureDraw, lane + (p == a ? DepartureSpread : -DepartureSpread)), 2f).SetEase(Ease.OutQuad);
         }
         if (sewageObj.Exists())
         {
@@ -433,6 +455,16 @@ public class BedSelect : Behaviour
             peo1 = null;
             peo2 = null;
         }, 4f);
+    }
+
+    /// <summary>Which side of the landing spot this pair takes: 0, then beyond (1), then before (-1), by the pairs still lying there.</summary>
+    private static int Lane(float landingX)
+    {
+        int lying = 0;
+        if (WaitDestroyGroup.ins is { } group && group.Exists())
+            for (int i = 0; i < group.Owner.ChildCount; i++)
+                if (MathF.Abs(group.Owner.GetChild(i).Position.X - landingX) < 0.05f) lying++;
+        return (lying / 2 % 3) switch { 0 => 0, 1 => 1, _ => -1 };
     }
 
     protected override void OnTriggerStay(Collider other)

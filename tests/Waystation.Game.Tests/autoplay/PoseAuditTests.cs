@@ -16,6 +16,7 @@ public class PoseAuditTests
     public static TheoryData<PoseFault> Planted => new()
     {
         PoseFault.Floating, PoseFault.UpsideDown, PoseFault.BelowFloor, PoseFault.OutsideMattress, PoseFault.InsideFrame, PoseFault.Restless,
+        PoseFault.ThroughEachOther,
     };
 
     [Theory]
@@ -62,6 +63,10 @@ public class PoseAuditTests
                 break;
             case PoseFault.Restless:
                 guest.SetParent(WaitDestroyGroup.ins!.Owner, keepWorld: true);
+                break;
+            case PoseFault.ThroughEachOther:
+                // The next in the queue stands where the first one stands, a little aside: one knot of two bodies.
+                f.Waiting[1].Person.Position = guest.Position + new Vector3(0.1f, 0, 0.05f);
                 break;
         }
         for (int i = 0; i < 10; i++)

@@ -52,4 +52,34 @@ public class DepartureTests
         }
         Assert.True(f.Scene.Time.Now - handed < 4);
     }
+
+    [Fact]
+    public void A_second_pair_from_the_same_bed_lies_beside_the_first_pair_not_on_it()
+    {
+        using var f = new Facility();
+        var bed = f.Station("Bed1");
+        var audit = new PoseAudit(f.Scene);
+        var pelvises = new List<System.Numerics.Vector3>();
+        for (int service = 0; service < 2; service++)
+        {
+            Assert.True(f.Waiting.Count >= 2, "two waiting to be seated");
+            f.Seat("Bed1");
+            f.Seat("Bed1");
+            var guests = new[] { bed.First!.Person.GetComponent<PeopleControl>()!, bed.Second!.Person.GetComponent<PeopleControl>()! };
+            f.Until(() => bed.Sewage, 80);
+            f.Until(() => guests.All(g => g.Owner.Parent == WaitDestroyGroup.ins!.Owner), 6);
+            f.Seconds(3);
+            pelvises.AddRange(guests.Select(g => g.Ragdoll!.PointPosition("Pelvis")));
+            bed.ClearSewage();
+            f.Until(() => !bed.Sewage, 5);
+        }
+        audit.Look();
+        f.Seconds(0.5);
+        audit.Look();
+        Assert.True(audit.Total == 0, string.Join("; ", audit.Findings));
+        // Four bodies, four places: every two pelvises a body's width apart at least.
+        for (int i = 0; i < pelvises.Count; i++)
+            for (int k = i + 1; k < pelvises.Count; k++)
+                Assert.True(System.Numerics.Vector3.Distance(pelvises[i], pelvises[k]) > 0.6f, $"bodies {i} and {k} lie {System.Numerics.Vector3.Distance(pelvises[i], pelvises[k]):0.00} apart");
+    }
 }
