@@ -34,14 +34,9 @@ public sealed partial class AutoPlayer
     /// <summary>How long a button is held down.</summary>
     public const double Tap = 0.1;
 
-    /// <summary>Joystick pull at full speed, in canvas units: inside the rim, so the base never creeps after the finger.</summary>
-    public const float Drag = 46f;
-
-    /// <summary>Aim offset per canvas unit of drag (the scanner's rate).</summary>
-    public const float AimRate = 0.06f;
-
     private readonly Scene scene;
     private readonly Finger finger;
+    private readonly Driver driver;
     private readonly Random jitter;
     private IEnumerator<object?>? routine;
     private readonly int?[] prices = new int?[LevelUpUI.UpgradeCount];
@@ -58,6 +53,7 @@ public sealed partial class AutoPlayer
         Guided = guided;
         guidance = new Tutorial.Guidance(scene);
         finger = new Finger(scene, input);
+        driver = new Driver(finger);
         view = new SceneView(scene);
         plan = new FloorPlan(scene);
         // Its own random source: autoplay must not take numbers from the game's.
@@ -174,8 +170,7 @@ public sealed partial class AutoPlayer
             finger.Lift();
             yield return null;
         }
-        if (!finger.TryButton(button, out var at)) yield break;
-        finger.Press(at);
+        if (!driver.Press(button)) yield break;
         foreach (var s in Wait(Tap)) yield return s;
         finger.Lift();
         yield return null;
@@ -192,7 +187,7 @@ public sealed partial class AutoPlayer
         finger.Lift();
         // The buttons pop up after the page has turned.
         double deadline = Now + 5;
-        while (scan.BookOpen && !(Ready(book.YesButton) && Ready(book.NoButton)) && Now < deadline) yield return null;
+        while (scan.BookOpen && !(driver.BookButtonUp(book.YesButton) && driver.BookButtonUp(book.NoButton)) && Now < deadline) yield return null;
         foreach (var s in Wait(ReadBook + jitter.NextDouble() * 0.4)) yield return s;
         if (!scan.BookOpen) yield break;
         bool yes = GreenShown(book) >= 2;
@@ -203,8 +198,6 @@ public sealed partial class AutoPlayer
         foreach (var s in PressButton(button)) yield return s;
         if (wasOpen && !scan.BookOpen) Answers++;
     }
-
-    private bool Ready(Button? b) => b is not null && b.Owner.LocalScale.X >= BookControl.ButtonScale - 1e-3f && finger.TryButton(b, out _);
 
     /// <summary>The attributes the page shows that are drawn in green.</summary>
     private static int GreenShown(BookControl book)
@@ -293,34 +286,15 @@ public sealed partial class AutoPlayer
             Activity = "aiming";
             if (!finger.Down)
             {
-                if (finger.FreeRest() is not { } rest)
-                {
-                    yield return null;
-                    continue;
-                }
-                finger.Press(rest);
+                // The press lands in a frame of its own, as a finger's does.
+                driver.Grip();
                 yield return null;
                 continue;
             }
-            // The aim offset that puts the ray through the person, at the ray's full reach of 40.
-            var d = next.AimPoint.Position - scan.Owner.Position;
-            var want = new Vector2(d.X, d.Y) * (40f / Math.Max(d.Z, 1f));
-            var err = want - new Vector2(scan.AimOffset.X, scan.AimOffset.Y);
-            var step = err / AimRate * finger.Scale;
-            // Locked: the pull holds the aim; the finger rests.
-            if (scan.LockedAim is not null && scan.LockFill > 0) step = Vector2.Zero;
-            var to = finger.Position + step;
-            if (Vector2.Distance(to, finger.PressedAt) > 160 * finger.Scale)
-            {
-                // Out of reach: lift and take a fresh grip; a new press does not move the aim.
-                finger.Lift();
-                yield return null;
-                continue;
-            }
-            finger.SlideTowards(to);
+            driver.Aim(scan, next.AimPoint.Position);
             yield return null;
         }
-        finger.Lift();
+        driver.Stand();
         yield return null;
     }
 
@@ -614,11 +588,9 @@ public sealed partial class AutoPlayer
             }
             var aim = next == path.Count - 1 ? g : path[next];
             var delta = aim - me;
-            float distance = delta.Length();
             if (!finger.Down)
             {
-                if (finger.FreeRest() is { } rest) finger.Press(rest);
-                else if (UIEventSystem.For(scene).TopmostCancel() is { } close)
+                if (!driver.Grip() && UIEventSystem.For(scene).TopmostCancel() is { } close)
                 {
                     // A panel covers the screen: close it first.
                     foreach (var s in PressButton(close)) yield return s;
@@ -627,11 +599,7 @@ public sealed partial class AutoPlayer
                 yield return null;
                 continue;
             }
-            float remaining = Vector2.Distance(me, g);
-            float pull = Math.Clamp(remaining / 1.5f, 0.25f, 1f);
-            // World +X is screen right and world +Z screen up.
-            var dir = distance > 1e-4f ? delta / distance : Vector2.Zero;
-            finger.SlideTowards(finger.PressedAt + dir * Drag * finger.Scale * pull);
+            driver.Steer(delta, Driver.PullFor(Vector2.Distance(me, g)));
             yield return null;
         }
         finger.Lift();
