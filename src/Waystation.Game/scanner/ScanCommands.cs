@@ -7,9 +7,9 @@ using Waystation.Game.Core;
 namespace Waystation.Game.Scanner;
 
 /// <summary>
-/// Script commands of the runner leg, through the real input path and the hand autoplay uses. `aim-lock` drags the pointer until the
-/// beams have locked on the next person ahead (or the character has ridden into one) and the book is open;
-/// `answer yes|no` presses the book's button where it is on the screen.
+/// Script commands of the runner leg, through the real input path and the hand autoplay uses. `aim-lock`
+/// drags the pointer until the beams have locked on the next person ahead (or the character has ridden into
+/// one) and the book is open; `answer yes|no` presses the book's button where it is on the screen.
 /// </summary>
 public static class ScanCommands
 {
