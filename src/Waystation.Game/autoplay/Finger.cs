@@ -7,8 +7,8 @@ using Waystation.Game.Core;
 namespace Waystation.Game.Autoplay;
 
 /// <summary>
-/// The one finger autoplay has: it presses, slides no faster than a hand does and lifts, through the same
-/// scripted input a play script drives. Positions are screen pixels (bottom-left origin), kept to 1/64 of
+/// The one finger autoplay and the script commands have (through <see cref="Driver"/>): it presses, slides no
+/// faster than a hand does and lifts, on the scripted input. Positions are screen pixels (bottom-left origin), kept to 1/64 of
 /// a pixel so that a recorded game writes them exactly.
 /// </summary>
 internal sealed class Finger(Scene scene, ScriptedInput input)

@@ -3,6 +3,7 @@ using System.Text.Json;
 using Waystation.Engine.Hosting;
 using Waystation.Engine.Scene;
 using Waystation.Engine.UI;
+using Waystation.Game.Autoplay;
 using Waystation.Game.Core;
 using Waystation.Game.Player;
 using Waystation.Game.Scanner;
@@ -135,10 +136,8 @@ public static class QueueCommands
             var gate = All<ChangeRunner>(scene).FirstOrDefault(g => g.Owner.ActiveInHierarchy)
                 ?? throw new ScriptFailure("runner-gate: the runner gate is switched off");
             var target = new Vector2(gate.Owner.Position.X, gate.Owner.Position.Z);
-            var input = context.Input;
-            var anchor = WalkCommands.AnchorOn(context);
-            float drag = WalkCommands.DragOn(scene);
-            input.Press(anchor);
+            var driver = Driver.For(context);
+            if (!driver.Grip()) throw new ScriptFailure("runner-gate: the interface covers the screen, with no free place to press");
             context.RunFrame();
             double deadline = scene.Time.Now + WalkCommands.Timeout;
             try
@@ -149,13 +148,13 @@ public static class QueueCommands
                     if (scene.Time.Now > deadline)
                         throw new ScriptFailure($"runner-gate: the walk did not reach the runner gate within {WalkCommands.Timeout} s of game time (stopped at ({p.X:0.##}, {p.Z:0.##}))");
                     var delta = target - new Vector2(p.X, p.Z);
-                    if (delta.LengthSquared() > 1e-6f) input.MoveTo(anchor + Vector2.Normalize(delta) * drag);
+                    driver.Steer(delta, 1f);
                     context.RunFrame();
                 }
             }
             finally
             {
-                input.Release();
+                driver.Stand();
                 context.RunFrame();
             }
             context.Host.RunSeconds(ChangeRunner.TweenSeconds);

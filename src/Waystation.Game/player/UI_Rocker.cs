@@ -21,6 +21,12 @@ namespace Waystation.Game.Player;
 public sealed class UI_Rocker : Behaviour
 {
     public const float KnobRadius = 50f;
+
+    /// <summary>
+    /// The pointer offset of a full pull, in canvas units: inside the rim, so the base never creeps after the
+    /// finger and a steady drag points where it aims.
+    /// </summary>
+    public const float FullPull = 46f;
     public const float BaseDragStep = 5f;
     public const float DeadZone = 0.1f;
     public const float PullOffset = 0.5f;

@@ -23,6 +23,12 @@ namespace Waystation.Game.Scanner;
 /// </summary>
 public sealed class Scan : Behaviour
 {
+    /// <summary>Aim offset gained per canvas unit the finger drags.</summary>
+    public const float AimRate = 0.06f;
+
+    /// <summary>How far ahead the ray reaches.</summary>
+    public const float Reach = 40f;
+
     public const float LockStep = 0.01f;
     public const float MinLockDistance = 1f;
     public const float KnobLead = 10f;
@@ -62,14 +68,12 @@ public sealed class Scan : Behaviour
     private readonly float width = 0.05f;
     private Vector2 lastBigPos;
     private readonly List<Vector3> points = [];
-    private readonly float distance = 40;
     private float fixDistance;
     private Vector3 shotPos;
     private Vector3 fixPos;
     private readonly float xRange = 15;
     private readonly float yRange = 8;
     private readonly float yRange_ = -2;
-    private readonly float rate = 0.06f;
     private readonly float adsorb = 0.2f;
     private SceneObject? hitTrans;
     private SceneObject? peoTrans;
@@ -85,6 +89,14 @@ public sealed class Scan : Behaviour
 
     /// <summary>The aim offset (x across, y up) added to the ray's forward reach.</summary>
     public Vector3 AimOffset => shotPos;
+
+    /// <summary>What the aim offset lacks (x across, y up) for the ray at full reach to pass through <paramref name="point"/>.</summary>
+    public Vector2 AimErrorTo(Vector3 point)
+    {
+        var d = point - Owner.Position;
+        var want = new Vector2(d.X, d.Y) * (Reach / Math.Max(d.Z, 1f));
+        return want - new Vector2(shotPos.X, shotPos.Y);
+    }
 
     /// <summary>How far the lock has filled, 0 to 1.</summary>
     public float LockFill => fill;
@@ -123,7 +135,7 @@ public sealed class Scan : Behaviour
             beam.startWidth = width;
             beam.endWidth = width;
         }
-        fixDistance = distance;
+        fixDistance = Reach;
         fixPos = Vector3.Zero;
         LayBeams();
         // The book lives in the boot scene and the scanner in the level, so the book cannot name it in its data.
@@ -161,7 +173,7 @@ public sealed class Scan : Behaviour
             var toFinger = p - ring;
             if (bigCircle.Exists()) bigCircle.Owner.LocalPosition = new Vector3(ring, 0);
             if (circle.Exists()) circle.Owner.LocalPosition = new Vector3(ring + MathUtil.SafeNormalize(toFinger) * KnobLead, 0);
-            shotPos += new Vector3(toFinger, 0) * rate;
+            shotPos += new Vector3(toFinger, 0) * AimRate;
             ClampAim();
             if (!dragging)
             {
@@ -190,7 +202,7 @@ public sealed class Scan : Behaviour
         var origin = Owner.Position;
         var forward = Rotations.Forward;
         bool locked = false;
-        if (World.Physics.Raycast(origin, forward * distance + shotPos, distance, out var hit)
+        if (World.Physics.Raycast(origin, forward * Reach + shotPos, Reach, out var hit)
             && hit.Collider.Owner.GetComponent<HitTrans>() is { } target)
         {
             var n = MathUtil.SafeNormalize(hit.Collider.Owner.Position - hit.Point);
@@ -212,7 +224,7 @@ public sealed class Scan : Behaviour
         {
             ClampAim();
             fixPos = shotPos;
-            fixDistance = distance;
+            fixDistance = Reach;
             ShowLockDisplay(false);
             SetFill(0);
         }

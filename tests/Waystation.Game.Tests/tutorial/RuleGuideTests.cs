@@ -105,11 +105,19 @@ public class RuleGuideTests
         using var f = new Facility(0, Guaid.GuaidFirstKey, AddGuid.AddGuaidKey, "bed2", "sec1");
         foreach (var station in (string[])["Bed1", "Bed1", "Bed2", "Bed2", "Phone1", "Phone1"]) f.Seat(station);
         Assert.Empty(f.Waiting);
-        // The coins lying on the floor and the hearts on the piles would be the next thing to do.
-        foreach (var coin in f.Scene.FindByName("Coins")!.Children) f.Scene.Destroy(coin);
-        foreach (var station in StationCommands.All(f.Scene))
-            if (station.Pile is { } pile) foreach (var heart in pile.Children) f.Scene.Destroy(heart);
-        f.Seconds(0.05);
+        // The coins lying on the floor and the hearts on the piles would be the next thing to do. The seated
+        // guests keep adding hearts, and one may land in the moment the guide looks: clear again until none did.
+        var hearts = new List<OnTiggerGetMoney>();
+        for (int tries = 0; tries < 10; tries++)
+        {
+            foreach (var coin in f.Scene.FindByName("Coins")!.Children) f.Scene.Destroy(coin);
+            foreach (var station in StationCommands.All(f.Scene))
+                if (station.Pile is { } pile) foreach (var heart in pile.Children) f.Scene.Destroy(heart);
+            f.Seconds(0.05);
+            hearts.Clear();
+            foreach (var root in f.Scene.Roots) root.GetComponentsInChildren(hearts);
+            if (hearts.Count == 0) break;
+        }
         var gate = f.Scene.FindByName("RunnerGate")!;
         AssertArrow(f, gate, RuleGuide.HintGate);
 
