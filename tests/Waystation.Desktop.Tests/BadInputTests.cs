@@ -70,7 +70,8 @@ public sealed class BadInputTests(ITestOutputHelper output) : IDisposable
         { "a recording over the store", 2, "prefs.json' is the preference store; write it elsewhere" },
         { "a dump through a link to the store", 2, "end.json' is the preference store" },
         { "a script's dump over the lock file", 2, "waystation.lock': that file is the profile's lock file" },
-        { "a recording into the data folder", 2, "is inside the profile folder" },
+        { "a recording into the data folder", 2, "is inside the game's data folder" },
+        { "a dump beside the store is written", 0, "" },
         { "a screenshot over a damaged copy", 2, "is a kept copy of a damaged store" },
         // The command line
         { "--headless without a script", 2, "--headless needs --script FILE" },
@@ -206,6 +207,9 @@ public sealed class BadInputTests(ITestOutputHelper output) : IDisposable
             case "a recording into the data folder":
                 args = Headless("--record", Path.Combine(Profile, "data", "play.txt"));
                 break;
+            case "a dump beside the store is written":
+                args = Headless("--dump", Path.Combine(Profile, "end.json"));
+                break;
             case "a screenshot over a damaged copy":
                 File.WriteAllText(Prefs + ".damaged-20260101T000000Z", "kept");
                 args = ["--profile", Profile, "--frames", "1", "--screenshot", Prefs + ".damaged-20260101T000000Z"];
@@ -289,6 +293,10 @@ public sealed class BadInputTests(ITestOutputHelper output) : IDisposable
                 break;
             case "a display that cannot be reached" or "a Wayland session without X":
                 Assert.Equal(5000, coin);
+                break;
+            case "a dump beside the store is written":
+                Assert.Equal(5100, coin);
+                Assert.True(File.Exists(Path.Combine(Profile, "end.json")), "the dump beside the store was not written");
                 break;
             case "a NaN in the store is dumped":
                 Assert.Equal(5100, coin);

@@ -43,8 +43,9 @@ public sealed record StoragePaths(string PreferencesFile, string DataFolder)
 
     /// <summary>
     /// Why the program must not write one of its own outputs (a recording, a dump, a screenshot) at
-    /// <paramref name="path"/>, or null when it may: the path lies in the store's folder or the data folder,
-    /// or resolves through links to the store, its temporary file, the profile's lock or a kept damaged copy.
+    /// <paramref name="path"/>, or null when it may: the path lies in the data folder, or resolves through links to
+    /// the store, its temporary file, the profile's lock or a kept damaged copy. A new file beside the store is
+    /// allowed: it destroys nothing, and scripts that keep a run's dumps with its profile rely on it.
     /// </summary>
     public string? OutputProblem(string path) => OutputProblem(path, PreferencesFile, DataFolder);
 
@@ -71,7 +72,6 @@ public sealed record StoragePaths(string PreferencesFile, string DataFolder)
             if (SameName(name, ProfileLock.FileName)) return "is the profile's lock file";
             if (name.StartsWith(store + ".damaged-", NameComparison)) return "is a kept copy of a damaged store";
         }
-        if (Inside(target, storeFolder)) return $"is inside the profile folder '{Platform.OneLine.Escape(storeFolder)}'";
         if (dataFolder is not null && Inside(target, Resolved(dataFolder))) return $"is inside the game's data folder '{Platform.OneLine.Escape(dataFolder)}'";
         return null;
     }
