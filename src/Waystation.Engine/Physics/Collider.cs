@@ -27,7 +27,7 @@ public abstract class Collider : Component
     protected internal override void OnSceneLeave(Scene.Scene scene) => scene.Physics.Unregister(this);
 
     // Disabling drops the collider's overlaps without a leave event, exactly like deactivating its object.
-    private protected override void OnEnabledChanged() => Scene?.ActivityChanged(this);
+    private protected override void OnEnabledChanged() => Scene?.Changed(this, Waystation.Engine.Scene.SceneChange.Activity);
 
     /// <summary>The body that carries this collider: a <see cref="Body"/> on its object or an ancestor.</summary>
     public Body? AttachedBody => Owner.GetComponentInParent<Body>();
@@ -35,7 +35,7 @@ public abstract class Collider : Component
     /// <summary>The enabled body carrying this collider, cached until a body comes or goes or an object is re-parented.</summary>
     internal Body? CurrentBody(long bodiesVersion)
     {
-        if (bodyVersion != bodiesVersion)
+        if (bodyVersion != bodiesVersion || !(Scene?.Remembers(Memo.Bodies) ?? true))
         {
             cachedBody = Owner.GetComponentInParent<Body>();
             bodyVersion = bodiesVersion;
@@ -57,12 +57,13 @@ public abstract class Collider : Component
         var o = Owner;
         var parameters = Parameters;
         // Not marked moved since the last placement: the world values are those compared last time.
-        if (shapeValid && o.WorldStamp == lastStamp && parameters == lastParameters) return;
+        bool remember = Scene?.Remembers(Memo.Shapes) ?? true;
+        if (remember && shapeValid && o.WorldStamp == lastStamp && parameters == lastParameters) return;
         var position = o.Position;
         var rotation = o.Rotation;
         var scale = o.LossyScale;
         lastStamp = o.WorldStamp;
-        if (shapeValid && position == lastPosition && rotation == lastRotation && scale == lastScale && parameters == lastParameters)
+        if (remember && shapeValid && position == lastPosition && rotation == lastRotation && scale == lastScale && parameters == lastParameters)
             return;
         Shape = Place(parameters, position, rotation, scale);
         shapeValid = true;

@@ -85,7 +85,7 @@ public sealed class Camera : Component
 
     protected internal override void OnSceneLeave(Scene.Scene scene) => scene.CameraLeft(this);
 
-    private protected override void OnEnabledChanged() => Scene?.CameraSwitched();
+    private protected override void OnEnabledChanged() => Scene?.Changed(this, Waystation.Engine.Scene.SceneChange.Cameras);
 
     /// <summary>A passing move of the picture, in screen heights (set by <see cref="CameraShake"/>); on top of the lens shift.</summary>
     public Vector2 Jolt { get; set; }

@@ -58,7 +58,7 @@ public sealed class Canvas : Behaviour
             if (referenceResolution.X <= 0 || referenceResolution.Y <= 0) return 1f;
             if (scaleMode == CanvasScaleMode.Expand) return MathF.Min(screen.X / referenceResolution.X, screen.Y / referenceResolution.Y);
             // The blend costs two logarithms and a power, and is asked for several times a frame with the same inputs.
-            if (scaleKnown && screen == scaleScreen && referenceResolution == scaleReference && BitConverter.SingleToInt32Bits(matchWidthOrHeight) == BitConverter.SingleToInt32Bits(scaleMatch))
+            if (scaleKnown && (Scene?.Remembers(Memo.CanvasScale) ?? true) && screen == scaleScreen && referenceResolution == scaleReference && BitConverter.SingleToInt32Bits(matchWidthOrHeight) == BitConverter.SingleToInt32Bits(scaleMatch))
                 return scale;
             float lw = MathF.Log2(screen.X / referenceResolution.X);
             float lh = MathF.Log2(screen.Y / referenceResolution.Y);
@@ -89,7 +89,7 @@ public sealed class Canvas : Behaviour
         {
             // Layout and every rectangle's size ask this several times a frame; only a change of the tree can change it.
             if (Scene is not { } scene) return Owner.Parent?.GetComponentInParent<Canvas>() is null;
-            if (rootVersion != scene.HierarchyVersion)
+            if (rootVersion != scene.HierarchyVersion || !scene.Remembers(Memo.RootCanvas))
             {
                 isRoot = Owner.Parent?.GetComponentInParent<Canvas>() is null;
                 rootVersion = scene.HierarchyVersion;
@@ -139,7 +139,7 @@ public sealed class Canvas : Behaviour
             var camObj = cam.Owner;
             // World height seen at the plane's depth, spread over the canvas's height in canvas units.
             float view = cam.VerticalFieldOfView;
-            if (!tanKnown || !SameBits(view, tanView))
+            if (!tanKnown || !SameBits(view, tanView) || !(Scene?.Remembers(Memo.CanvasPlacement) ?? true))
             {
                 tanHalfView = MathF.Tan(view * 0.5f * Mathematics.Rotations.Deg2Rad);
                 tanView = view;
@@ -224,7 +224,7 @@ public sealed class Canvas : Behaviour
 
     private bool OverlayPlaced(Vector2 screen, float s, Vector3 parentScale)
     {
-        if (!overlayPlaced || !SameBits(screen, placedScreen) || !SameBits(s, placedScale) || !SameBits(parentScale, placedParentScale)) return false;
+        if (!overlayPlaced || !(Scene?.Remembers(Memo.CanvasPlacement) ?? true) || !SameBits(screen, placedScreen) || !SameBits(s, placedScale) || !SameBits(parentScale, placedParentScale)) return false;
         if (!SameBits(Owner.LocalPosition, placedPosition) || !SameBits(Owner.LocalRotation, placedRotation) || !SameBits(Owner.LocalScale, placedLocalScale)) return false;
         var parent = Owner.Parent;
         return parent == placedParent && (parent is null || (SameBits(parent.Position, placedParentPosition) && SameBits(parent.Rotation, placedParentRotation)));
@@ -286,7 +286,7 @@ public sealed class Canvas : Behaviour
 
     private void EnsureTree(Waystation.Engine.Scene.Scene scene)
     {
-        if (treeVersion == scene.HierarchyVersion) return;
+        if (treeVersion == scene.HierarchyVersion && scene.Remembers(Memo.CanvasTree)) return;
         treeCount = 0;
         hitCount = 0;
         catcherCount = 0;

@@ -129,10 +129,34 @@ public sealed class RectTransform : Component
 
     // What the last layout was given and gave back. Given the same bits again, it would compute the same
     // anchor point, move nothing and return the same rectangle, so a still interface costs a comparison.
-    // The inputs are kept as two pairs of raw 64-bit halves (anchors; pivot and size), compared in one go.
     private bool remembered, rememberedHasParent;
-    private Vector128<ulong> rememberedParent, rememberedAnchors, rememberedPivotSize;
+    private LayoutKey rememberedKey;
     private UIRect rememberedRect;
+
+    /// <summary>
+    /// Everything a layout reads, bit for bit: the parent rectangle (the one handed down, or else the canvas's it
+    /// falls back on, which follows the window), the anchors, the pivot and the size. Kept as three pairs of raw
+    /// 64-bit halves, compared in one go.
+    /// </summary>
+    private readonly struct LayoutKey
+    {
+        private readonly Vector128<ulong> parent, anchors, pivotSize;
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public LayoutKey(in UIRect parentRect, RectTransform r)
+        {
+            parent = Unsafe.BitCast<UIRect, Vector128<ulong>>(parentRect);
+            anchors = Pair(r.anchorMin, r.anchorMax);
+            pivotSize = Pair(r.pivot, r.sizeDelta);
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public bool Same(in LayoutKey other) =>
+            ((parent ^ other.parent) | (anchors ^ other.anchors) | (pivotSize ^ other.pivotSize)) == Vector128<ulong>.Zero;
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private static Vector128<ulong> Pair(Vector2 a, Vector2 b) => Vector128.Create(Unsafe.BitCast<Vector2, ulong>(a), Unsafe.BitCast<Vector2, ulong>(b));
+    }
 
     /// <summary>
     /// <see cref="ApplyLayout"/> for an object that has no canvas of its own; <paramref name="parentRect"/> counts only
@@ -141,22 +165,11 @@ public sealed class RectTransform : Component
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal UIRect ApplyLayoutRemembered(in UIRect parentRect, bool hasParent)
     {
-        var parent = hasParent ? Unsafe.BitCast<UIRect, Vector128<ulong>>(parentRect) : default;
-        var changed = (parent ^ rememberedParent) | (Inputs(anchorMin, anchorMax) ^ rememberedAnchors) | (Inputs(pivot, sizeDelta) ^ rememberedPivotSize);
-        if (remembered && hasParent == rememberedHasParent && changed == Vector128<ulong>.Zero) return rememberedRect;
-        return LayoutAndRemember(parentRect, hasParent);
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static Vector128<ulong> Inputs(Vector2 a, Vector2 b) => Vector128.Create(Unsafe.BitCast<Vector2, ulong>(a), Unsafe.BitCast<Vector2, ulong>(b));
-
-    private UIRect LayoutAndRemember(UIRect parentRect, bool hasParent)
-    {
+        var key = new LayoutKey(hasParent ? parentRect : default, this);
+        if (remembered && hasParent == rememberedHasParent && key.Same(in rememberedKey) && (Scene?.Remembers(Memo.Layout) ?? true)) return rememberedRect;
         rememberedRect = ApplyLayout(hasParent ? parentRect : null);
-        rememberedParent = hasParent ? Unsafe.BitCast<UIRect, Vector128<ulong>>(parentRect) : default;
         rememberedHasParent = hasParent;
-        rememberedAnchors = Inputs(anchorMin, anchorMax);
-        rememberedPivotSize = Inputs(pivot, sizeDelta);
+        rememberedKey = key;
         remembered = true;
         return rememberedRect;
     }
