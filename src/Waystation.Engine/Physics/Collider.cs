@@ -33,9 +33,9 @@ public abstract class Collider : Component
     public Body? AttachedBody => Owner.GetComponentInParent<Body>();
 
     /// <summary>The enabled body carrying this collider, cached until a body comes or goes or an object is re-parented.</summary>
-    internal Body? CurrentBody(long bodiesVersion)
+    internal Body? CurrentBody(long bodiesVersion, bool remember = true)
     {
-        if (bodyVersion != bodiesVersion || !(Scene?.Remembers(Memo.Bodies) ?? true))
+        if (bodyVersion != bodiesVersion || !remember)
         {
             cachedBody = Owner.GetComponentInParent<Body>();
             bodyVersion = bodiesVersion;
@@ -52,12 +52,11 @@ public abstract class Collider : Component
     private ShapeParameters lastParameters;
 
     /// <summary>Brings <see cref="Shape"/> up to date with the owner's world transform and the collider's settings.</summary>
-    internal void RefreshShape()
+    internal void RefreshShape(bool remember = true)
     {
         var o = Owner;
         var parameters = Parameters;
         // Not marked moved since the last placement: the world values are those compared last time.
-        bool remember = Scene?.Remembers(Memo.Shapes) ?? true;
         if (remember && shapeValid && o.WorldStamp == lastStamp && parameters == lastParameters) return;
         var position = o.Position;
         var rotation = o.Rotation;

@@ -36,5 +36,11 @@ internal enum Memo : ushort
     /// <summary>The body above a collider, keyed on the bodies version.</summary>
     Bodies = 1 << 8,
 
-    All = (1 << 9) - 1,
+    /// <summary>A camera's widened view and focal length, keyed on its lens settings and the screen.</summary>
+    CameraLens = 1 << 9,
+
+    /// <summary>The world labels gathered (keyed on the hierarchy version) and laid out (keyed on the frame, the screen and the camera).</summary>
+    Labels = 1 << 10,
+
+    All = (1 << 11) - 1,
 }

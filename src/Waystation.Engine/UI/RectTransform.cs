@@ -129,7 +129,7 @@ public sealed class RectTransform : Component
 
     // What the last layout was given and gave back. Given the same bits again, it would compute the same
     // anchor point, move nothing and return the same rectangle, so a still interface costs a comparison.
-    private bool remembered, rememberedHasParent;
+    private bool remembered;
     private LayoutKey rememberedKey;
     private UIRect rememberedRect;
 
@@ -165,10 +165,10 @@ public sealed class RectTransform : Component
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal UIRect ApplyLayoutRemembered(in UIRect parentRect, bool hasParent)
     {
-        var key = new LayoutKey(hasParent ? parentRect : default, this);
-        if (remembered && hasParent == rememberedHasParent && key.Same(in rememberedKey) && (Scene?.Remembers(Memo.Layout) ?? true)) return rememberedRect;
-        rememberedRect = ApplyLayout(hasParent ? parentRect : null);
-        rememberedHasParent = hasParent;
+        var parent = hasParent ? parentRect : ParentRectOrCanvasSize();
+        var key = new LayoutKey(in parent, this);
+        if (remembered && key.Same(in rememberedKey) && (Scene?.Remembers(Memo.Layout) ?? true)) return rememberedRect;
+        rememberedRect = ApplyLayout(parent);
         rememberedKey = key;
         remembered = true;
         return rememberedRect;
