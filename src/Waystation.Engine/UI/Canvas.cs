@@ -204,7 +204,13 @@ public sealed class Canvas : Behaviour
                 hasParent = e.Parent == FromCanvas && canvasHasRect;
                 parentRect = hasParent ? canvasRect : default;
             }
-            results[i] = e.OwnCanvas ? e.Rect.ApplyLayout(hasParent ? parentRect : null) : e.Rect.ApplyLayoutRemembered(in parentRect, hasParent);
+            if (e.OwnCanvas) results[i] = e.Rect.ApplyLayout(hasParent ? parentRect : null);
+            else
+            {
+                // Without a parent rectangle a rectangle falls back on the size of the canvas above it.
+                if (!hasParent) parentRect = CanvasRect(e.Fallback);
+                results[i] = e.Rect.ApplyLayoutRemembered(in parentRect);
+            }
         }
     }
 
@@ -245,14 +251,21 @@ public sealed class Canvas : Behaviour
         overlayPlaced = true;
     }
 
+    private static UIRect CanvasRect(Canvas? canvas)
+    {
+        var size = canvas?.Size ?? Vector2.Zero;
+        return new UIRect(-size * 0.5f, size);
+    }
+
     private static float NonZero(float v) => MathF.Abs(v) < 1e-8f ? 1f : v;
 
     // The tree below the canvas, flattened while the hierarchy stays as it is. Every change of the tree (an
     // object or component added, removed, destroyed, moved or re-ordered) moves the scene's hierarchy version,
     // so the version alone says when to walk it again.
 
-    // A rectangle and where its parent's rectangle comes from (the canvas, none, or an earlier entry).
-    private readonly record struct TreeEntry(RectTransform Rect, int Parent, bool OwnCanvas);
+    // A rectangle, where its parent's rectangle comes from (the canvas, none, or an earlier entry), and the
+    // nearest canvas above it, whose size it falls back on without a parent rectangle.
+    private readonly record struct TreeEntry(RectTransform Rect, int Parent, bool OwnCanvas, Canvas? Fallback);
 
     /// <summary>An object below the canvas (the canvas's own object first) and what a hit test asks of it.</summary>
     internal readonly record struct HitNode(SceneObject Object, int Parent, RectTransform? Rect, Graphic? Graphic, Button? Button)
@@ -295,7 +308,8 @@ public sealed class Canvas : Behaviour
         ownCanvasIsThis = Owner.GetComponent<Canvas>() == this;
         AddHitNode(Owner, -1, own);
         var children = Owner.ChildList;
-        for (int i = 0; i < children.Count; i++) Gather(children[i], FromCanvas, 0);
+        var nearest = own.Canvas;
+        for (int i = 0; i < children.Count; i++) Gather(children[i], FromCanvas, 0, nearest);
         if (results.Length < treeCount) results = new UIRect[tree.Length];
         // Entries of a deeper tree held before must not keep destroyed objects alive.
         Array.Clear(tree, treeCount, tree.Length - treeCount);
@@ -303,7 +317,7 @@ public sealed class Canvas : Behaviour
         treeVersion = scene.HierarchyVersion;
     }
 
-    private void Gather(SceneObject o, int parent, int hitParent)
+    private void Gather(SceneObject o, int parent, int hitParent, Canvas? nearest)
     {
         if (o.IsDestroyed) return;
         var parts = Parts.Of(o);
@@ -312,23 +326,25 @@ public sealed class Canvas : Behaviour
         {
             self = treeCount;
             if (treeCount == tree.Length) Array.Resize(ref tree, tree.Length * 2);
-            tree[treeCount++] = new TreeEntry(rt, parent, parts.HasCanvas);
+            tree[treeCount++] = new TreeEntry(rt, parent, parts.HasCanvas, nearest);
         }
         int hitSelf = AddHitNode(o, hitParent, parts);
         var children = o.ChildList;
-        for (int i = 0; i < children.Count; i++) Gather(children[i], self, hitSelf);
+        for (int i = 0; i < children.Count; i++) Gather(children[i], self, hitSelf, parts.Canvas ?? nearest);
     }
 
     // The first live component of each kind the tree asks about, found in one pass over the object's
     // components (as GetComponent would find each).
-    private readonly record struct Parts(RectTransform? Rect, Graphic? Graphic, Button? Button, bool HasCanvas)
+    private readonly record struct Parts(RectTransform? Rect, Graphic? Graphic, Button? Button, Canvas? Canvas)
     {
+        public bool HasCanvas => Canvas is not null;
+
         public static Parts Of(SceneObject o)
         {
             RectTransform? rect = null;
             Graphic? graphic = null;
             Button? button = null;
-            bool canvas = false;
+            Canvas? canvas = null;
             var list = o.ComponentList;
             for (int i = 0; i < list.Count; i++)
             {
@@ -337,7 +353,7 @@ public sealed class Canvas : Behaviour
                 if (c is RectTransform r) rect ??= r;
                 else if (c is Graphic g) graphic ??= g;
                 else if (c is Button b) button ??= b;
-                else if (c is Canvas) canvas = true;
+                else if (c is Canvas k) canvas ??= k;
             }
             return new Parts(rect, graphic, button, canvas);
         }

@@ -159,16 +159,15 @@ public sealed class RectTransform : Component
     }
 
     /// <summary>
-    /// <see cref="ApplyLayout"/> for an object that has no canvas of its own; <paramref name="parentRect"/> counts only
-    /// with <paramref name="hasParent"/> (null otherwise).
+    /// <see cref="ApplyLayout"/> for an object that has no canvas of its own, given the rectangle it is placed in:
+    /// its parent's, or without one the canvas's it falls back on.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal UIRect ApplyLayoutRemembered(in UIRect parentRect, bool hasParent)
+    internal UIRect ApplyLayoutRemembered(in UIRect parentRect)
     {
-        var parent = hasParent ? parentRect : ParentRectOrCanvasSize();
-        var key = new LayoutKey(in parent, this);
+        var key = new LayoutKey(in parentRect, this);
         if (remembered && key.Same(in rememberedKey) && (Scene?.Remembers(Memo.Layout) ?? true)) return rememberedRect;
-        rememberedRect = ApplyLayout(parent);
+        rememberedRect = ApplyLayout(parentRect);
         rememberedKey = key;
         remembered = true;
         return rememberedRect;
