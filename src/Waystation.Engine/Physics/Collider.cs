@@ -27,15 +27,15 @@ public abstract class Collider : Component
     protected internal override void OnSceneLeave(Scene.Scene scene) => scene.Physics.Unregister(this);
 
     // Disabling drops the collider's overlaps without a leave event, exactly like deactivating its object.
-    private protected override void OnEnabledChanged() => Scene?.ActivityChanged(this);
+    private protected override void OnEnabledChanged() => Scene?.Changed(this, Waystation.Engine.Scene.SceneChange.Activity);
 
     /// <summary>The body that carries this collider: a <see cref="Body"/> on its object or an ancestor.</summary>
     public Body? AttachedBody => Owner.GetComponentInParent<Body>();
 
     /// <summary>The enabled body carrying this collider, cached until a body comes or goes or an object is re-parented.</summary>
-    internal Body? CurrentBody(long bodiesVersion)
+    internal Body? CurrentBody(long bodiesVersion, bool remember = true)
     {
-        if (bodyVersion != bodiesVersion)
+        if (bodyVersion != bodiesVersion || !remember)
         {
             cachedBody = Owner.GetComponentInParent<Body>();
             bodyVersion = bodiesVersion;
@@ -52,17 +52,17 @@ public abstract class Collider : Component
     private ShapeParameters lastParameters;
 
     /// <summary>Brings <see cref="Shape"/> up to date with the owner's world transform and the collider's settings.</summary>
-    internal void RefreshShape()
+    internal void RefreshShape(bool remember = true)
     {
         var o = Owner;
         var parameters = Parameters;
         // Not marked moved since the last placement: the world values are those compared last time.
-        if (shapeValid && o.WorldStamp == lastStamp && parameters == lastParameters) return;
+        if (remember && shapeValid && o.WorldStamp == lastStamp && parameters == lastParameters) return;
         var position = o.Position;
         var rotation = o.Rotation;
         var scale = o.LossyScale;
         lastStamp = o.WorldStamp;
-        if (shapeValid && position == lastPosition && rotation == lastRotation && scale == lastScale && parameters == lastParameters)
+        if (remember && shapeValid && position == lastPosition && rotation == lastRotation && scale == lastScale && parameters == lastParameters)
             return;
         Shape = Place(parameters, position, rotation, scale);
         shapeValid = true;

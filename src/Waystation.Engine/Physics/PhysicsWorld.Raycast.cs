@@ -62,7 +62,7 @@ public sealed partial class PhysicsWorld
         normal = default;
         if (c.isTrigger && !includeTriggers) return false;
         if (!c.IsActiveAndEnabled) return false;
-        c.RefreshShape();
+        c.RefreshShape(c.Scene?.Remembers(Waystation.Engine.Scene.Memo.Shapes) ?? true);
         if (!Geometry.RayMeetsBounds(origin, dir, c.Shape, maxDistance)) return false;
         return Geometry.Ray(origin, dir, c.Shape, out distance, out normal) && distance <= maxDistance;
     }

@@ -164,16 +164,17 @@ public sealed partial class PhysicsWorld
 
     private void PlaceShapes(long version)
     {
+        bool rememberBodies = scene.Remembers(Memo.Bodies), rememberShapes = scene.Remembers(Memo.Shapes);
         for (int i = 0; i < sweepCount; i++)
         {
             var c = sweep[i];
             sweepKeys[i] = float.PositiveInfinity;
             c.StepBody = null;
             if (!c.IsActiveAndEnabled) continue;
-            c.StepBody = c.CurrentBody(version);
+            c.StepBody = c.CurrentBody(version, rememberBodies);
             // Only triggers and colliders of bodies can take part in a pair.
             if (!c.isTrigger && c.StepBody is null) continue;
-            c.RefreshShape();
+            c.RefreshShape(rememberShapes);
             float key = c.Shape.Min.X;
             // A shape with a NaN coordinate would break the sweep order; it reports nothing instead.
             if (!float.IsNaN(key) && !float.IsNaN(c.Shape.Max.X)) sweepKeys[i] = key;

@@ -31,7 +31,7 @@ public sealed class Solid : Scene.Component
         get
         {
             var o = Owner;
-            if (placed && o.WorldStamp == lastStamp && center == lastCenter && size == lastSize) return shape;
+            if (placed && (o.Scene?.Remembers(Waystation.Engine.Scene.Memo.Shapes) ?? true) && o.WorldStamp == lastStamp && center == lastCenter && size == lastSize) return shape;
             var scale = o.LossyScale;
             var rotation = o.Rotation;
             shape = new SolidShape(o.Position + Vector3.Transform(center * scale, rotation), rotation, Vector3.Abs(size * scale) * 0.5f);

@@ -93,8 +93,9 @@ public sealed partial class LabelLayout
     {
         var cam = scene.MainCamera;
         var screen = new Vector2(scene.ScreenWidth, scene.ScreenHeight);
-        if (laidFrame == scene.Time.FrameCount && screen == laidScreen && ReferenceEquals(cam, laidCamera) && gatheredVersion == scene.HierarchyVersion) return;
-        if (gatheredVersion != scene.HierarchyVersion) Gather();
+        bool remember = scene.Remembers(Waystation.Engine.Scene.Memo.Labels);
+        if (remember && laidFrame == scene.Time.FrameCount && screen == laidScreen && ReferenceEquals(cam, laidCamera) && gatheredVersion == scene.HierarchyVersion) return;
+        if (gatheredVersion != scene.HierarchyVersion || !remember) Gather();
         laidFrame = scene.Time.FrameCount;
         laidScreen = screen;
         laidCamera = cam;

@@ -85,7 +85,7 @@ public sealed class Camera : Component
 
     protected internal override void OnSceneLeave(Scene.Scene scene) => scene.CameraLeft(this);
 
-    private protected override void OnEnabledChanged() => Scene?.CameraSwitched();
+    private protected override void OnEnabledChanged() => Scene?.Changed(this, Waystation.Engine.Scene.SceneChange.Cameras);
 
     /// <summary>A passing move of the picture, in screen heights (set by <see cref="CameraShake"/>); on top of the lens shift.</summary>
     public Vector2 Jolt { get; set; }
@@ -107,7 +107,7 @@ public sealed class Camera : Component
             if (minHorizontalFieldOfView <= 0) return v;
             var size = ScreenSize;
             // Every projection asks for this (and the focal length below) with the same inputs frame after frame.
-            if (viewKnown && BitEquality.SameBits(fieldOfView, viewFov) && BitEquality.SameBits(minHorizontalFieldOfView, viewMinH) && BitEquality.SameBits(size, viewSize))
+            if (viewKnown && Remembers && BitEquality.SameBits(fieldOfView, viewFov) && BitEquality.SameBits(minHorizontalFieldOfView, viewMinH) && BitEquality.SameBits(size, viewSize))
                 return view;
             float halfH = Math.Clamp(minHorizontalFieldOfView, 0.01f, 179.9f) * 0.5f * Rotations.Deg2Rad;
             float needed = 2f * MathF.Atan(MathF.Tan(halfH) * size.Y / size.X) * Rotations.Rad2Deg;
@@ -121,6 +121,8 @@ public sealed class Camera : Component
         }
     }
 
+    private bool Remembers => Scene?.Remembers(Waystation.Engine.Scene.Memo.CameraLens) ?? true;
+
     private bool viewKnown, focalKnown;
     private float view, viewFov, viewMinH, focal, focalHeight, focalView;
     private Vector2 viewSize;
@@ -131,7 +133,7 @@ public sealed class Camera : Component
         get
         {
             float h = ScreenSize.Y, v = VerticalFieldOfView;
-            if (focalKnown && BitEquality.SameBits(h, focalHeight) && BitEquality.SameBits(v, focalView)) return focal;
+            if (focalKnown && Remembers && BitEquality.SameBits(h, focalHeight) && BitEquality.SameBits(v, focalView)) return focal;
             focal = h * 0.5f / MathF.Tan(v * 0.5f * Rotations.Deg2Rad);
             focalHeight = h;
             focalView = v;

@@ -94,7 +94,7 @@ public abstract class Behaviour : Component
     internal void CallDisable() => OnDisable();
     internal void CallDestroy() => OnDestroy();
 
-    private protected override void OnEnabledChanged() => Scene?.ActivityChanged(this);
+    private protected override void OnEnabledChanged() => Scene?.Changed(this, SceneChange.Activity);
 
     /// <summary>The scene this behaviour runs in; only valid while it is part of a live scene.</summary>
     protected Scene World => Scene ?? throw new InvalidOperationException($"{GetType().Name} is not in a scene.");

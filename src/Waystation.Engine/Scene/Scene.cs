@@ -91,13 +91,6 @@ public sealed class Scene
     /// <summary>Delayed invocations and delayed destructions still waiting.</summary>
     public int PendingTimers => Timers.Count;
 
-    /// <summary>Called whenever objects or components are added, removed or re-ordered.</summary>
-    internal void MarkHierarchyChanged()
-    {
-        if (cameras.Count > 1) mainCameraKnown = false;
-        HierarchyVersion++;
-    }
-
     /// <summary>Grows with every change of the tree; renderers use it to know when to gather again.</summary>
     public long HierarchyVersion { get; private set; }
 
@@ -107,27 +100,63 @@ public sealed class Scene
     /// </summary>
     internal long BodiesVersion { get; private set; }
 
-    internal void BodiesChanged() => BodiesVersion++;
+    /// <summary>The memos switched off on this scene; each answer is then worked out afresh, as a test's oracle.</summary>
+    internal Memo MemosOff { get; set; }
+
+    /// <summary>Whether the memo is on (the default).</summary>
+    internal bool Remembers(Memo memo) => (MemosOff & memo) == 0;
+
+    // ---- the one producer of change signals ----
+
+    /// <summary>The change of one subtree, after the tree already shows it.</summary>
+    internal void Changed(SceneObject subtree, SceneChange what) => Changed(new ReadOnlySpan<SceneObject>(in subtree), null, what);
+
+    /// <summary>The change of one component (attached, or switched on or off), after the tree already shows it.</summary>
+    internal void Changed(Component component, SceneChange what) => Changed(default, component, what);
 
     /// <summary>
-    /// The one call for "the activity of this subtree changed" (activated, deactivated, re-parented): the
-    /// behaviours in it catch up with their lifecycle steps, and colliders that stopped reporting lose their
-    /// overlaps now, without a leave event, so that one coming back before the next physics step enters afresh.
+    /// The one call every way of changing the tree makes, once the tree shows the change: it fans out, in this
+    /// order, to the versions (and the main camera they imply), the execution order, the cameras in a subtree
+    /// whose activity changed, the lifecycle's catching up, and physics. Colliders that stopped reporting lose
+    /// their overlaps at once, without a leave event, so that one coming back before the next physics step
+    /// enters afresh.
     /// </summary>
-    internal void ActivityChanged(SceneObject subtree)
+    internal void Changed(ReadOnlySpan<SceneObject> trees, Component? component, SceneChange what)
     {
-        if (mainCameraKnown)
-            foreach (var cam in cameras)
-                if (cam.Owner.IsChildOf(subtree)) { mainCameraKnown = false; break; }
-        Lifecycle.RefreshTrees(new ReadOnlySpan<SceneObject>(in subtree));
-        Physics.DropUnreportedPairs();
+        if ((what & SceneChange.Tree) != 0)
+        {
+            if (cameras.Count > 1) mainCameraKnown = false;
+            HierarchyVersion++;
+        }
+        if ((what & SceneChange.Bodies) != 0) BodiesVersion++;
+        if ((what & SceneChange.Cameras) != 0) mainCameraKnown = false;
+
+        var behaviour = component as Behaviour;
+        if ((what & SceneChange.Joined) != 0)
+        {
+            if (behaviour is not null) Lifecycle.OrderAdd(behaviour);
+            foreach (var root in trees) Lifecycle.OrderAddTree(root);
+        }
+        if ((what & SceneChange.Moved) != 0)
+            foreach (var root in trees) Lifecycle.OrderMoveTree(root);
+
+        if ((what & SceneChange.Activity) != 0 && mainCameraKnown)
+            foreach (var root in trees)
+                if (AnyCameraIn(root)) { mainCameraKnown = false; break; }
+
+        if ((what & (SceneChange.Joined | SceneChange.Activity)) != 0)
+        {
+            if (behaviour is not null) Lifecycle.Refresh(behaviour);
+            if (!trees.IsEmpty) Lifecycle.RefreshTrees(trees);
+        }
+        if ((what & SceneChange.Activity) != 0) Physics.DropUnreportedPairs();
     }
 
-    /// <summary>The same for one component switched on or off.</summary>
-    internal void ActivityChanged(Component component)
+    private bool AnyCameraIn(SceneObject subtree)
     {
-        if (component is Behaviour b) Lifecycle.Refresh(b);
-        Physics.DropUnreportedPairs();
+        foreach (var cam in cameras)
+            if (cam.Owner.IsChildOf(subtree)) return true;
+        return false;
     }
 
     // ---- building the tree ----
@@ -191,10 +220,8 @@ public sealed class Scene
             if (position is { } p) root.Position = p;
             if (rotation is { } r) root.Rotation = r;
         }
-        MarkHierarchyChanged();
-        foreach (var root in trees) Lifecycle.OrderAddTree(root);
         foreach (var root in trees) EnterComponents(root);
-        Lifecycle.RefreshTrees(trees);
+        Changed(trees, null, SceneChange.Tree | SceneChange.Joined);
     }
 
     private void SetScene(SceneObject o)
@@ -264,7 +291,7 @@ public sealed class Scene
     {
         get
         {
-            if (!mainCameraKnown || mainCameraMarks != MainMarks())
+            if (!mainCameraKnown || mainCameraMarks != MainMarks() || !Remembers(Memo.MainCamera))
             {
                 mainCamera = ChooseMainCamera();
                 mainCameraMarks = MainMarks();
@@ -277,15 +304,13 @@ public sealed class Scene
     internal void CameraEntered(Camera cam)
     {
         cameras.Add(cam);
-        mainCameraKnown = false;
+        Changed(cam, SceneChange.Cameras);
     }
-
-    internal void CameraSwitched() => mainCameraKnown = false;
 
     internal void CameraLeft(Camera cam)
     {
         cameras.Remove(cam);
-        mainCameraKnown = false;
+        Changed(cam, SceneChange.Cameras);
     }
 
     // The main marks are designer fields that game code may flip at any time, so they are compared on every ask.
@@ -414,7 +439,7 @@ public sealed class Scene
         RetireTree(o);
         o.DetachRaw();
         MarkTree(o);
-        MarkHierarchyChanged();
+        Changed(o, SceneChange.Tree);
     }
 
     private void RetireTree(SceneObject o)

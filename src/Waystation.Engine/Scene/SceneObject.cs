@@ -60,7 +60,7 @@ public sealed partial class SceneObject
     {
         if (activeSelf == active) return;
         activeSelf = active;
-        Scene?.ActivityChanged(this);
+        Scene?.Changed(this, SceneChange.Activity);
     }
 
     // ---- hierarchy ----
@@ -75,11 +75,7 @@ public sealed partial class SceneObject
             if (list is null) return;
             list.Remove(this);
             list.Insert(Math.Clamp(value, 0, list.Count), this);
-            if (Scene is { } scene)
-            {
-                scene.MarkHierarchyChanged();
-                scene.Lifecycle.OrderMoveTree(this);
-            }
+            Scene?.Changed(this, SceneChange.Tree | SceneChange.Moved);
         }
     }
 
@@ -124,13 +120,7 @@ public sealed partial class SceneObject
             LocalScale = new Vector3(Div(worldScale.X, ps.X), Div(worldScale.Y, ps.Y), Div(worldScale.Z, ps.Z));
         }
         InvalidateTransform();
-        if (Scene is not null)
-        {
-            Scene.MarkHierarchyChanged();
-            Scene.BodiesChanged();
-            Scene.Lifecycle.OrderMoveTree(this);
-            Scene.ActivityChanged(this);
-        }
+        Scene?.Changed(this, SceneChange.Tree | SceneChange.Bodies | SceneChange.Moved | SceneChange.Activity);
     }
 
     private static float Div(float a, float b) => MathF.Abs(b) < 1e-8f ? a : a / b;
@@ -201,13 +191,7 @@ public sealed partial class SceneObject
         if (Scene is { } scene)
         {
             component.OnSceneEnter(scene);
-            scene.MarkHierarchyChanged();
-            if (component is Physics.Body) scene.BodiesChanged();
-            if (component is Behaviour b)
-            {
-                scene.Lifecycle.OrderAdd(b);
-                scene.Lifecycle.Refresh(b);
-            }
+            scene.Changed(component, SceneChange.Tree | SceneChange.Joined | BodiesIf(component));
         }
     }
 
@@ -218,9 +202,10 @@ public sealed partial class SceneObject
         Scene?.Lifecycle.Retire(component);
         components.Remove(component);
         component.MarkDestroyed();
-        if (component is Physics.Body) Scene?.BodiesChanged();
-        Scene?.MarkHierarchyChanged();
+        Scene?.Changed(component, SceneChange.Tree | BodiesIf(component));
     }
+
+    private static SceneChange BodiesIf(Component component) => component is Physics.Body ? SceneChange.Bodies : SceneChange.None;
 
     public T? GetComponent<T>() where T : class
     {

@@ -58,7 +58,7 @@ public sealed class Canvas : Behaviour
             if (referenceResolution.X <= 0 || referenceResolution.Y <= 0) return 1f;
             if (scaleMode == CanvasScaleMode.Expand) return MathF.Min(screen.X / referenceResolution.X, screen.Y / referenceResolution.Y);
             // The blend costs two logarithms and a power, and is asked for several times a frame with the same inputs.
-            if (scaleKnown && screen == scaleScreen && referenceResolution == scaleReference && BitConverter.SingleToInt32Bits(matchWidthOrHeight) == BitConverter.SingleToInt32Bits(scaleMatch))
+            if (scaleKnown && (Scene?.Remembers(Memo.CanvasScale) ?? true) && screen == scaleScreen && referenceResolution == scaleReference && BitConverter.SingleToInt32Bits(matchWidthOrHeight) == BitConverter.SingleToInt32Bits(scaleMatch))
                 return scale;
             float lw = MathF.Log2(screen.X / referenceResolution.X);
             float lh = MathF.Log2(screen.Y / referenceResolution.Y);
@@ -89,7 +89,7 @@ public sealed class Canvas : Behaviour
         {
             // Layout and every rectangle's size ask this several times a frame; only a change of the tree can change it.
             if (Scene is not { } scene) return Owner.Parent?.GetComponentInParent<Canvas>() is null;
-            if (rootVersion != scene.HierarchyVersion)
+            if (rootVersion != scene.HierarchyVersion || !scene.Remembers(Memo.RootCanvas))
             {
                 isRoot = Owner.Parent?.GetComponentInParent<Canvas>() is null;
                 rootVersion = scene.HierarchyVersion;
@@ -139,7 +139,7 @@ public sealed class Canvas : Behaviour
             var camObj = cam.Owner;
             // World height seen at the plane's depth, spread over the canvas's height in canvas units.
             float view = cam.VerticalFieldOfView;
-            if (!tanKnown || !SameBits(view, tanView))
+            if (!tanKnown || !SameBits(view, tanView) || !(Scene?.Remembers(Memo.CanvasPlacement) ?? true))
             {
                 tanHalfView = MathF.Tan(view * 0.5f * Mathematics.Rotations.Deg2Rad);
                 tanView = view;
@@ -204,7 +204,13 @@ public sealed class Canvas : Behaviour
                 hasParent = e.Parent == FromCanvas && canvasHasRect;
                 parentRect = hasParent ? canvasRect : default;
             }
-            results[i] = e.OwnCanvas ? e.Rect.ApplyLayout(hasParent ? parentRect : null) : e.Rect.ApplyLayoutRemembered(in parentRect, hasParent);
+            if (e.OwnCanvas) results[i] = e.Rect.ApplyLayout(hasParent ? parentRect : null);
+            else
+            {
+                // Without a parent rectangle a rectangle falls back on the size of the canvas above it.
+                if (!hasParent) parentRect = CanvasRect(e.Fallback);
+                results[i] = e.Rect.ApplyLayoutRemembered(in parentRect);
+            }
         }
     }
 
@@ -224,7 +230,7 @@ public sealed class Canvas : Behaviour
 
     private bool OverlayPlaced(Vector2 screen, float s, Vector3 parentScale)
     {
-        if (!overlayPlaced || !SameBits(screen, placedScreen) || !SameBits(s, placedScale) || !SameBits(parentScale, placedParentScale)) return false;
+        if (!overlayPlaced || !(Scene?.Remembers(Memo.CanvasPlacement) ?? true) || !SameBits(screen, placedScreen) || !SameBits(s, placedScale) || !SameBits(parentScale, placedParentScale)) return false;
         if (!SameBits(Owner.LocalPosition, placedPosition) || !SameBits(Owner.LocalRotation, placedRotation) || !SameBits(Owner.LocalScale, placedLocalScale)) return false;
         var parent = Owner.Parent;
         return parent == placedParent && (parent is null || (SameBits(parent.Position, placedParentPosition) && SameBits(parent.Rotation, placedParentRotation)));
@@ -245,14 +251,21 @@ public sealed class Canvas : Behaviour
         overlayPlaced = true;
     }
 
+    private static UIRect CanvasRect(Canvas? canvas)
+    {
+        var size = canvas?.Size ?? Vector2.Zero;
+        return new UIRect(-size * 0.5f, size);
+    }
+
     private static float NonZero(float v) => MathF.Abs(v) < 1e-8f ? 1f : v;
 
     // The tree below the canvas, flattened while the hierarchy stays as it is. Every change of the tree (an
     // object or component added, removed, destroyed, moved or re-ordered) moves the scene's hierarchy version,
     // so the version alone says when to walk it again.
 
-    // A rectangle and where its parent's rectangle comes from (the canvas, none, or an earlier entry).
-    private readonly record struct TreeEntry(RectTransform Rect, int Parent, bool OwnCanvas);
+    // A rectangle, where its parent's rectangle comes from (the canvas, none, or an earlier entry), and the
+    // nearest canvas above it, whose size it falls back on without a parent rectangle.
+    private readonly record struct TreeEntry(RectTransform Rect, int Parent, bool OwnCanvas, Canvas? Fallback);
 
     /// <summary>An object below the canvas (the canvas's own object first) and what a hit test asks of it.</summary>
     internal readonly record struct HitNode(SceneObject Object, int Parent, RectTransform? Rect, Graphic? Graphic, Button? Button)
@@ -286,7 +299,7 @@ public sealed class Canvas : Behaviour
 
     private void EnsureTree(Waystation.Engine.Scene.Scene scene)
     {
-        if (treeVersion == scene.HierarchyVersion) return;
+        if (treeVersion == scene.HierarchyVersion && scene.Remembers(Memo.CanvasTree)) return;
         treeCount = 0;
         hitCount = 0;
         catcherCount = 0;
@@ -295,7 +308,8 @@ public sealed class Canvas : Behaviour
         ownCanvasIsThis = Owner.GetComponent<Canvas>() == this;
         AddHitNode(Owner, -1, own);
         var children = Owner.ChildList;
-        for (int i = 0; i < children.Count; i++) Gather(children[i], FromCanvas, 0);
+        var nearest = own.Canvas;
+        for (int i = 0; i < children.Count; i++) Gather(children[i], FromCanvas, 0, nearest);
         if (results.Length < treeCount) results = new UIRect[tree.Length];
         // Entries of a deeper tree held before must not keep destroyed objects alive.
         Array.Clear(tree, treeCount, tree.Length - treeCount);
@@ -303,7 +317,7 @@ public sealed class Canvas : Behaviour
         treeVersion = scene.HierarchyVersion;
     }
 
-    private void Gather(SceneObject o, int parent, int hitParent)
+    private void Gather(SceneObject o, int parent, int hitParent, Canvas? nearest)
     {
         if (o.IsDestroyed) return;
         var parts = Parts.Of(o);
@@ -312,23 +326,25 @@ public sealed class Canvas : Behaviour
         {
             self = treeCount;
             if (treeCount == tree.Length) Array.Resize(ref tree, tree.Length * 2);
-            tree[treeCount++] = new TreeEntry(rt, parent, parts.HasCanvas);
+            tree[treeCount++] = new TreeEntry(rt, parent, parts.HasCanvas, nearest);
         }
         int hitSelf = AddHitNode(o, hitParent, parts);
         var children = o.ChildList;
-        for (int i = 0; i < children.Count; i++) Gather(children[i], self, hitSelf);
+        for (int i = 0; i < children.Count; i++) Gather(children[i], self, hitSelf, parts.Canvas ?? nearest);
     }
 
     // The first live component of each kind the tree asks about, found in one pass over the object's
     // components (as GetComponent would find each).
-    private readonly record struct Parts(RectTransform? Rect, Graphic? Graphic, Button? Button, bool HasCanvas)
+    private readonly record struct Parts(RectTransform? Rect, Graphic? Graphic, Button? Button, Canvas? Canvas)
     {
+        public bool HasCanvas => Canvas is not null;
+
         public static Parts Of(SceneObject o)
         {
             RectTransform? rect = null;
             Graphic? graphic = null;
             Button? button = null;
-            bool canvas = false;
+            Canvas? canvas = null;
             var list = o.ComponentList;
             for (int i = 0; i < list.Count; i++)
             {
@@ -337,7 +353,7 @@ public sealed class Canvas : Behaviour
                 if (c is RectTransform r) rect ??= r;
                 else if (c is Graphic g) graphic ??= g;
                 else if (c is Button b) button ??= b;
-                else if (c is Canvas) canvas = true;
+                else if (c is Canvas k) canvas ??= k;
             }
             return new Parts(rect, graphic, button, canvas);
         }

@@ -129,34 +129,46 @@ public sealed class RectTransform : Component
 
     // What the last layout was given and gave back. Given the same bits again, it would compute the same
     // anchor point, move nothing and return the same rectangle, so a still interface costs a comparison.
-    // The inputs are kept as two pairs of raw 64-bit halves (anchors; pivot and size), compared in one go.
-    private bool remembered, rememberedHasParent;
-    private Vector128<ulong> rememberedParent, rememberedAnchors, rememberedPivotSize;
+    private bool remembered;
+    private LayoutKey rememberedKey;
     private UIRect rememberedRect;
 
     /// <summary>
-    /// <see cref="ApplyLayout"/> for an object that has no canvas of its own; <paramref name="parentRect"/> counts only
-    /// with <paramref name="hasParent"/> (null otherwise).
+    /// Everything a layout reads, bit for bit: the parent rectangle (the one handed down, or else the canvas's it
+    /// falls back on, which follows the window), the anchors, the pivot and the size. Kept as three pairs of raw
+    /// 64-bit halves, compared in one go.
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal UIRect ApplyLayoutRemembered(in UIRect parentRect, bool hasParent)
+    private readonly struct LayoutKey
     {
-        var parent = hasParent ? Unsafe.BitCast<UIRect, Vector128<ulong>>(parentRect) : default;
-        var changed = (parent ^ rememberedParent) | (Inputs(anchorMin, anchorMax) ^ rememberedAnchors) | (Inputs(pivot, sizeDelta) ^ rememberedPivotSize);
-        if (remembered && hasParent == rememberedHasParent && changed == Vector128<ulong>.Zero) return rememberedRect;
-        return LayoutAndRemember(parentRect, hasParent);
+        private readonly Vector128<ulong> parent, anchors, pivotSize;
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public LayoutKey(in UIRect parentRect, RectTransform r)
+        {
+            parent = Unsafe.BitCast<UIRect, Vector128<ulong>>(parentRect);
+            anchors = Pair(r.anchorMin, r.anchorMax);
+            pivotSize = Pair(r.pivot, r.sizeDelta);
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public bool Same(in LayoutKey other) =>
+            ((parent ^ other.parent) | (anchors ^ other.anchors) | (pivotSize ^ other.pivotSize)) == Vector128<ulong>.Zero;
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private static Vector128<ulong> Pair(Vector2 a, Vector2 b) => Vector128.Create(Unsafe.BitCast<Vector2, ulong>(a), Unsafe.BitCast<Vector2, ulong>(b));
     }
 
+    /// <summary>
+    /// <see cref="ApplyLayout"/> for an object that has no canvas of its own, given the rectangle it is placed in:
+    /// its parent's, or without one the canvas's it falls back on.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static Vector128<ulong> Inputs(Vector2 a, Vector2 b) => Vector128.Create(Unsafe.BitCast<Vector2, ulong>(a), Unsafe.BitCast<Vector2, ulong>(b));
-
-    private UIRect LayoutAndRemember(UIRect parentRect, bool hasParent)
+    internal UIRect ApplyLayoutRemembered(in UIRect parentRect)
     {
-        rememberedRect = ApplyLayout(hasParent ? parentRect : null);
-        rememberedParent = hasParent ? Unsafe.BitCast<UIRect, Vector128<ulong>>(parentRect) : default;
-        rememberedHasParent = hasParent;
-        rememberedAnchors = Inputs(anchorMin, anchorMax);
-        rememberedPivotSize = Inputs(pivot, sizeDelta);
+        var key = new LayoutKey(in parentRect, this);
+        if (remembered && key.Same(in rememberedKey) && (Scene?.Remembers(Memo.Layout) ?? true)) return rememberedRect;
+        rememberedRect = ApplyLayout(parentRect);
+        rememberedKey = key;
         remembered = true;
         return rememberedRect;
     }

@@ -48,7 +48,7 @@ public sealed class UIEventSystem
     {
         get
         {
-            if (canvasVersion != scene.HierarchyVersion) Gather();
+            if (canvasVersion != scene.HierarchyVersion || !scene.Remembers(Memo.CanvasList)) Gather();
             return canvases;
         }
     }
