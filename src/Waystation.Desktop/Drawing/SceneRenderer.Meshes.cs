@@ -1,0 +1,188 @@
+using System.Numerics;
+using Raylib_cs;
+using Waystation.Engine.Rendering;
+using Camera = Waystation.Engine.Rendering.Camera;
+using EColor = Waystation.Engine.Rendering.Color;
+using Material = Waystation.Engine.Rendering.Material;
+
+namespace Waystation.Desktop.Drawing;
+
+// The solids: every mesh renderer the view sees, grouped by mesh and material and drawn one instanced call a group.
+public sealed unsafe partial class SceneRenderer
+{
+    private static readonly Matrix4x4 FlipUpsideDown = Matrix4x4.CreateRotationX(MathF.PI);
+
+    // Solids are grouped and each group is drawn with one instanced call: software rendering pays dearly per
+    // draw call. Each copy brings its own colour, so plain opaque materials share a group by mesh and lighting
+    // alone; a picture or a see-through colour keeps its material's own group.
+    private readonly Dictionary<BatchKey, Batch> batches = [];
+    private readonly List<BatchKey> batchOrder = [];
+    private readonly List<BatchKey> ordered = [];
+
+    private sealed class Batch
+    {
+        public readonly List<GpuResources.Instance> Instances = [];
+
+        /// <summary>How far ahead of the camera each copy is.</summary>
+        public readonly List<float> Depths = [];
+    }
+
+    private readonly record struct BatchKey(Kind Kind, bool Lit, Material? Material)
+    {
+        public bool SeeThrough => Material is { Color.A: < 1f };
+    }
+
+    private static BatchKey KeyOf(Kind kind, Material? material) =>
+        material is null ? new BatchKey(kind, true, null)
+        : material.Picture is null && material.Color.A >= 1f ? new BatchKey(kind, material.Lit, null)
+        : new BatchKey(kind, material.Lit, material);
+
+    private enum Kind
+    {
+        Box,
+        Sphere,
+        Cylinder,
+        Cone,
+        Plane,
+        Hemisphere,
+        // Coarser copies for round solids that are small on the screen: the software renderer pays for every
+        // vertex, and a few pixels across the extra facets cannot be told apart.
+        SphereFar,
+        CylinderFar,
+        ConeFar,
+        HemisphereFar,
+    }
+
+    /// <summary>Round solids whose largest half-size on the screen is below this many pixels are drawn coarser.</summary>
+    private const float FarPixels = 10f;
+
+    private float focal;
+
+    private Kind AtDistance(Kind kind, in Matrix4x4 model, float depth)
+    {
+        if (kind is Kind.Box or Kind.Plane || depth <= 0.01f) return kind;
+        float half = 0.5f * MathF.Sqrt(MathF.Max(
+            MathF.Max(new Vector3(model.M11, model.M12, model.M13).LengthSquared(), new Vector3(model.M21, model.M22, model.M23).LengthSquared()),
+            new Vector3(model.M31, model.M32, model.M33).LengthSquared()));
+        if (half * focal / depth >= FarPixels) return kind;
+        return kind switch
+        {
+            Kind.Sphere => Kind.SphereFar,
+            Kind.Cylinder => Kind.CylinderFar,
+            Kind.Cone => Kind.ConeFar,
+            _ => Kind.HemisphereFar,
+        };
+    }
+
+    private Vector3 eye, ahead;
+
+    private void Add(Kind kind, Material? material, Matrix4x4 engineMatrix)
+    {
+        float depth = Vector3.Dot(engineMatrix.Translation - eye, ahead);
+        kind = AtDistance(kind, engineMatrix, depth);
+        var key = KeyOf(kind, material);
+        if (!batches.TryGetValue(key, out var batch))
+        {
+            batch = new Batch();
+            batches[key] = batch;
+        }
+        if (batch.Instances.Count == 0) batchOrder.Add(key);
+        batch.Instances.Add(new GpuResources.Instance(Coords.ModelToRlColumns(engineMatrix), Tint(material?.Color ?? EColor.White)));
+        batch.Depths.Add(depth);
+    }
+
+    private void DrawMeshes(Camera cam)
+    {
+        int drawn = 0;
+        var view = new ViewVolume(cam);
+        eye = cam.Owner.Position;
+        ahead = cam.Owner.Forward;
+        focal = cam.FocalPixels;
+        foreach (var m in meshes)
+        {
+            if (!m.IsActiveAndEnabled) continue;
+            var world = m.Owner.LocalToWorld;
+            var local = Matrix4x4.CreateScale(m.size) * Matrix4x4.CreateTranslation(m.offset);
+            var model = local * world;
+            // Software rendering pays for every vertex it is given, seen or not: what lies outside the view is left out.
+            if (!view.Sees(model.Translation, BoundingRadius(model))) continue;
+            var mat = m.material;
+            switch (m.mesh)
+            {
+                case PrimitiveMesh.Box: Add(Kind.Box, mat, model); break;
+                case PrimitiveMesh.Sphere: Add(Kind.Sphere, mat, model); break;
+                case PrimitiveMesh.Cylinder: Add(Kind.Cylinder, mat, model); break;
+                case PrimitiveMesh.Cone: Add(Kind.Cone, mat, model); break;
+                case PrimitiveMesh.Plane: Add(Kind.Plane, mat, model); break;
+                case PrimitiveMesh.Capsule: AddCapsule(m, world); break;
+            }
+            drawn++;
+        }
+        DrawnMeshes = drawn;
+
+        // Floors last: most of their pixels are then hidden by solids already drawn and never shaded.
+        // See-through solids after every opaque one, so that what lies behind them is there to show through.
+        ordered.Clear();
+        foreach (var key in batchOrder) if (key.Kind != Kind.Plane && !key.SeeThrough) ordered.Add(key);
+        foreach (var key in batchOrder) if (key.Kind == Kind.Plane && !key.SeeThrough) ordered.Add(key);
+        foreach (var key in batchOrder) if (key.SeeThrough) ordered.Add(key);
+        currentLit = -1;
+        currentTiling = new Vector2(-1);
+        foreach (var key in ordered)
+        {
+            var batch = batches[key];
+            var instances = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(batch.Instances);
+            // Near to far: the software renderer's depth test then skips shading what nearer copies already hide.
+            // See-through copies keep the order they were found in.
+            if (!key.SeeThrough) System.Runtime.InteropServices.CollectionsMarshal.AsSpan(batch.Depths).Sort(instances);
+            SetLit(key.Lit);
+            SetTiling(key.Material?.Tiling ?? Vector2.One);
+            var texture = gpu.TextureOf(key.Material?.Picture);
+            gpu.DrawInstanced(MeshOf(key.Kind), instances, texture, opaque: !key.SeeThrough && gpu.IsOpaque(texture));
+            batch.Instances.Clear();
+            batch.Depths.Clear();
+        }
+        batchOrder.Clear();
+        // Materials that are no longer used should not keep their lists for ever.
+        if (batches.Count > 256) batches.Clear();
+        SetLit(true);
+        SetTiling(Vector2.One);
+    }
+
+    /// <summary>
+    /// The radius of a sphere about the model's origin that holds the unit cube under <paramref name="model"/>
+    /// (every primitive, capsules included, lies inside its unit cube): half the sum of the axes' lengths,
+    /// which stays a bound when a parent's uneven scale skews the axes.
+    /// </summary>
+    private static float BoundingRadius(in Matrix4x4 model) => 0.5f * (
+        new Vector3(model.M11, model.M12, model.M13).Length()
+        + new Vector3(model.M21, model.M22, model.M23).Length()
+        + new Vector3(model.M31, model.M32, model.M33).Length());
+
+    private Raylib_cs.Mesh MeshOf(Kind kind) => kind switch
+    {
+        Kind.Box => gpu.Box,
+        Kind.Sphere => gpu.Sphere,
+        Kind.Cylinder => gpu.Cylinder,
+        Kind.Cone => gpu.Cone,
+        Kind.Plane => gpu.Plane,
+        Kind.SphereFar => gpu.SphereFar,
+        Kind.CylinderFar => gpu.CylinderFar,
+        Kind.ConeFar => gpu.ConeFar,
+        Kind.HemisphereFar => gpu.HemisphereFar,
+        _ => gpu.Hemisphere,
+    };
+
+    private void AddCapsule(MeshRenderer m, Matrix4x4 world)
+    {
+        // A capsule of the renderer's size: round caps as wide as the thinner side, a cylinder between them.
+        var s = m.size;
+        float diameter = MathF.Min(MathF.Min(s.X, s.Z), s.Y);
+        float body = MathF.Max(0, s.Y - diameter);
+        var place = Matrix4x4.CreateTranslation(m.offset) * world;
+        if (body > 0) Add(Kind.Cylinder, m.material, Matrix4x4.CreateScale(s.X, body, s.Z) * place);
+        var capScale = Matrix4x4.CreateScale(s.X, diameter, s.Z);
+        Add(Kind.Hemisphere, m.material, capScale * Matrix4x4.CreateTranslation(0, body * 0.5f, 0) * place);
+        Add(Kind.Hemisphere, m.material, FlipUpsideDown * capScale * Matrix4x4.CreateTranslation(0, -body * 0.5f, 0) * place);
+    }
+}
