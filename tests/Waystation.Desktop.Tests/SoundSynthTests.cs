@@ -1,5 +1,5 @@
 using Waystation.Desktop.Platform;
-using Waystation.Engine.Platform;
+using Waystation.Game.Core;
 
 namespace Waystation.Desktop.Tests;
 

@@ -1,5 +1,6 @@
 using Raylib_cs;
 using Waystation.Engine.Platform;
+using Waystation.Game.Core;
 
 namespace Waystation.Desktop.Platform;
 
@@ -50,12 +51,12 @@ public sealed unsafe class RaylibSound : ISound, IDisposable
 
     public int Plays { get; private set; }
 
-    public void Play(SoundEffect effect)
+    public void Play(int effect)
     {
         if (Muted) return;
         Plays++;
-        if (!ready || (int)effect >= sounds.Length) return;
-        Raylib.PlaySound(sounds[(int)effect]);
+        if (!ready || effect < 0 || effect >= sounds.Length) return;
+        Raylib.PlaySound(sounds[effect]);
     }
 
     public void Dispose()

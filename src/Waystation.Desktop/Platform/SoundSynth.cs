@@ -1,4 +1,4 @@
-using Waystation.Engine.Platform;
+using Waystation.Game.Core;
 
 namespace Waystation.Desktop.Platform;
 

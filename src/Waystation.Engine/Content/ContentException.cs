@@ -14,7 +14,7 @@ public sealed class ContentException : Exception
         Problem = problem;
     }
 
-    /// <summary>The file, relative to the assets folder's parent (for example "Assets/Templates/Bed.json").</summary>
+    /// <summary>The file, relative to the assets folder's parent (for example "Assets/Templates/Decor/Plant.json").</summary>
     public string File { get; }
 
     /// <summary>Where in the file: a JSON path, with the object path and field when they are known.</summary>

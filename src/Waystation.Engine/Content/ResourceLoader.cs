@@ -64,7 +64,7 @@ public sealed class ResourceLoader
 
     private string MaterialsFile => Path.Combine(AssetsFolder, "materials.json");
 
-    /// <summary>How a file is named in messages: relative to the assets folder's parent, "Assets/Templates/Bed.json".</summary>
+    /// <summary>How a file is named in messages: relative to the assets folder's parent, "Assets/Templates/Decor/Plant.json".</summary>
     public string DisplayName(string fullPath) =>
         Path.GetRelativePath(Path.GetDirectoryName(AssetsFolder) ?? AssetsFolder, fullPath).Replace('\\', '/');
 

@@ -1,44 +1,33 @@
 namespace Waystation.Engine.Platform;
 
-/// <summary>The game's short sound effects.</summary>
-public enum SoundEffect
-{
-    Coin,
-    ScanLock,
-    Yes,
-    No,
-    Zap,
-    HeartPop,
-    Brush,
-    Unlock,
-    Purchase,
-    Refused,
-}
-
-/// <summary>Plays short effects; a muted sound plays nothing.</summary>
+/// <summary>
+/// Plays short effects, each named by a number the game gives it; a muted sound plays nothing.
+/// </summary>
 public interface ISound
 {
     bool Muted { get; set; }
 
-    void Play(SoundEffect effect);
+    void Play(int effect);
 }
 
 /// <summary>Counts the effects it was asked for, per effect; muted requests are not counted as played.</summary>
 public sealed class RecordingSound : ISound
 {
-    private readonly int[] played = new int[Enum.GetValues<SoundEffect>().Length];
+    private int[] played = new int[16];
 
     public bool Muted { get; set; }
 
     /// <summary>Effects played (not muted), all kinds together.</summary>
     public int Plays { get; private set; }
 
-    public int PlaysOf(SoundEffect effect) => played[(int)effect];
+    public int PlaysOf(int effect) => effect >= 0 && effect < played.Length ? played[effect] : 0;
 
-    public void Play(SoundEffect effect)
+    public void Play(int effect)
     {
         if (Muted) return;
         Plays++;
-        played[(int)effect]++;
+        if (effect < 0) return;
+        if (effect >= played.Length) Array.Resize(ref played, Math.Max(effect + 1, played.Length * 2));
+        played[effect]++;
     }
 }

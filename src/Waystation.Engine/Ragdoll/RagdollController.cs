@@ -178,7 +178,7 @@ public sealed class RagdollController : Behaviour
             floorOffset = MathF.Min(goal[FootL].Y, goal[FootR].Y) - Owner.Position.Y;
             MeasureRest();
         }
-        // Not shown at all (a guest lying in a bed): nothing sees the bodies, so they are not simulated; the
+        // Not shown at all (a body hidden under a cover): nothing sees the bodies, so they are not simulated; the
         // body is taken up again from the animated pose, at rest, when the mapping weight rises.
         if (Math.Clamp(mappingWeight, 0f, 1f) <= 0f)
         {
@@ -188,7 +188,7 @@ public sealed class RagdollController : Behaviour
         }
         if (held) Reseat();
         TakeOutsideMoves();
-        // The floor is where the feet stood, carried along with the ragdoll: a guest lifted onto a bed
+        // The floor is where the feet stood, carried along with the ragdoll: a body lifted onto a surface
         // lies on it, one left where it fell lies on the ground.
         floor = float.IsNaN(floorHeight) ? Owner.Position.Y + floorOffset : floorHeight;
         GatherSolids();
@@ -198,7 +198,7 @@ public sealed class RagdollController : Behaviour
         WriteBodies();
     }
 
-    // The last step, inputs and result. A body at rest (most people lie in beds for a long time) comes
+    // The last step, inputs and result. A body at rest (most bodies lie still for a long time) comes
     // round to the same state with the same inputs every step; the result is then taken as it was,
     // bit for bit, instead of solved again.
     private readonly Vector3[] memoPos = new Vector3[N];

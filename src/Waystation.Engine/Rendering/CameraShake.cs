@@ -6,7 +6,7 @@ namespace Waystation.Engine.Rendering;
 /// <summary>
 /// A short jolt of the picture and a flash of colour over the world, for moments a player should feel. It
 /// moves the camera's lens (<see cref="Camera.Jolt"/>), never the camera's object, so a tween that owns the
-/// camera's pose is not disturbed and the pose is exactly where it was when the shake ends.
+/// camera's pose is left untouched and the pose is exactly where it was when the shake ends.
 /// </summary>
 public sealed class CameraShake : Behaviour
 {

@@ -13,7 +13,7 @@ namespace Waystation.Engine.Scene;
 /// </summary>
 internal static class Instantiation
 {
-    // The working tables of one copy, kept for the next: people, coins and hearts are copied all game long.
+    // The working tables of one copy, kept for the next: the same templates are copied all game long.
     [ThreadStatic] private static Dictionary<object, object>? spareMap;
     [ThreadStatic] private static List<(Component Source, Component Copy)>? sparePairs;
 
@@ -82,7 +82,7 @@ internal static class Instantiation
     private static void CopyFields(Component source, Component target, Dictionary<object, object> map) =>
         Copier(source.GetType()).CopyFields(source, target, map);
 
-    // Instantiation runs often (every person, heart and brush), so each component type gets a compiled
+    // Instantiation runs often (every character and pickup), so each component type gets a compiled
     // constructor call and a compiled field copy instead of reflection. The rules are those of Remap.
     private sealed record TypeCopier(Func<Component> Create, Action<Component, Component, Dictionary<object, object>> CopyFields);
 

@@ -236,7 +236,7 @@ public sealed class Scene
         foreach (var child in o.ChildList) EnterComponents(child);
     }
 
-    /// <summary>Finds an object by its absolute path from the top level, for example "HUD/Canvas/Coin".</summary>
+    /// <summary>Finds an object by its absolute path from the top level, for example "HUD/Canvas/Score".</summary>
     public SceneObject? Find(string path)
     {
         var slash = path.IndexOf('/');

@@ -128,7 +128,7 @@ public sealed partial class SceneObject
     /// <summary>Detaches this object to the top level of its scene, keeping its world placement.</summary>
     public void DetachFromParent() => SetParent(null, keepWorld: true);
 
-    /// <summary>Finds a descendant by a slash-separated path of child names, for example "Beds/Bed1".</summary>
+    /// <summary>Finds a descendant by a slash-separated path of child names, for example "Decor/Plant1".</summary>
     public SceneObject? Find(string path)
     {
         var current = this;

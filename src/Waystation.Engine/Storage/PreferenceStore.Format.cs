@@ -12,7 +12,7 @@ public sealed partial class PreferenceStore
 
     /// <summary>
     /// Reads a store document into <paramref name="into"/>. Returns what makes the whole file unusable,
-    /// or null; keys that cannot be used are left out and described in <paramref name="damage"/>, and
+    /// or null; keys that cannot be used are left out and listed in <paramref name="damage"/>, and
     /// top-level sections this version does not know go to <paramref name="foreign"/>.
     /// </summary>
     internal static string? Parse(byte[] bytes, Dictionary<string, object> into, List<string> damage, List<(string Name, string Json)> foreign, out int version)

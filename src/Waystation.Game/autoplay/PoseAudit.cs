@@ -2,6 +2,7 @@ using System.Numerics;
 using Waystation.Engine.Animation;
 using Waystation.Engine.Physics;
 using Waystation.Engine.Scene;
+using Waystation.Game.Animation;
 using Waystation.Game.Core;
 using Waystation.Game.People;
 using Waystation.Game.Stations;
@@ -247,7 +248,7 @@ public sealed class PoseAudit(Scene scene)
     // The lower segment of a limb is as long as its offset from the upper one (the models are built so).
     private static Vector3 End(SceneObject? lower, Vector3 fallback) => lower is null ? fallback : lower.TransformPoint(lower.LocalPosition);
 
-    private static bool IsBedPart(Solid solid) => solid.Owner.Parent?.Parent is { Name: "Bed" } || solid.Owner.Parent?.Parent?.GetComponent<Animator>() is { rig: AnimatorRig.Bed };
+    private static bool IsBedPart(Solid solid) => solid.Owner.Parent?.Parent is { Name: "Bed" } || solid.Owner.Parent?.Parent?.GetComponent<Animator>()?.Rig is BedRig;
 
     private static Solid? Mattress(BedSelect bed)
     {

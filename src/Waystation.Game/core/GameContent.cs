@@ -1,6 +1,7 @@
 using System.Reflection;
 using Waystation.Engine.Content;
 using Waystation.Engine.Scene;
+using Waystation.Game.Animation;
 
 namespace Waystation.Game.Core;
 
@@ -9,6 +10,9 @@ public static class GameContent
 {
     /// <summary>The engine and the game: the assemblies whose components content files may name.</summary>
     public static IReadOnlyList<Assembly> Assemblies { get; } = [typeof(Component).Assembly, typeof(GameContent).Assembly];
+
+    // Content names the game's rigs, so they are there before anything of the game loads.
+    static GameContent() => GameRigs.Register();
 
     private static ComponentTypes? types;
 

@@ -32,6 +32,6 @@ public static class GameSound
         if (!MainControl.main.Exists()) return;
         var sound = MainControl.GameScene.Platform.Sound;
         sound.Muted = !On;
-        sound.Play(effect);
+        sound.Play((int)effect);
     }
 }

@@ -5,11 +5,43 @@ using Waystation.Engine.Scene;
 
 namespace Waystation.Engine.Tests.Animation;
 
-/// <summary>A bare person rig as the character models lay it out: child 1 the ragdoll, child 2 the animated character.</summary>
+/// <summary>A bare body as the character models lay it out: child 1 the ragdoll, child 2 the animated character.</summary>
 public static class TestBody
 {
-    public static SceneObject Build(AnimatorRig rig = AnimatorRig.Person)
+    public const string RigName = "TestBody";
+
+    /// <summary>The parts of the body, hips first (the part the lift raises).</summary>
+    public static readonly string[] PartNames = ["Hips", "Torso", "Head", "ArmL", "ForearmL", "ArmR", "ForearmR", "LegL", "ShinL", "LegR", "ShinR"];
+
+    /// <summary>Stands, or lies on its back while "Sleep" is on, blending there as a body rig does.</summary>
+    private sealed class LyingRig : IAnimatorRig
     {
+        public IReadOnlyList<string> States { get; } = ["Idle", "Sleep"];
+        public IReadOnlyList<string> Parts => PartNames;
+        public IReadOnlyList<string> Bools { get; } = ["Sleep"];
+        public IReadOnlyList<string> Floats { get; } = [];
+        public string? FrameBool => null;
+        public string? FrameFloat => null;
+        public int MotionOf(string state) => state == "Sleep" ? 1 : 0;
+        public string Choose(Animator animator) => animator.GetBool("Sleep") ? "Sleep" : "Idle";
+
+        public void Pose(Animator animator, float dt)
+        {
+            var wanted = animator.Wanted;
+            wanted.Clear();
+            animator.WantedLift = Vector3.Zero;
+            if (animator.Motion == 1)
+            {
+                wanted[0] = new Vector3(-90f, 105f, 0);
+                animator.WantedLift = new Vector3(0.82f, -0.11f - animator.RestPosition(0).Y, -0.22f);
+            }
+            animator.Blend(dt, 3f);
+        }
+    }
+
+    public static SceneObject Build()
+    {
+        AnimatorRigs.Register(RigName, new LyingRig());
         var root = new SceneObject("Model");
         new SceneObject("Shadow").SetParent(root, false);
         var ragdoll = new SceneObject("Ragdoll");
@@ -19,7 +51,7 @@ public static class TestBody
         foreach (var n in RagdollController.BodyNames.Skip(1)) new SceneObject(n).SetParent(pelvis, false);
         var character = new SceneObject("Character");
         character.SetParent(root, false);
-        character.AddComponent(new Animator { rig = rig });
+        character.AddComponent(new Animator { rig = RigName });
         ragdoll.AddComponent(new RagdollController { target = character });
 
         SceneObject Part(string name, SceneObject parent, Vector3 at)

@@ -28,6 +28,9 @@ public class AssetsTests
         {
             var copy = host.Scene.Instantiate(loader.LoadTemplate(name));
             Assert.Equal(name, copy.Name);
+            // A rig is named in text, so a misspelt one would only stand still: every name is one the game registers.
+            foreach (var anm in copy.GetComponentsInChildren<Animator>())
+                Assert.True(AnimatorRigs.TryFind(anm.rig, out _), $"{name}: no rig called '{anm.rig}'");
         }
         host.RunSeconds(1);
     }

@@ -160,9 +160,9 @@ public class ScannerTests
         Assert.Equal(followers, f.Followers.ChildCount);
         // Heard as well as seen: the lock, the answer, and the strike only after a wrong one.
         var sound = f.Game.Host.Sound;
-        Assert.Equal(1, sound.PlaysOf(Waystation.Engine.Platform.SoundEffect.ScanLock));
-        Assert.Equal(1, sound.PlaysOf(say ? Waystation.Engine.Platform.SoundEffect.Yes : Waystation.Engine.Platform.SoundEffect.No));
-        Assert.Equal(right ? 0 : 1, sound.PlaysOf(Waystation.Engine.Platform.SoundEffect.Zap));
+        Assert.Equal(1, sound.PlaysOf(Waystation.Game.Core.SoundEffect.ScanLock));
+        Assert.Equal(1, sound.PlaysOf(say ? Waystation.Game.Core.SoundEffect.Yes : Waystation.Game.Core.SoundEffect.No));
+        Assert.Equal(right ? 0 : 1, sound.PlaysOf(Waystation.Game.Core.SoundEffect.Zap));
         Assert.Equal(!say, person.Owner.IsDestroyed);
         Assert.Equal(1, f.Scan.Answers);
         Assert.Equal(right ? 1 : 0, f.Scan.RightAnswers);

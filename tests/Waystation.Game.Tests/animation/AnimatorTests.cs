@@ -3,12 +3,13 @@ using Waystation.Engine.Animation;
 using Waystation.Engine.Hosting;
 using Waystation.Engine.Mathematics;
 using Waystation.Engine.Scene;
+using Waystation.Game.Animation;
 
-namespace Waystation.Engine.Tests.Animation;
+namespace Waystation.Game.Tests.Animation;
 
 public class AnimatorTests
 {
-    private static (HeadlessHost Host, Animator Anm, SceneObject Character) Spawn(AnimatorRig rig = AnimatorRig.Person)
+    private static (HeadlessHost Host, Animator Anm, SceneObject Character) Spawn(string rig = GameRigs.Person)
     {
         var host = new HeadlessHost();
         var model = host.Scene.Instantiate(TestBody.Build(rig));
@@ -31,24 +32,24 @@ public class AnimatorTests
     }
 
     [Theory]
-    [InlineData(AnimatorRig.Person, "", "Idle")]
-    [InlineData(AnimatorRig.Person, "Walk", "Walk")]
-    [InlineData(AnimatorRig.Person, "Walk Run", "Run")]
-    [InlineData(AnimatorRig.Person, "Run Sleep", "Sleep")]
-    [InlineData(AnimatorRig.Person, "Walk Happy", "Happy")]
-    [InlineData(AnimatorRig.Person, "Sad", "Sad")]
-    [InlineData(AnimatorRig.Person, "Left", "Left")]
-    [InlineData(AnimatorRig.Person, "Right", "Right")]
-    [InlineData(AnimatorRig.Person, "Hand Walk", "Walk")]
-    [InlineData(AnimatorRig.Person, "Speed=0.3", "Walk")]
-    [InlineData(AnimatorRig.Person, "Speed=0.9", "Run")]
-    [InlineData(AnimatorRig.Player, "Speed=0.3", "Walk")]
-    [InlineData(AnimatorRig.Player, "Speed=0.9", "Run")]
-    [InlineData(AnimatorRig.Player, "Speed=0.9 Right", "Right")]
-    [InlineData(AnimatorRig.Player, "Wrong Player", "Wrong")]
-    [InlineData(AnimatorRig.Bed, "Shake", "Shake")]
-    [InlineData(AnimatorRig.Bed, "Walk", "Idle")]
-    public void Parameters_pick_the_state(AnimatorRig rig, string parameters, string state)
+    [InlineData(GameRigs.Person, "", "Idle")]
+    [InlineData(GameRigs.Person, "Walk", "Walk")]
+    [InlineData(GameRigs.Person, "Walk Run", "Run")]
+    [InlineData(GameRigs.Person, "Run Sleep", "Sleep")]
+    [InlineData(GameRigs.Person, "Walk Happy", "Happy")]
+    [InlineData(GameRigs.Person, "Sad", "Sad")]
+    [InlineData(GameRigs.Person, "Left", "Left")]
+    [InlineData(GameRigs.Person, "Right", "Right")]
+    [InlineData(GameRigs.Person, "Hand Walk", "Walk")]
+    [InlineData(GameRigs.Person, "Speed=0.3", "Walk")]
+    [InlineData(GameRigs.Person, "Speed=0.9", "Run")]
+    [InlineData(GameRigs.Player, "Speed=0.3", "Walk")]
+    [InlineData(GameRigs.Player, "Speed=0.9", "Run")]
+    [InlineData(GameRigs.Player, "Speed=0.9 Right", "Right")]
+    [InlineData(GameRigs.Player, "Wrong Player", "Wrong")]
+    [InlineData(GameRigs.Bed, "Shake", "Shake")]
+    [InlineData(GameRigs.Bed, "Walk", "Idle")]
+    public void Parameters_pick_the_state(string rig, string parameters, string state)
     {
         var (host, anm, _) = Spawn(rig);
         foreach (var p in parameters.Split(' ', StringSplitOptions.RemoveEmptyEntries))
@@ -64,7 +65,7 @@ public class AnimatorTests
     [Fact]
     public void Play_jumps_to_a_known_state_until_a_parameter_changes()
     {
-        var (host, anm, _) = Spawn(AnimatorRig.Cleaner);
+        var (host, anm, _) = Spawn(GameRigs.Cleaner);
         anm.Play("rush");
         anm.Play("no such state");
         host.RunFrames(10);
@@ -153,7 +154,7 @@ public class AnimatorTests
     [Fact]
     public void The_bed_shakes_only_while_asked_and_comes_back_to_rest()
     {
-        var (host, anm, bed) = Spawn(AnimatorRig.Bed);
+        var (host, anm, bed) = Spawn(GameRigs.Bed);
         host.RunFrame();
         var rest = bed.LocalPosition;
         anm.SetBool("Shake", true);
@@ -174,9 +175,22 @@ public class AnimatorTests
     }
 
     [Fact]
+    public void A_rig_nobody_registered_keeps_its_parameters_and_moves_nothing()
+    {
+        var (host, anm, body) = Spawn("NoSuchRig");
+        var hips = anm.Part("Hips");
+        anm.SetBool("Walk", true);
+        host.RunFrames(10);
+        Assert.Null(hips);
+        Assert.True(anm.GetBool("Walk"));
+        Assert.Equal("Idle", anm.CurrentState);
+        Assert.Equal(Quaternion.Identity, body.FindDescendant("Hips")!.LocalRotation);
+    }
+
+    [Fact]
     public void The_cleaning_visual_spins_and_scrubs_in_rush()
     {
-        var (host, anm, visual) = Spawn(AnimatorRig.Cleaner);
+        var (host, anm, visual) = Spawn(GameRigs.Cleaner);
         host.RunFrame();
         var rot = visual.LocalRotation;
         anm.Play("rush");
