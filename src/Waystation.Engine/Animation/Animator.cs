@@ -1,3 +1,4 @@
+using Waystation.Engine.Content;
 using Waystation.Engine.Scene;
 
 namespace Waystation.Engine.Animation;
@@ -9,10 +10,16 @@ namespace Waystation.Engine.Animation;
 /// they have when the animator is created, blended towards what the rig wants.
 /// Setting or reading a parameter the rig does not use is harmless.
 /// </summary>
-public sealed partial class Animator : Behaviour
+public sealed partial class Animator : Behaviour, IContentChecked
 {
     /// <summary>The name of the motion this animator drives, as registered in <see cref="AnimatorRigs"/> (empty: the default).</summary>
     public string rig = "";
+
+    /// <summary>A misspelt rig would stand still without a word; a file naming one is refused instead.</summary>
+    string? IContentChecked.Problem(string field) =>
+        field == nameof(rig) && !AnimatorRigs.TryFind(rig, out _)
+            ? $"no rig is called '{rig}'"
+            : null;
 
     /// <summary>Playback rate of every motion.</summary>
     public float speed = 1f;

@@ -164,6 +164,7 @@ internal sealed class TemplateReader
                     throw Fail(fjp, $"unknown field '{prop.Name}' of {type.Name} (object '{where.ObjectPath}')");
                 var value = Convert(prop.Value, field.FieldType, fjp, where, p.Top);
                 field.SetValue(p.Component, value);
+                if (p.Component is IContentChecked check && check.Problem(prop.Name) is { } problem) throw Fail(fjp, where, problem);
             }
         }
     }

@@ -173,6 +173,11 @@ public class TemplateLoadingTests
             "Assets/Templates/T.json: at $.components[0].mood (object 'T', field Designer.mood): 'Grumpy' is not one of Mood: Calm, Cross"
         },
         {
+            "an animator naming a rig nobody registered",
+            """{ "name": "T", "components": [ { "type": "Animator", "rig": "Wobble" } ] }""",
+            "Assets/Templates/T.json: at $.components[0].rig (object 'T', field Animator.rig): no rig is called 'Wobble'"
+        },
+        {
             "dangling path",
             """{ "name": "T", "components": [ { "type": "Designer", "part": "Bed/Pillow" } ], "children": [ { "name": "Bed" } ] }""",
             "Assets/Templates/T.json: at $.components[0].part (object 'T', field Designer.part): path 'Bed/Pillow' leads nowhere: 'T/Bed' has no child 'Pillow'"
