@@ -5,7 +5,10 @@ using Waystation.Engine.Scene;
 
 namespace Waystation.Engine.Tests.Animation;
 
-/// <summary>A bare body as the character models lay it out: child 1 the ragdoll, child 2 the animated character.</summary>
+/// <summary>
+/// A bare body as the character models lay it out: child 1 the ragdoll, child 2 the animated character. The game's
+/// tests build the same body for their own rigs (the file is linked into them).
+/// </summary>
 public static class TestBody
 {
     public const string RigName = "TestBody";
@@ -39,9 +42,10 @@ public static class TestBody
         }
     }
 
-    public static SceneObject Build()
+    /// <summary>The body, driven by <paramref name="rig"/>, or by a small rig of its own that lies down on "Sleep".</summary>
+    public static SceneObject Build(string? rig = null)
     {
-        AnimatorRigs.Register(RigName, new LyingRig());
+        if (rig is null) AnimatorRigs.Register(RigName, new LyingRig());
         var root = new SceneObject("Model");
         new SceneObject("Shadow").SetParent(root, false);
         var ragdoll = new SceneObject("Ragdoll");
@@ -51,7 +55,7 @@ public static class TestBody
         foreach (var n in RagdollController.BodyNames.Skip(1)) new SceneObject(n).SetParent(pelvis, false);
         var character = new SceneObject("Character");
         character.SetParent(root, false);
-        character.AddComponent(new Animator { rig = RigName });
+        character.AddComponent(new Animator { rig = rig ?? RigName });
         ragdoll.AddComponent(new RagdollController { target = character });
 
         SceneObject Part(string name, SceneObject parent, Vector3 at)
