@@ -65,6 +65,7 @@ public sealed class DesktopWindow : IDisposable
         // Escape belongs to the game; the window closes through its close button.
         Raylib.SetExitKey(KeyboardKey.Null);
         if (fullscreen) Raylib.ToggleBorderlessWindowed();
+        SetIcon();
 
         gpu = new GpuResources();
         fonts = new Fonts();
@@ -73,6 +74,19 @@ public sealed class DesktopWindow : IDisposable
         debug = new DebugDrawing(fonts);
         Input = new RaylibInput();
         sound = new RaylibSound();
+    }
+
+    /// <summary>The window's icon, made by the art generator and shipped with the assets.</summary>
+    public static string IconFile => Path.Combine(AppContext.BaseDirectory, "Assets", "Icon", "waystation.png");
+
+    // A window without its icon still plays, so a missing file is no error. Windows on macOS have no icon
+    // of their own (the application bundle's is shown), and asking for one only earns a warning.
+    private static void SetIcon()
+    {
+        if (OperatingSystem.IsMacOS() || !File.Exists(IconFile)) return;
+        var image = Raylib.LoadImage(IconFile);
+        if (image.Format == PixelFormat.UncompressedR8G8B8A8) Raylib.SetWindowIcon(image);
+        Raylib.UnloadImage(image);
     }
 
     public RaylibInput Input { get; }

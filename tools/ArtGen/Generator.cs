@@ -11,6 +11,8 @@ internal static class Generator
     {
         foreach (var (path, picture) in Art.All())
             yield return ($"Pictures/{path}.png", Png.Encode(picture));
+        // The window's and the desktop entry's icon; not a picture the game's content names.
+        yield return ("Icon/waystation.png", Png.Encode(Icon.Draw()));
 
         var models = new Models();
         models.Material("shadow", "#00000050", lit: false);
