@@ -91,7 +91,9 @@ public static class OptionParser
         """;
 
     /// <summary>The help text with the scenes that --scene takes.</summary>
-    public static string Help(IEnumerable<string> sceneNames) => Usage + $"\nscenes (--scene): {string.Join(", ", sceneNames)}";
+    public static string Help(IEnumerable<string> sceneNames, string? logFile = null) =>
+        Usage + $"\nscenes (--scene): {string.Join(", ", sceneNames)}"
+        + (logFile is null ? "" : $"\n\nlog: everything the program prints is also written to {logFile}\n(with --profile DIR: in DIR/data); the four runs before are kept as waystation.1.log to waystation.4.log");
 
     /// <summary>Reads the command line. Every problem is reported as one line naming the option.</summary>
     public static ParseResult Parse(IReadOnlyList<string> args, IReadOnlyCollection<string> sceneNames)

@@ -25,6 +25,53 @@ internal static class Program
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private static int Start(string[] args, QuitSignal quit)
     {
+        // Before anything is printed: the Windows build has no console of its own.
+        bool heard = !OperatingSystem.IsWindows() || WindowsConsole.Attach();
+        // Everything printed is also kept for the log file, which opens once the run holds its profile.
+        using var runLog = new LogFile();
+        RunLog = runLog;
+        Console.SetOut(new TeeWriter(Console.Out, runLog));
+        Console.SetError(new TeeWriter(Console.Error, runLog));
+        int code = Dispatch(args, quit);
+        // Started from a menu and refused before it held a profile: the reason is nowhere but in the log.
+        if (!heard && runLog.FilePath is null && LogFolder(args) is { } folder) runLog.AppendPendingTo(folder);
+        return code;
+    }
+
+    /// <summary>The log of this run (see <see cref="LogFile"/>).</summary>
+    private static LogFile? RunLog;
+
+    /// <summary>The data folder the command line names, for the log of a start that never got as far as its profile.</summary>
+    private static string? LogFolder(string[] args)
+    {
+        try
+        {
+            return StoragePaths.Resolve(OptionParser.Parse(args, SceneCatalog.Names).Options?.Profile).DataFolder;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or InvalidOperationException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Where this system keeps the log of a run without --profile.</summary>
+    private static string UserLogFile
+    {
+        get
+        {
+            try
+            {
+                return Path.Combine(StoragePaths.ForCurrentUser().DataFolder, LogFile.FileName);
+            }
+            catch (Exception e) when (e is ArgumentException or NotSupportedException or InvalidOperationException)
+            {
+                return LogFile.FileName + " in the data folder";
+            }
+        }
+    }
+
+    private static int Dispatch(string[] args, QuitSignal quit)
+    {
         var parsed = OptionParser.Parse(args, SceneCatalog.Names);
         if (parsed.Options is not { } options)
         {
@@ -33,7 +80,7 @@ internal static class Program
         }
         if (options.Help)
         {
-            Console.WriteLine(OptionParser.Help(SceneCatalog.Names));
+            Console.WriteLine(OptionParser.Help(SceneCatalog.Names, UserLogFile));
             return 0;
         }
         if (options.Version)
@@ -47,7 +94,7 @@ internal static class Program
             if (options.Headless)
             {
                 int code = HeadlessGame.RunCommandLine(AssetsFolder, options.SeedGiven ? options.Seed : null, options.Profile, options.Script, options.Dump, Console.Error, quit.Token,
-                    options.Autoplay, options.Record, options.Guided, showProgress: !Console.IsErrorRedirected);
+                    options.Autoplay, options.Record, options.Guided, showProgress: !Console.IsErrorRedirected, profileLocked: paths => RunLog?.OpenIn(paths.DataFolder));
                 return code == HeadlessGame.StoppedExitCode ? quit.ExitCode : code;
             }
             return Run(options, quit);
@@ -216,6 +263,8 @@ internal static class Program
             Refuse(ProfileLock.InUseMessage);
             return 2;
         }
+        // Only the program that holds the profile moves its older logs on.
+        RunLog?.OpenIn(paths.DataFolder);
 
         var log = new Log();
         log.AddSink(new ConsoleLogSink(Console.Out));

@@ -11,18 +11,20 @@ public sealed partial class HeadlessGame
     /// The --headless mode: play <paramref name="scriptPath"/>, save the store, then write the dump.
     /// Returns the process exit code: 0 done; 1 the game could not start, the script could not be played,
     /// the dump could not be written or the store could not be saved; 2 a bad script, script line or
-    /// profile. Every problem is one line on <paramref name="error"/>.
+    /// profile. Every problem is one line on <paramref name="error"/>. <paramref name="profileLocked"/> is told once the
+    /// run holds its profile (the program opens its log file there).
     /// </summary>
     public static int RunCommandLine(string assetsFolder, int? seed, string? profile, string? scriptPath, string? dumpPath, TextWriter error,
-        CancellationToken stop = default, bool autoplay = false, string? recordPath = null, bool guided = false, bool showProgress = false) =>
-        new CommandLineRun(assetsFolder, seed, profile, scriptPath, dumpPath, error, stop, autoplay, recordPath, guided, showProgress).Run();
+        CancellationToken stop = default, bool autoplay = false, string? recordPath = null, bool guided = false, bool showProgress = false,
+        Action<StoragePaths>? profileLocked = null) =>
+        new CommandLineRun(assetsFolder, seed, profile, scriptPath, dumpPath, error, stop, autoplay, recordPath, guided, showProgress, profileLocked).Run();
 
     /// <summary>
     /// One --headless run, step by step. Each step returns the exit code that ends the run early, or null to go
     /// on; nothing is played or written until every check before it has passed.
     /// </summary>
     private sealed class CommandLineRun(string assetsFolder, int? seed, string? profile, string? scriptPath, string? dumpPath, TextWriter error,
-        CancellationToken stop, bool autoplay, string? recordPath, bool guided, bool showProgress)
+        CancellationToken stop, bool autoplay, string? recordPath, bool guided, bool showProgress, Action<StoragePaths>? profileLocked)
     {
         // A run says each thing once: a dump line of the script and --dump may fail on the same file.
         private readonly HashSet<string> said = new(StringComparer.Ordinal);
@@ -96,6 +98,7 @@ public sealed partial class HeadlessGame
                 Say(ProfileLock.InUseMessage);
                 return 2;
             }
+            profileLocked?.Invoke(paths);
             return null;
         }
 
