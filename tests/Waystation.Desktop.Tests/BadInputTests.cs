@@ -68,7 +68,6 @@ public sealed class BadInputTests(ITestOutputHelper output) : IDisposable
         { "frames far too short to end", 2, "play.txt:1: 'frame-time 1e-45': expected 'frame-time S" },
         // Outputs that would land on the profile's own files
         { "a recording over the store", 2, "prefs.json' is the preference store; write it elsewhere" },
-        { "a dump through a link to the store", 2, "end.json' is the preference store" },
         { "a script's dump over the lock file", 2, "waystation.lock': that file is the profile's lock file" },
         { "a recording into the data folder", 2, "is inside the game's data folder" },
         { "a dump beside the store is written", 0, "" },
@@ -78,13 +77,17 @@ public sealed class BadInputTests(ITestOutputHelper output) : IDisposable
         { "--headless with --frames", 2, "--frames does not apply to --headless" },
         { "--headless with --screenshot", 2, "--screenshot needs the window" },
         { "a line break in an option's value", 2, "--seed must be a whole number, not 'x\\ny'" },
-        { "a display that cannot be reached", 1, "the display ':97' (DISPLAY) cannot be reached" },
-        { "a Wayland session without X", 1, "the window needs an X display and DISPLAY is not set" },
     };
 
-    /// <summary>The cases that need Linux's special files: mkfifo, /dev/zero, /proc, /dev/full.</summary>
+    /// <summary>
+    /// The cases that need Linux: its special files (mkfifo, /dev/zero, /proc, /dev/full), a symbolic link made
+    /// without privileges, and the X display that only the Linux build looks for before opening its window.
+    /// </summary>
     public static TheoryData<string, int, string> LinuxCases => new()
     {
+        { "a dump through a link to the store", 2, "end.json' is the preference store" },
+        { "a display that cannot be reached", 1, "the display ':97' (DISPLAY) cannot be reached" },
+        { "a Wayland session without X", 1, "the window needs an X display and DISPLAY is not set" },
         { "the store is a FIFO", 1, "is a FIFO, not a store file; it is left alone" },
         { "the store is a link to /dev/zero", 1, "is a device, not a store file; it is left alone" },
         { "the dump goes to /proc", 1, "cannot write the dump to '/proc/x.json'" },
@@ -479,7 +482,7 @@ public sealed class BadInputTests(ITestOutputHelper output) : IDisposable
         }
     }
 
-    [Fact]
+    [LinuxFact]
     public void A_quit_signal_saves_everything_earned_before_it()
     {
         var dumps = Path.Combine(dir, "dumps");

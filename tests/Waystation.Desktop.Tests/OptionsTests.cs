@@ -109,7 +109,7 @@ public class OptionsTests
         Assert.StartsWith("Waystation 0.1.0", version.Stdout);
     }
 
-    [Fact]
+    [LinuxFact]
     public void Without_a_display_the_program_says_so_in_one_line_instead_of_crashing()
     {
         var r = ProgramRunner.Run(onScreen: false, withoutDisplay: true, "--frames", "1");

@@ -111,12 +111,17 @@ public sealed class ScreenFactAttribute : FactAttribute
     }
 }
 
-/// <summary>A test that needs Linux's special files (mkfifo, /dev/zero, /proc, /dev/full): skipped elsewhere.</summary>
+/// <summary>
+/// A test that needs Linux: its special files (mkfifo, /dev/zero, /proc, /dev/full), signals sent with kill,
+/// symbolic links made without privileges, or the X display the Linux build asks for. Skipped elsewhere.
+/// </summary>
 public sealed class LinuxFactAttribute : FactAttribute
 {
+    public const string Reason = "needs Linux (mkfifo, /dev/zero, /proc, /dev/full, kill, symbolic links, an X display)";
+
     public LinuxFactAttribute()
     {
-        if (!OperatingSystem.IsLinux()) Skip = "needs Linux (mkfifo, /dev/zero, /proc, /dev/full)";
+        if (!OperatingSystem.IsLinux()) Skip = LinuxFactAttribute.Reason;
     }
 }
 
@@ -125,6 +130,6 @@ public sealed class LinuxTheoryAttribute : TheoryAttribute
 {
     public LinuxTheoryAttribute()
     {
-        if (!OperatingSystem.IsLinux()) Skip = "needs Linux (mkfifo, /dev/zero, /proc, /dev/full)";
+        if (!OperatingSystem.IsLinux()) Skip = LinuxFactAttribute.Reason;
     }
 }

@@ -392,7 +392,15 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     /// <summary>Ways a save could be made in place, each caught by what an in-place write would change.</summary>
-    public static TheoryData<string> InPlaceWitnesses => new() { "hard link to the old file", "reader holding the old file open" };
+    public static TheoryData<string> InPlaceWitnesses => new() { "reader holding the old file open" };
+
+    /// <summary>The witness made with ln.</summary>
+    public static TheoryData<string> LinuxInPlaceWitnesses => new() { "hard link to the old file" };
+
+    [LinuxTheory]
+    [MemberData(nameof(LinuxInPlaceWitnesses))]
+    public void A_save_on_Linux_replaces_the_file_and_never_writes_into_the_old_one(string witness) =>
+        A_save_replaces_the_file_and_never_writes_into_the_old_one(witness);
 
     [Theory]
     [MemberData(nameof(InPlaceWitnesses))]

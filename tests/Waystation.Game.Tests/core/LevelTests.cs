@@ -124,7 +124,7 @@ public class ClearJsonTests
         Assert.Empty(Directory.GetFiles(data.FolderPath, "*", SearchOption.AllDirectories));
     }
 
-    [Fact]
+    [LinuxFact]
     public void A_link_that_leads_out_of_the_data_folder_is_not_followed()
     {
         using var dir = new TempDir();
