@@ -32,6 +32,8 @@ internal static class Program
         RunLog = runLog;
         Console.SetOut(new TeeWriter(Console.Out, runLog));
         Console.SetError(new TeeWriter(Console.Error, runLog));
+        // The runtime reports a crash straight to the terminal; the log is where a player who has none sends it from.
+        AppDomain.CurrentDomain.UnhandledException += (_, e) => runLog.Write($"waystation: the game crashed: {e.ExceptionObject}\n");
         int code = Dispatch(args, quit);
         // Started from a menu and refused before it held a profile: the reason is nowhere but in the log.
         if (!heard && runLog.FilePath is null && LogFolder(args) is { } folder) runLog.AppendPendingTo(folder);
