@@ -20,6 +20,9 @@ work=artifacts/release
 mkdir -p "$out"
 
 for rid in "${rids[@]}"; do
+  if [[ "$rid" == win-* ]] && ! command -v zip >/dev/null 2>&1; then
+    echo "release: the Windows archive needs zip (apt-get install zip)" >&2; exit 1
+  fi
   case "$rid" in
     linux-x64|linux-arm64|win-x64|win-arm64|osx-arm64|osx-x64) ;;
     *) echo "release: unknown system '$rid' (linux-x64, win-x64, osx-arm64)" >&2; exit 2 ;;
