@@ -105,6 +105,48 @@ public sealed class LogFileTests : IDisposable
         Assert.False(File.Exists(LogOf(1)), "the refused program moved the log on");
     }
 
+    /// <summary>What is printed, before the file opens and after, and what the file then holds below its header.</summary>
+    public static TheoryData<string, string, string, string> Printed => new()
+    {
+        { "lines", "", "one\ntwo\n", "one\ntwo\n" },
+        { "lines ended as on Windows", "", "one\r\ntwo\r\n", "one\ntwo\n" },
+        { "a progress line wiped before the next line", "", "\rplayed 10%\rplayed 20%\r          \rdone\n", "done\n" },
+        { "a progress line left standing at the end", "", "done\n\rplayed 20%", "done\nplayed 20%\n" },
+        { "a last line without its end", "", "one\ntwo", "one\ntwo\n" },
+        { "what came before the file opened", "early\n", "late\n", "early\nlate\n" },
+        { "a line begun before and ended after", "half", " and half\n", "half and half\n" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Printed))]
+    public void The_file_holds_the_lines_as_a_terminal_shows_them(string what, string before, string after, string holds)
+    {
+        var folder = Path.Combine(dir, "data");
+        using (var log = new Platform.LogFile())
+        {
+            log.Write(before);
+            log.OpenIn(folder);
+            log.Write(after);
+        }
+        var text = File.ReadAllText(Path.Combine(folder, "waystation.log"));
+        Assert.True(text[(text.IndexOf('\n') + 1)..] == holds, $"{what}: {text}");
+    }
+
+    [Fact]
+    public void A_log_stops_at_its_limit_with_a_line_that_says_so()
+    {
+        var folder = Path.Combine(dir, "data");
+        var line = new string('x', 999) + "\n";
+        using (var log = new Platform.LogFile())
+        {
+            log.OpenIn(folder);
+            for (int i = 0; i < 2 * Platform.LogFile.MaxBytes / line.Length; i++) log.Write(line);
+        }
+        var file = new FileInfo(Path.Combine(folder, "waystation.log"));
+        Assert.InRange(file.Length, Platform.LogFile.MaxBytes - line.Length, Platform.LogFile.MaxBytes + 200);
+        Assert.StartsWith("waystation: the log stops here", File.ReadLines(file.FullName).Last());
+    }
+
     [Fact]
     public void The_help_says_where_the_log_is()
     {

@@ -10,7 +10,7 @@ namespace Waystation.Desktop.Platform;
 /// run holds its profile waits in memory: the file is only opened, and the older ones only moved on, by the
 /// program that owns the profile. The game never stops for its log: a file that cannot be written is left out.
 /// </summary>
-internal sealed class LogFile : IDisposable
+public sealed class LogFile : IDisposable
 {
     public const string FileName = "waystation.log";
 
