@@ -16,6 +16,8 @@ public static class Plots
     private static Plot NewPlot(string title, string x, string y)
     {
         var plot = new Plot();
+        // A sans face common on Linux; where it is missing the drawing falls back to the system's own.
+        plot.Font.Set("DejaVu Sans");
         plot.Title(title);
         plot.XLabel(x);
         plot.YLabel(y);
