@@ -82,15 +82,15 @@ public static class Plots
 
     public static void PerMinute(string file, IReadOnlyList<LevelRuns> levels, int minutes)
     {
-        var plot = NewPlot("Guests judged and served each minute", "minute of game time", "guests in the minute (median)");
+        var plot = NewPlot("Guests judged and served each minute", "minute of game time", "guests in the minute (mean over the seeds)");
         var xs = MinuteAxis(minutes);
         for (int l = 0; l < levels.Count; l++)
         {
-            var judged = plot.Add.ScatterLine(xs, Report.PerMinuteMedian(levels[l], minutes, (a, b) => b.Judged - a.Judged));
+            var judged = plot.Add.ScatterLine(xs, Report.PerMinuteMean(levels[l], minutes, (a, b) => b.Judged - a.Judged));
             judged.Color = Colour(l);
             judged.LineWidth = 2;
             judged.LegendText = levels[l].Label + ": judged";
-            var served = plot.Add.ScatterLine(xs, Report.PerMinuteMedian(levels[l], minutes, (a, b) => b.Served - a.Served));
+            var served = plot.Add.ScatterLine(xs, Report.PerMinuteMean(levels[l], minutes, (a, b) => b.Served - a.Served));
             served.Color = Colour(l);
             served.LineWidth = 2;
             served.LinePattern = LinePattern.Dashed;
@@ -102,22 +102,27 @@ public static class Plots
 
     public static void Waiting(string file, IReadOnlyList<LevelRuns> levels, int minutes)
     {
-        var plot = NewPlot("Share of each minute spent waiting", "minute of game time", "% of the minute (median)");
+        var plot = NewPlot("Share of each minute spent waiting", "minute of game time", "% of the minute (mean over the seeds)");
         var xs = MinuteAxis(minutes);
+        double top = 10;
         for (int l = 0; l < levels.Count; l++)
         {
-            var line = plot.Add.ScatterLine(xs, Report.PerMinuteMedian(levels[l], minutes, (a, b) => b.Time > a.Time ? 100 * (b.Waited - a.Waited) / (b.Time - a.Time) : 0));
+            var share = Report.PerMinuteMean(levels[l], minutes, (a, b) => b.Time > a.Time ? 100 * (b.Waited - a.Waited) / (b.Time - a.Time) : 0);
+            var line = plot.Add.ScatterLine(xs, share);
             line.Color = Colour(l);
             line.LineWidth = 2;
             line.LegendText = levels[l].Label;
+            top = Math.Max(top, share.DefaultIfEmpty(0).Max() * 1.2);
         }
-        plot.Axes.SetLimits(0.5, minutes + 0.5, 0, 100);
+        // Scaled to what was waited, up to the whole minute: a few per cent must still show.
+        plot.Axes.SetLimits(0.5, minutes + 0.5, 0, Math.Min(100, top));
         Save(plot, file);
     }
 
+    // The legend goes beside the chart, where it hides no point of it.
     private static void Save(Plot plot, string file, int height = Height)
     {
-        plot.ShowLegend(Alignment.UpperLeft);
+        plot.ShowLegend(Edge.Bottom);
         plot.SavePng(file, Width, height);
     }
 }

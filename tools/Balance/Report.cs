@@ -16,8 +16,8 @@ public static class Report
     [
         ("coins.png", "Coins in the wallet over time, a thin line a seed, the thick line their median"),
         ("unlocks.png", "When each zone is paid off and each upgrade step bought: a dot a seed, a bar at the median"),
-        ("judged-served.png", "Guests judged on the road and served in the inn in each minute (median over the seeds)"),
-        ("waiting.png", "Share of each minute the player spent waiting (median over the seeds)"),
+        ("judged-served.png", "Guests judged on the road and served in the inn in each minute (mean over the seeds)"),
+        ("waiting.png", "Share of each minute the player spent waiting (mean over the seeds)"),
     ];
 
     /// <summary>Writes every plot and the summary into <paramref name="folder"/>, which is made if need be.</summary>
@@ -75,9 +75,12 @@ public static class Report
         return s[lo];
     }
 
-    /// <summary>The median over the runs of what <paramref name="f"/> says of each minute (1 to <paramref name="minutes"/>).</summary>
-    public static double[] PerMinuteMedian(LevelRuns level, int minutes, Func<Sample, Sample, double> f) =>
-        [.. Enumerable.Range(1, minutes).Select(m => Stats.Median(level.Runs.Select(r => f(At(r, (m - 1) * 60.0), At(r, m * 60.0)))))];
+    /// <summary>
+    /// The mean over the runs of what <paramref name="f"/> makes of each minute's first and last sample (minutes 1 to
+    /// <paramref name="minutes"/>): a few whole guests a minute have a median that jumps, their mean does not.
+    /// </summary>
+    public static double[] PerMinuteMean(LevelRuns level, int minutes, Func<Sample, Sample, double> f) =>
+        [.. Enumerable.Range(1, minutes).Select(m => level.Runs.Select(r => f(At(r, (m - 1) * 60.0), At(r, m * 60.0))).DefaultIfEmpty(0).Average())];
 
     public static string Summary(IReadOnlyList<LevelRuns> levels, int minutes)
     {
