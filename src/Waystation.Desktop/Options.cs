@@ -42,6 +42,29 @@ public sealed record DesktopOptions
 
     /// <summary>Where the headless mode writes its state dump at the end.</summary>
     public string? Dump { get; init; }
+
+    /// <summary>A level file played in place of the shipped levels.</summary>
+    public string? Level { get; init; }
+
+    /// <summary>Where the headless mode writes a line of numbers each second of game time.</summary>
+    public string? Trace { get; init; }
+
+    /// <summary>Play the level by autoplay on several seeds and write a report of its pacing into <see cref="BalanceOut"/>.</summary>
+    public bool Balance { get; init; }
+
+    /// <summary>The report's folder.</summary>
+    public string? BalanceOut { get; init; }
+
+    /// <summary>How many seeds the balance report plays, one program each.</summary>
+    public int Seeds { get; init; } = 8;
+
+    /// <summary>How many minutes of game time each of its runs plays.</summary>
+    public int Minutes { get; init; } = 20;
+
+    /// <summary>A second level the report plays the same way and sets beside the first.</summary>
+    public string? Against { get; init; }
+    public bool SeedsGiven { get; init; }
+    public bool MinutesGiven { get; init; }
     public bool Help { get; init; }
 
     /// <summary>Print what content files may name (components and their fields, meshes, materials) and quit.</summary>
@@ -76,6 +99,14 @@ public static class OptionParser
           --record FILE      write the input of the game as it is played (by you or by --autoplay) as a
                              play script, with its seed and frame times, that replays headless to the
                              same state from the same starting profile
+          --level FILE       play the level file FILE in place of the shipped levels
+          --trace FILE       with --headless: write a line of numbers (coins, guests judged and served,
+                             time spent waiting) each second of game time into FILE
+          --balance OUT      play the level by --autoplay headless on several seeds at once and write a
+                             report of its pacing (plots and summary.md) into the folder OUT; with
+                             --seeds N (default 8), --minutes M of game time each (default 20),
+                             --level FILE (default the shipped level), --against FILE (a second
+                             level played the same way, set beside the first)
           --list-components  print every component, field, mesh, material, picture and template
                              that level and template files may name, and quit
           --help             show this help
@@ -178,9 +209,26 @@ public static class OptionParser
                 case "--headless" when inline is null:
                     o = o with { Headless = true };
                     break;
+                case "--seeds":
+                case "--minutes":
+                {
+                    var v = Value();
+                    if (v is null) return Fail($"{name} needs a value (a whole number)");
+                    int max = name == "--seeds" ? MaxSeeds : MaxMinutes;
+                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1 || n > max)
+                        return Fail($"{name} must be a whole number from 1 to {max}, not '{v}'");
+                    o = name == "--seeds" ? o with { Seeds = n, SeedsGiven = true } : o with { Minutes = n, MinutesGiven = true };
+                    break;
+                }
+                case "--balance" when inline is null:
+                    o = o with { Balance = true };
+                    break;
                 case "--script":
                 case "--dump":
                 case "--record":
+                case "--level":
+                case "--trace":
+                case "--against":
                 {
                     var v = Value();
                     if (string.IsNullOrWhiteSpace(v)) return Fail($"{name} needs a file path");
@@ -189,6 +237,9 @@ public static class OptionParser
                     {
                         "--script" => o with { Script = v },
                         "--dump" => o with { Dump = v },
+                        "--level" => o with { Level = v },
+                        "--trace" => o with { Trace = v },
+                        "--against" => o with { Against = v },
                         _ => o with { Record = v },
                     };
                     break;
@@ -211,12 +262,17 @@ public static class OptionParser
                 case "--version" when inline is null:
                     o = o with { Version = true };
                     break;
+                case not null when o.Balance && !arg.StartsWith('-') && o.BalanceOut is null:
+                    o = o with { BalanceOut = arg };
+                    break;
                 default:
                     return Fail(arg.StartsWith('-')
                         ? $"unknown option '{arg}' (try --help)"
                         : $"unexpected argument '{arg}' (try --help)");
             }
         }
+        if (CheckBalance(o) is { } balanceProblem) return Fail(balanceProblem);
+        if (o.Trace is not null && !o.Headless) return Fail("--trace needs --headless");
         if (o.Dump is not null && o.Script is null && !o.Headless)
             return Fail("--dump needs --script or --headless");
         if (o.Headless && !o.Help && !o.Version)
@@ -227,6 +283,32 @@ public static class OptionParser
             if (o.Script is null) return Fail("--headless needs --script FILE, the play script that drives the game");
         }
         return new ParseResult(o, null);
+    }
+
+    public const int MaxSeeds = 64;
+    public const int MaxMinutes = 600;
+
+    private static string? CheckBalance(DesktopOptions o)
+    {
+        if (!o.Balance)
+        {
+            if (o.SeedsGiven) return "--seeds belongs to --balance";
+            if (o.MinutesGiven) return "--minutes belongs to --balance";
+            if (o.Against is not null) return "--against belongs to --balance";
+            return null;
+        }
+        if (o.Help || o.Version) return null;
+        if (o.BalanceOut is null) return "--balance needs the folder to write the report into (--balance OUT)";
+        // The report plays its own headless games; an option for one game would be ignored without a word.
+        (string Name, bool Given)[] own =
+        [
+            ("--headless", o.Headless), ("--script", o.Script is not null), ("--dump", o.Dump is not null), ("--record", o.Record is not null),
+            ("--trace", o.Trace is not null), ("--autoplay", o.Autoplay), ("--profile", o.Profile is not null), ("--seed", o.SeedGiven),
+            ("--frames", o.Frames is not null), ("--screenshot", o.Screenshot is not null), ("--list-components", o.ListComponents),
+        ];
+        foreach (var (option, given) in own)
+            if (given) return $"{option} does not go with --balance, which plays its own headless games by autoplay";
+        return null;
     }
 
     private static ParseResult Fail(string message) => new(null, message);

@@ -91,12 +91,14 @@ internal static class Program
             return 0;
         }
         if (options.ListComponents) return ListComponents();
+        if (options.Balance) return BalanceCommand.Run(options, quit, Refuse);
         try
         {
             if (options.Headless)
             {
                 int code = HeadlessGame.RunCommandLine(AssetsFolder, options.SeedGiven ? options.Seed : null, options.Profile, options.Script, options.Dump, Console.Error, quit.Token,
-                    options.Autoplay, options.Record, options.Guided, showProgress: !Console.IsErrorRedirected, profileLocked: paths => RunLog?.OpenIn(paths.DataFolder));
+                    options.Autoplay, options.Record, options.Guided, showProgress: !Console.IsErrorRedirected, profileLocked: paths => RunLog?.OpenIn(paths.DataFolder),
+                    levelFile: options.Level, tracePath: options.Trace);
                 return code == HeadlessGame.StoppedExitCode ? quit.ExitCode : code;
             }
             return Run(options, quit);
@@ -239,6 +241,20 @@ internal static class Program
             return 2;
         }
         SceneCatalog.TryGet(options.Scene, out var build);
+        if (options.Level is { } levelFile)
+        {
+            if (!File.Exists(levelFile))
+            {
+                Refuse($"--level: there is no file '{levelFile}'");
+                return 2;
+            }
+            if (options.Scene != "game")
+            {
+                Refuse($"--level plays a level of the game; the scene '{options.Scene}' has none");
+                return 2;
+            }
+            build = (scene, assets) => GameBoot.Start(scene, assets, levelFile);
+        }
 
         PlayScript? script = null;
         if (options.Script is { } scriptPath && !HeadlessGame.TryLoadScript(scriptPath, out script, out var scriptProblem))

@@ -45,6 +45,16 @@ public class OptionsTests
     }
 
     [Theory]
+    [InlineData("--balance report", "report", 8, 20, null, null)]
+    [InlineData("--balance --seeds 3 --minutes 5 --level a.json --against b.json out", "out", 3, 5, "a.json", "b.json")]
+    [InlineData("--seeds=2 --balance r --minutes=1", "r", 2, 1, null, null)]
+    public void The_balance_report_takes_its_folder_seeds_minutes_and_levels(string line, string folder, int seeds, int minutes, string? level, string? against)
+    {
+        var o = OptionParser.Parse(Split(line), Scenes).Options!;
+        Assert.Equal((true, folder, seeds, minutes, level, against), (o.Balance, o.BalanceOut, o.Seeds, o.Minutes, o.Level, o.Against));
+    }
+
+    [Theory]
     [InlineData("--autoplay", true, false)]
     [InlineData("--autoplay guided --seed 2", true, true)]
     [InlineData("--headless --autoplay=guided --script s.txt", true, true)]
@@ -74,6 +84,15 @@ public class OptionsTests
     [InlineData("--record", "--record needs a file path")]
     [InlineData("--autoplay=yes", "unknown option '--autoplay=yes'")]
     [InlineData("--autoplay fast", "--autoplay takes no value or 'guided', not 'fast'")]
+    [InlineData("--trace t.csv", "--trace needs --headless")]
+    [InlineData("--balance", "--balance needs the folder to write the report into")]
+    [InlineData("--balance --seeds 0 out", "--seeds must be a whole number from 1 to 64, not '0'")]
+    [InlineData("--balance --minutes 2.5 out", "--minutes must be a whole number from 1 to 600, not '2.5'")]
+    [InlineData("--balance out again", "unexpected argument 'again'")]
+    [InlineData("--balance --headless --script s.txt out", "--headless does not go with --balance")]
+    [InlineData("--balance --seed 3 out", "--seed does not go with --balance")]
+    [InlineData("--seeds 3", "--seeds belongs to --balance")]
+    [InlineData("--against other.json", "--against belongs to --balance")]
     public void Bad_command_lines_are_refused_with_one_line_naming_the_problem(string line, string expected)
     {
         var r = OptionParser.Parse(Split(line), Scenes);

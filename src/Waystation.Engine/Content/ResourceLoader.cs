@@ -64,9 +64,28 @@ public sealed class ResourceLoader
 
     private string MaterialsFile => Path.Combine(AssetsFolder, "materials.json");
 
-    /// <summary>How a file is named in messages: relative to the assets folder's parent, "Assets/Templates/Decor/Plant.json".</summary>
-    public string DisplayName(string fullPath) =>
-        Path.GetRelativePath(Path.GetDirectoryName(AssetsFolder) ?? AssetsFolder, fullPath).Replace('\\', '/');
+    /// <summary>
+    /// How a file is named in messages: relative to the assets folder's parent, "Assets/Templates/Decor/Plant.json";
+    /// a file from elsewhere (<see cref="ReplaceTemplateFile"/>) by its full path.
+    /// </summary>
+    public string DisplayName(string fullPath)
+    {
+        var relative = Path.GetRelativePath(Path.GetDirectoryName(AssetsFolder) ?? AssetsFolder, fullPath);
+        return (relative.StartsWith("..", StringComparison.Ordinal) || Path.IsPathRooted(relative) ? fullPath : relative).Replace('\\', '/');
+    }
+
+    /// <summary>The file the template <paramref name="name"/> is read from, or null when there is none.</summary>
+    public string? TemplateFile(string name) => templateFiles.GetValueOrDefault(name);
+
+    /// <summary>
+    /// Reads the template <paramref name="name"/> from <paramref name="path"/>, which may lie outside the assets,
+    /// in place of its own file (or as a template of its own). Call it before the template is first loaded.
+    /// </summary>
+    public void ReplaceTemplateFile(string name, string path)
+    {
+        if (templates.ContainsKey(name)) throw new InvalidOperationException($"The template '{name}' is already loaded.");
+        templateFiles[name] = Path.GetFullPath(path);
+    }
 
     // Templates and scenes are named by file stem, which must be unique. Pictures are named by their path
     // below Pictures/ ("good/suitcase"), so that a good and a bad picture may share a stem: the stem is

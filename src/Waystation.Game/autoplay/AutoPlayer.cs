@@ -71,6 +71,12 @@ public sealed partial class AutoPlayer
 
     private string activity = "starting";
 
+    /// <summary>
+    /// Whether it has nothing to do but wait for the game: idle, held up, or riding the road with no guest ahead
+    /// to aim at, when the ride goes on by itself.
+    /// </summary>
+    public bool Waiting => activity is "idle" or "riding" || activity.StartsWith("waiting", StringComparison.Ordinal);
+
     /// <summary>Told each time the activity changes, with the game time: for tools that follow a run.</summary>
     public Action<double, string>? Trace { get; set; }
 

@@ -15,16 +15,35 @@ public static class GameBoot
     /// exactly one application root <see cref="GameDataException"/>,
     /// each with one message for the player; the scene must then be thrown away.
     /// </summary>
-    public static ResourceLoader Start(Scene scene, string assetsFolder)
+    public static ResourceLoader Start(Scene scene, string assetsFolder) => Start(scene, assetsFolder, null);
+
+    /// <summary>
+    /// As <see cref="Start(Scene, string)"/>, with <paramref name="levelFile"/> (when given) read in place of every
+    /// level template of the assets, so that whichever level the store is on plays that file.
+    /// </summary>
+    public static ResourceLoader Start(Scene scene, string assetsFolder, string? levelFile)
     {
         GameStatics.ResetAll();
         var loader = GameContent.CreateLoader(assetsFolder, scene);
+        if (levelFile is not null) PlayLevelFile(loader, levelFile);
         scene.Services.Set<ITemplateSource>(new LoaderTemplates(loader));
         var tops = loader.ReadScene(BootScene);
         CheckOneRoot(tops, loader.DisplayName(Path.Combine(loader.AssetsFolder, "Scenes", BootScene + ".json")));
         loader.Scene = scene;
         scene.AddAll(tops);
         return loader;
+    }
+
+    /// <summary>The folder of the level templates, below the assets.</summary>
+    public const string LevelsFolder = "Levels";
+
+    private static void PlayLevelFile(ResourceLoader loader, string levelFile)
+    {
+        if (!File.Exists(levelFile)) throw new GameDataException($"{levelFile}: there is no such level file");
+        var levels = Path.Combine(loader.AssetsFolder, "Templates", LevelsFolder);
+        var names = loader.TemplateNames.Where(n => Path.GetDirectoryName(loader.TemplateFile(n)) == levels).ToList();
+        if (names.Count == 0) names.Add("Level1");
+        foreach (var name in names) loader.ReplaceTemplateFile(name, levelFile);
     }
 
     // Each root starts a whole game (a level, the display, the pools) in one scene; a second one would

@@ -16,15 +16,15 @@ public sealed partial class HeadlessGame
     /// </summary>
     public static int RunCommandLine(string assetsFolder, int? seed, string? profile, string? scriptPath, string? dumpPath, TextWriter error,
         CancellationToken stop = default, bool autoplay = false, string? recordPath = null, bool guided = false, bool showProgress = false,
-        Action<StoragePaths>? profileLocked = null) =>
-        new CommandLineRun(assetsFolder, seed, profile, scriptPath, dumpPath, error, stop, autoplay, recordPath, guided, showProgress, profileLocked).Run();
+        Action<StoragePaths>? profileLocked = null, string? levelFile = null, string? tracePath = null) =>
+        new CommandLineRun(assetsFolder, seed, profile, scriptPath, dumpPath, error, stop, autoplay, recordPath, guided, showProgress, profileLocked, levelFile, tracePath).Run();
 
     /// <summary>
     /// One --headless run, step by step. Each step returns the exit code that ends the run early, or null to go
     /// on; nothing is played or written until every check before it has passed.
     /// </summary>
     private sealed class CommandLineRun(string assetsFolder, int? seed, string? profile, string? scriptPath, string? dumpPath, TextWriter error,
-        CancellationToken stop, bool autoplay, string? recordPath, bool guided, bool showProgress, Action<StoragePaths>? profileLocked)
+        CancellationToken stop, bool autoplay, string? recordPath, bool guided, bool showProgress, Action<StoragePaths>? profileLocked, string? levelFile, string? tracePath)
     {
         // A run says each thing once: a dump line of the script and --dump may fail on the same file.
         private readonly HashSet<string> said = new(StringComparer.Ordinal);
@@ -32,6 +32,7 @@ public sealed partial class HeadlessGame
         private int useSeed;
         private ProfileLock? profileLock;
         private HeadlessGame game = null!;
+        private StreamWriter? traceWriter;
 
         private void Say(string message)
         {
@@ -47,6 +48,7 @@ public sealed partial class HeadlessGame
             if (CheckScript() is { } badLine) return badLine;
             if (StartOutputs() is { } noOutput) return noOutput;
             using var recording = game.Recorder;
+            using var tracing = traceWriter;
             return Play(out int code) ?? Finish(code);
         }
 
@@ -73,6 +75,21 @@ public sealed partial class HeadlessGame
                 Say($"--record: '{OneLine.Escape(recordPath)}' is also the {(SamePath(recordPath, scriptPath) ? "script" : "dump")}; record into a file of its own");
                 return 2;
             }
+            if (tracePath is not null && (SamePath(tracePath, scriptPath) || (dumpPath is not null && SamePath(tracePath, dumpPath)) || (recordPath is not null && SamePath(tracePath, recordPath))))
+            {
+                Say($"--trace: '{OneLine.Escape(tracePath)}' is also the script, the dump or the recording; trace into a file of its own");
+                return 2;
+            }
+            if (levelFile is not null && FileKind.NotRegular(levelFile) is { } what)
+            {
+                Say($"--level: '{OneLine.Escape(levelFile)}' is {what}, not a level file");
+                return 2;
+            }
+            if (levelFile is not null && !File.Exists(levelFile))
+            {
+                Say($"--level: there is no file '{OneLine.Escape(levelFile)}'");
+                return 2;
+            }
             return null;
         }
 
@@ -81,7 +98,7 @@ public sealed partial class HeadlessGame
         {
             if (profile is null) return null;
             var paths = StoragePaths.ForProfile(profile);
-            if (OutputProblem(paths, ("--record", recordPath), ("--dump", dumpPath)) is { } outputProblem)
+            if (OutputProblem(paths, ("--record", recordPath), ("--dump", dumpPath), ("--trace", tracePath)) is { } outputProblem)
             {
                 Say(outputProblem);
                 return 2;
@@ -110,7 +127,7 @@ public sealed partial class HeadlessGame
 
             try
             {
-                game = new HeadlessGame(assetsFolder, useSeed, profile, log);
+                game = new HeadlessGame(assetsFolder, useSeed, profile, log, levelFile);
             }
             catch (Exception e) when (e is ContentException or GameDataException)
             {
@@ -146,6 +163,20 @@ public sealed partial class HeadlessGame
         private int? StartOutputs()
         {
             if (autoplay) game.StartAutoplay(guided);
+            if (tracePath is not null)
+            {
+                try
+                {
+                    traceWriter = new StreamWriter(tracePath, append: false);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+                {
+                    Say($"--trace: cannot write '{OneLine.Escape(tracePath)}': {OneLine.Escape(e.Message)}");
+                    game.Host.Quit();
+                    return 2;
+                }
+                game.StartTrace(traceWriter);
+            }
             if (recordPath is null) return null;
             StreamWriter record;
             try
@@ -198,12 +229,28 @@ public sealed partial class HeadlessGame
             return null;
         }
 
+        private bool TraceWritten()
+        {
+            if (traceWriter is null) return true;
+            try
+            {
+                traceWriter.Flush();
+                return true;
+            }
+            catch (IOException e)
+            {
+                Say($"--trace: could not write the trace to '{OneLine.Escape(tracePath ?? "")}': {OneLine.Escape(e.Message)}");
+                return false;
+            }
+        }
+
         /// <summary>Saves the store, ends the recording and writes the dump.</summary>
         private int Finish(int code)
         {
             // The store is saved before the dump is written, so a dump that fails loses no coins.
             bool saved = game.Host.Quit();
             if (!RecordingWritten(game.Recorder, recordPath, Say)) code = 1;
+            if (!TraceWritten()) code = 1;
             if (dumpPath is not null)
             {
                 try

@@ -13,17 +13,22 @@ namespace Waystation.Game.Core;
 public sealed partial class HeadlessGame
 {
     /// <summary>The game built from the assets in <paramref name="assetsFolder"/>, as the program gives them.</summary>
-    public HeadlessGame(string assetsFolder, int seed = 0, string? profileDirectory = null, Log? log = null)
+    /// <param name="levelFile">A level file played in place of the assets' levels (<see cref="GameBoot.Start(Scene, string, string?)"/>).</param>
+    public HeadlessGame(string assetsFolder, int seed = 0, string? profileDirectory = null, Log? log = null, string? levelFile = null)
     {
         Host = profileDirectory is null ? new HeadlessHost(seed, log: log) : HeadlessHost.ForProfile(profileDirectory, seed, log: log);
         // Played faster than real time, a second of game time passes in a fraction of a frame of wall time:
         // the store's disk writes must not hold the game up.
         Host.Scene.Prefs.WritesInBackground = true;
-        GameBoot.Start(Host.Scene, assetsFolder);
+        GameBoot.Start(Host.Scene, assetsFolder, levelFile);
         Seed = seed;
         Dump = GameDump.Create(Host.Scene);
-        Runner = new ScriptRunner(Host, Dump);
+        scriptHost = Host;
+        Runner = new ScriptRunner(scriptHost, Dump);
     }
+
+    // What the scripts play on: the host, with autoplay and the trace wrapped around it once they start.
+    private IScriptHost scriptHost;
 
     /// <summary>The seed of the game's random source.</summary>
     public int Seed { get; }
@@ -52,8 +57,18 @@ public sealed partial class HeadlessGame
     {
         if (AutoPlayer is { } running) return running;
         AutoPlayer = new Autoplay.AutoPlayer(Host.Scene, Host.Input, Seed, guided);
-        Runner = new ScriptRunner(Autoplay.AutoplayHost.Wrap(Host, AutoPlayer), Dump);
+        scriptHost = Autoplay.AutoplayHost.Wrap(scriptHost, AutoPlayer);
+        Runner = new ScriptRunner(scriptHost, Dump);
         return AutoPlayer;
+    }
+
+    /// <summary>From now on every second of game time a script runs is written to <paramref name="writer"/> (<see cref="RunTrace"/>); start autoplay first.</summary>
+    public RunTrace StartTrace(TextWriter writer)
+    {
+        var trace = new RunTrace(Host.Scene, writer, AutoPlayer);
+        scriptHost = RunTrace.Wrap(scriptHost, trace);
+        Runner = new ScriptRunner(scriptHost, Dump);
+        return trace;
     }
 
     /// <summary>Writes every frame's input to <paramref name="writer"/> as a play script from now on.</summary>

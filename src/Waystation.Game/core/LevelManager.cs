@@ -1,3 +1,4 @@
+using Waystation.Engine.Content;
 using Waystation.Engine.Scene;
 using Waystation.Engine.UI;
 
@@ -7,13 +8,27 @@ namespace Waystation.Game.Core;
 /// Keeps the level number in the preference store, maps it to a level template (teaching templates
 /// played once, then a repeating loop) and builds one instance of it.
 /// </summary>
-public sealed class LevelManager : Behaviour
+public sealed class LevelManager : Behaviour, IContentChecked
 {
     public static int loopCount;
     public static int teachCount;
 
     /// <summary>Prefix of the level template names.</summary>
     public string levelName = "Level";
+
+    /// <summary>Templates played once each, in order, before the loop: levels 1 to this count.</summary>
+    public int teachingLevels;
+
+    /// <summary>Templates that follow the teaching ones and repeat, in order, for every level after them.</summary>
+    public int loopingLevels = 1;
+
+    // A count the progression cannot use would only show at the level that needs it, hours into a game.
+    string? IContentChecked.Problem(string field) => field switch
+    {
+        nameof(teachingLevels) when teachingLevels < 0 => $"must be 0 or more, not {teachingLevels}",
+        nameof(loopingLevels) when loopingLevels < 1 => $"must be 1 or more (the levels after the teaching ones repeat these), not {loopingLevels}",
+        _ => null,
+    };
 
     private SceneObject? insLevel;
     private int builtLevel;
@@ -59,9 +74,26 @@ public sealed class LevelManager : Behaviour
 
     public void Init()
     {
-        teachCount = 0;
-        loopCount = 1;
+        teachCount = teachingLevels;
+        loopCount = loopingLevels;
+        CheckTemplates();
         InitLevel();
+    }
+
+    /// <summary>
+    /// Every template the counts name must exist, so that a level reached late in a game is not the first to
+    /// find one missing: one line naming each missing template and the counts that ask for it.
+    /// </summary>
+    private void CheckTemplates()
+    {
+        var missing = new List<string>();
+        for (int i = 1; i <= teachCount + loopCount; i++)
+        {
+            string name = levelName + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (World.Services.Templates().FindTemplate(name) is null) missing.Add($"'{name}'");
+        }
+        if (missing.Count > 0)
+            throw new GameDataException($"The level manager on '{Owner.Path}' plays {teachCount} teaching and {loopCount} looping levels, but there is no level template {string.Join(", ", missing)}.");
     }
 
     public static void InitCount(int _teachCount = 0, int _loopCount = 0)

@@ -39,11 +39,12 @@ public sealed class GuidedPlayerTests
         Assert.Equal(0, Ledger.CoinsGranted);
     }
 
+    // Every zone the level holds, read from it: a zone added to the level counts without a change here.
     private static double? Unlocked()
     {
         double? first = null;
-        foreach (var key in (string[])["bed2", "sec1", "th0", "bed3", "th1", "th2"])
-            if (Ledger.ZoneUnlockedAt(key) is { } t && (first is null || t < first)) first = t;
+        foreach (var zone in MainControl.main!.level!.LevelInstance!.GetComponentsInChildren<NewTrigger>(includeInactive: true))
+            if (Ledger.ZoneUnlockedAt(zone.Key) is { } t && (first is null || t < first)) first = t;
         return first;
     }
 

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Waystation.Game.Core;
+using Waystation.Game.Economy;
 using Waystation.Game.Tests.Core;
 
 namespace Waystation.Game.Tests.Headless;
@@ -37,18 +38,27 @@ public class ZoneScriptTests
         Assert.True(Zone(played, "bed2").GetProperty("unlocked").GetBoolean());
         Assert.Equal(94 + TestGameLegs.FirstLegCoins, played.GetProperty("prefs").GetProperty("Coin").GetInt32());
 
-        var restarted = Play(dir.Path, "frames 5\n");
+        var game = new HeadlessGame(0, dir.Path);
+        game.Play("frames 5\n");
+        // The zone graph as the level file has it, so that a zone added to the level needs no change here.
+        var zones = MainControl.main!.level!.LevelInstance!.GetComponentsInChildren<NewTrigger>(includeInactive: true);
+        var next = zones.Single(z => z.Key == "bed2").nextUnlock.Select(z => (z.Key, z.needMaxNum)).ToList();
+        game.Host.Quit();
+        var restarted = JsonDocument.Parse(game.DumpJson()).RootElement;
         var first = Zone(restarted, "bed2");
         Assert.True(first.GetProperty("unlocked").GetBoolean());
         Assert.False(first.GetProperty("offered").GetBoolean());
         Assert.Equal(0, first.GetProperty("remaining").GetInt32());
-        foreach (var (key, price) in new[] { ("sec1", 10), ("th0", 20) })
+        Assert.NotEmpty(next);
+        foreach (var (key, price) in next)
         {
             Assert.True(Zone(restarted, key).GetProperty("offered").GetBoolean(), key);
             Assert.Equal(price, Zone(restarted, key).GetProperty("remaining").GetInt32());
         }
         // Further along the graph: still switched off.
-        foreach (var key in new[] { "bed3", "th1", "th2" }) Assert.False(Zone(restarted, key).GetProperty("offered").GetBoolean(), key);
+        var further = zones.Select(z => z.Key).Except(next.Select(n => n.Key).Append("bed2")).ToList();
+        Assert.NotEmpty(further);
+        foreach (var key in further) Assert.False(Zone(restarted, key).GetProperty("offered").GetBoolean(), key);
         Assert.Equal($"{94 + TestGameLegs.FirstLegCoins}", restarted.GetProperty("hud").GetProperty("coin").GetString());
     }
 
