@@ -16,6 +16,22 @@ public sealed class WindowTests : IDisposable
     }
 
     [ScreenFact]
+    public void The_window_opens_at_the_size_chosen_in_the_settings_unless_the_command_line_gives_one()
+    {
+        var profile = Path.Combine(dir, "profile");
+        Directory.CreateDirectory(profile);
+        File.WriteAllText(Engine.Storage.StoragePaths.ForProfile(profile).PreferencesFile, """{"version": 1, "string": {"WindowSize": "960x540"}}""");
+        foreach (var (extra, size) in new (string[], (int, int))[] { ([], (960, 540)), (["--width", "600", "--height", "800"], (600, 800)), (["--height", "700"], (960, 700)) })
+        {
+            var shot = Path.Combine(dir, $"size{size}.png");
+            var run = ProgramRunner.Run(onScreen: true, ["--frames", "3", "--screenshot", shot, "--profile", profile, .. extra]);
+            Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Stderr}");
+            var png = PngImage.Load(shot);
+            Assert.Equal(size, (png.Width, png.Height));
+        }
+    }
+
+    [ScreenFact]
     public void The_test_scene_shows_its_solid_and_its_label_where_the_engine_puts_them()
     {
         var shot = Path.Combine(dir, "frames", "last.png");
