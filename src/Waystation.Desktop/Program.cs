@@ -138,6 +138,7 @@ internal static class Program
         public void RunFrame()
         {
             stop.ThrowIfCancellationRequested();
+            if (window.Display.QuitRequested) throw new GameQuitException();
             window.Frame(scene, capture);
         }
 

@@ -91,7 +91,11 @@ public class PauseTests
         game.Play("key Escape\nframes 1\n");
         ShopPanelTests.Tap(game, Menu + "Quit");
         Assert.True(display.QuitRequested);
-        game.Host.Quit();
+        // The game has quit: the rest of a script plays no more frames, and the store is saved as at any end.
+        long frames = game.Host.Scene.Time.FrameCount;
+        game.Play("seconds 100\nframes 10\n");
+        Assert.Equal(frames, game.Host.Scene.Time.FrameCount);
+        Assert.True(game.Host.Quit());
     }
 
     [Fact]
