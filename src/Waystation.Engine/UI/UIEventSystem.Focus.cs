@@ -13,6 +13,7 @@ public sealed partial class UIEventSystem
     private readonly List<(Button Button, Vector2 Min, Vector2 Max)> candidates = [];
     private FocusScope? activeScope;
     private Canvas? scopeCanvas;
+    private readonly List<(FocusScope Scope, int Canvas, int Node)> shownScopes = [];
 
     /// <summary>The button a press of A or Enter clicks: in the topmost shown <see cref="FocusScope"/>, null when none is shown.</summary>
     public Button? Focused { get; private set; }
@@ -81,38 +82,62 @@ public sealed partial class UIEventSystem
             Focused = null;
             return;
         }
-        if (Focused is null || !candidates.Exists(c => c.Button == Focused))
-            Focused = activeScope.first is { } first && candidates.Exists(c => c.Button == first) ? first : candidates[0].Button;
+        if (IndexOf(Focused) < 0)
+            Focused = IndexOf(activeScope.first) >= 0 ? activeScope.first : candidates[0].Button;
     }
 
-    // The shown scope drawn last that has a shown button, with its buttons and their centres on the screen in
-    // `candidates`; null when there is none.
+    // The shown scope drawn last that has a shown button, with its buttons and their bounds on the screen in
+    // `candidates`; null when there is none. The few shown scopes are placed in the drawing order by where their
+    // objects lie in their canvas's walk, so the interface is not searched for scopes every frame.
     private FocusScope? TopmostScope()
     {
         candidates.Clear();
-        bool any = false;
+        shownScopes.Clear();
         for (int i = scopes.Count - 1; i >= 0; i--)
         {
             if (scopes[i].IsDestroyed) scopes.RemoveAt(i);
-            else if (scopes[i].Enabled && scopes[i].Owner.ActiveInHierarchy) any = true;
+            else if (scopes[i].Enabled && scopes[i].Owner.ActiveInHierarchy) shownScopes.Add((scopes[i], -1, -1));
         }
-        if (!any) return null;
+        if (shownScopes.Count == 0) return null;
         var list = Canvases;
-        for (int c = list.Count - 1; c >= 0; c--)
+        for (int c = 0; c < list.Count; c++)
         {
-            var canvas = list[c];
-            if (!canvas.IsActiveAndEnabled) continue;
-            var nodes = canvas.HitNodes(scene);
-            for (int i = nodes.Length - 1; i >= 0; i--)
+            if (!list[c].IsActiveAndEnabled) continue;
+            var nodes = list[c].HitNodes(scene);
+            for (int k = 0; k < shownScopes.Count; k++)
             {
-                var o = nodes[i].Object;
-                if (!o.ActiveInHierarchy || o.GetComponent<FocusScope>() is not { Enabled: true } scope) continue;
-                GatherButtons(canvas, nodes, i);
-                scopeCanvas = canvas;
-                if (candidates.Count > 0) return scope;
+                var owner = shownScopes[k].Scope.Owner;
+                for (int i = 0; i < nodes.Length; i++)
+                    if (nodes[i].Object == owner) shownScopes[k] = (shownScopes[k].Scope, c, i);
             }
         }
+        // Drawn last first: a later canvas, then later in its walk. The scopes are few, so each turn takes the
+        // topmost left rather than sorting (which would allocate a comparer every frame).
+        for (int turn = 0; turn < shownScopes.Count; turn++)
+        {
+            int top = -1;
+            for (int k = 0; k < shownScopes.Count; k++)
+            {
+                var (_, c, i) = shownScopes[k];
+                if (c < 0) continue;
+                if (top < 0 || c > shownScopes[top].Canvas || (c == shownScopes[top].Canvas && i > shownScopes[top].Node)) top = k;
+            }
+            if (top < 0) break;
+            var (scope, canvas, node) = shownScopes[top];
+            shownScopes[top] = (scope, -1, -1);
+            scopeCanvas = list[canvas];
+            GatherButtons(list[canvas], list[canvas].HitNodes(scene), node);
+            if (candidates.Count > 0) return scope;
+        }
         return null;
+    }
+
+    private int IndexOf(Button? button)
+    {
+        if (button is null) return -1;
+        for (int i = 0; i < candidates.Count; i++)
+            if (candidates[i].Button == button) return i;
+        return -1;
     }
 
     private void GatherButtons(Canvas canvas, ReadOnlySpan<Canvas.HitNode> nodes, int scope)
@@ -139,7 +164,7 @@ public sealed partial class UIEventSystem
     // nearest, counting a step aside twice.
     private Button? Nearest(Button from, Vector2 direction)
     {
-        var f = candidates.Find(c => c.Button == from);
+        var f = candidates[IndexOf(from)];
         var origin = (f.Min + f.Max) * 0.5f;
         bool across = direction.Y == 0;
         Button? best = null;
