@@ -62,7 +62,7 @@ public static class OptionParser
         usage: waystation [options]
           --width N          window width in pixels (default: the one chosen in the settings, else 540)
           --height N         window height in pixels (default: the one chosen in the settings, else 960)
-          --fullscreen       start fullscreen (F11 toggles; the settings remember it for later starts)
+          --fullscreen       start fullscreen, this run only (F11 or the settings switch it and remember it)
           --profile DIR      keep the preference store and the data folder in DIR
           --seed N           seed of the random source (default 0)
           --frames N         quit after N frames
