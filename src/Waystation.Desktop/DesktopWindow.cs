@@ -15,7 +15,8 @@ namespace Waystation.Desktop;
 
 /// <summary>
 /// The window and its frame loop: sample input and run the scene's frame, draw the world, the interface,
-/// the GUI and debug passes, write screen captures, show the frame. F11 toggles fullscreen, F3 the overlay.
+/// the GUI and debug passes and the focus of a gamepad or the keyboard, write screen captures, show the frame.
+/// F3 toggles the overlay; F11 full screen where the scene does not do it itself (the game keeps it as a setting).
 /// </summary>
 public sealed class DesktopWindow : IDisposable
 {
@@ -64,7 +65,8 @@ public sealed class DesktopWindow : IDisposable
         targetFrameSeconds = targetFps > 0 ? 1.0 / targetFps : 0;
         // Escape belongs to the game; the window closes through its close button.
         Raylib.SetExitKey(KeyboardKey.Null);
-        if (fullscreen) Raylib.ToggleBorderlessWindowed();
+        Display = new RaylibDisplay(width, height);
+        if (fullscreen) Display.Fullscreen = true;
         SetIcon();
 
         gpu = new GpuResources();
@@ -91,6 +93,12 @@ public sealed class DesktopWindow : IDisposable
 
     public RaylibInput Input { get; }
 
+    /// <summary>The window as the game steers it: size, full screen, focus, quit.</summary>
+    public RaylibDisplay Display { get; }
+
+    /// <summary>Whether F11 is the window's own key (scenes other than the game, which keeps full screen as a setting).</summary>
+    public bool HandlesFullscreenKey { get; set; } = true;
+
     public Fonts Fonts => fonts;
 
     /// <summary>Whether the F3 overlay (frame time, collider outlines) is shown.</summary>
@@ -110,7 +118,8 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>Milliseconds from the start of the process to the moment the first frame was shown; null before it.</summary>
     public double? StartToFirstFrameMs => firstFrameMs;
 
-    public bool CloseRequested => Raylib.WindowShouldClose();
+    /// <summary>The window's close button, or the game's own quit.</summary>
+    public bool CloseRequested => Raylib.WindowShouldClose() || Display.QuitRequested;
 
     /// <summary>A scene wired to this window: real input, haptics and capture, the given random seed and store.</summary>
     public Scene CreateScene(int seed, PreferenceStore? prefs, DataFolder? data, RaylibScreenCapture capture, Log log)
@@ -122,7 +131,7 @@ public sealed class DesktopWindow : IDisposable
             Log = log,
             Prefs = prefs,
             Data = data,
-            Platform = new PlatformServices { Haptics = new CountingHaptics(new GamepadHaptics()), Sound = sound, ScreenCapture = capture },
+            Platform = new PlatformServices { Haptics = new CountingHaptics(new GamepadHaptics()), Sound = sound, ScreenCapture = capture, Display = Display },
             ScreenWidth = Raylib.GetScreenWidth(),
             ScreenHeight = Raylib.GetScreenHeight(),
             // Layouts that depend on text width match what is seen.
@@ -139,16 +148,22 @@ public sealed class DesktopWindow : IDisposable
         long start = Stopwatch.GetTimestamp();
         scene.ScreenWidth = Math.Max(1, Raylib.GetScreenWidth());
         scene.ScreenHeight = Math.Max(1, Raylib.GetScreenHeight());
+        var ui = UIEventSystem.For(scene);
+        // While a panel can be stepped through, the stick steers its focus instead of walking.
+        Input.StickSteersFocus = ui.HasFocusScope;
         scene.RunFrame(Raylib.GetFrameTime());
         long afterSim = Stopwatch.GetTimestamp();
         // Read from the scene's input, which a play script drives in place of the keyboard.
-        if (scene.Input.KeyDown(Key.F11)) ToggleFullscreen();
+        if (HandlesFullscreenKey && scene.Input.KeyDown(Key.F11)) Display.Fullscreen = !Display.Fullscreen;
         if (scene.Input.KeyDown(Key.F3)) ShowOverlay = !ShowOverlay;
 
         Raylib.BeginDrawing();
         sceneRenderer.Draw(scene);
         long afterWorld = Stopwatch.GetTimestamp();
         interfaceRenderer.Draw(scene);
+        // A panel a behaviour opened during the frame takes the focus before it is drawn.
+        ui.RefreshFocus();
+        DrawFocus(ui, scene.ScreenHeight);
         scene.RunGuiPass();
         scene.RunDebugDrawPass();
         if (ShowOverlay) DrawOverlay(scene);
@@ -167,13 +182,27 @@ public sealed class DesktopWindow : IDisposable
         if (rest > 0) Raylib.WaitTime(rest);
     }
 
-    /// <summary>How many times F11 (or a script's "key F11") switched between windowed and fullscreen.</summary>
-    public int FullscreenToggles { get; private set; }
+    /// <summary>How many times F11, the settings or a script switched between windowed and fullscreen.</summary>
+    public int FullscreenToggles => Display.Toggles;
 
-    private void ToggleFullscreen()
+    // A ring round the button a gamepad's A or Enter would press, once the player steers with them.
+    private static void DrawFocus(UIEventSystem ui, int screenHeight)
     {
-        Raylib.ToggleBorderlessWindowed();
-        FullscreenToggles++;
+        Span<System.Numerics.Vector2> c = stackalloc System.Numerics.Vector2[4];
+        if (!ui.FocusCorners(c)) return;
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        foreach (var p in c)
+        {
+            minX = Math.Min(minX, p.X);
+            maxX = Math.Max(maxX, p.X);
+            minY = Math.Min(minY, screenHeight - p.Y);
+            maxY = Math.Max(maxY, screenHeight - p.Y);
+        }
+        const float Pad = 5, Thick = 4;
+        var ring = new Rectangle(minX - Pad, minY - Pad, maxX - minX + 2 * Pad, maxY - minY + 2 * Pad);
+        Raylib.DrawRectangleLinesEx(ring, Thick, new Raylib_cs.Color(255, 213, 74, 255));
+        // Into the picture now, so that a screen capture of this frame holds it.
+        Rlgl.DrawRenderBatchActive();
     }
 
     private void DrawOverlay(Scene scene)

@@ -9,6 +9,10 @@ public sealed record DesktopOptions
     public int Height { get; init; } = 960;
     public bool Fullscreen { get; init; }
 
+    /// <summary>Whether --width, --height were given: each then wins over the remembered window size for this run.</summary>
+    public bool WidthGiven { get; init; }
+    public bool HeightGiven { get; init; }
+
     /// <summary>Where the preference store and the data folder live; null for the per-user defaults.</summary>
     public string? Profile { get; init; }
     public int Seed { get; init; }
@@ -79,9 +83,9 @@ public static class OptionParser
 {
     public const string Usage = """
         usage: waystation [options]
-          --width N          window width in pixels (default 540)
-          --height N         window height in pixels (default 960)
-          --fullscreen       start fullscreen (F11 toggles)
+          --width N          window width in pixels (default: the one chosen in the settings, else 540)
+          --height N         window height in pixels (default: the one chosen in the settings, else 960)
+          --fullscreen       start fullscreen, this run only (F11 or the settings switch it and remember it)
           --profile DIR      keep the preference store and the data folder in DIR
           --seed N           seed of the random source (default 0)
           --frames N         quit after N frames
@@ -114,7 +118,10 @@ public static class OptionParser
 
         keys:
           mouse or finger    press and drag anywhere to walk (the joystick appears there)
-          Esc                close an open panel
+          Esc                close an open panel; with none open, pause (Resume, Settings, Quit)
+          arrows, Enter      move the focus over the buttons of the open panel, press the focused one
+          gamepad            left stick walks; d-pad or stick moves the focus of a panel, A presses,
+                             B closes a panel or resumes, Start pauses and resumes
           F11                toggle fullscreen
           F3                 frame time and collider outlines
           C                  add 100 coins (developer)
@@ -158,7 +165,7 @@ public static class OptionParser
                     if (v is null) return Fail($"{name} needs a value (a whole number of pixels)");
                     if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var px) || px < 100 || px > 16384)
                         return Fail($"{name} must be a whole number of pixels from 100 to 16384, not '{v}'");
-                    o = name == "--width" ? o with { Width = px } : o with { Height = px };
+                    o = name == "--width" ? o with { Width = px, WidthGiven = true } : o with { Height = px, HeightGiven = true };
                     break;
                 }
                 case "--fullscreen" when inline is null:

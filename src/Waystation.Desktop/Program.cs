@@ -189,6 +189,7 @@ internal static class Program
         public void RunFrame()
         {
             stop.ThrowIfCancellationRequested();
+            if (window.Display.QuitRequested) throw new GameQuitException();
             window.Frame(scene, capture);
         }
 
@@ -296,7 +297,10 @@ internal static class Program
         DesktopWindow window;
         try
         {
-            window = new DesktopWindow(options.Width, options.Height, options.Fullscreen);
+            // The remembered window, unless the command line says otherwise for this run.
+            var (width, height) = GameSettings.WindowSize(prefs);
+            window = new DesktopWindow(options.WidthGiven ? options.Width : width, options.HeightGiven ? options.Height : height,
+                options.Fullscreen || GameSettings.Fullscreen(prefs));
         }
         catch (Exception e) when (e is InvalidOperationException or DllNotFoundException)
         {
@@ -306,6 +310,9 @@ internal static class Program
 
         using (window)
         {
+            // A script or autoplay plays on whether or not the window has the focus; a person's game pauses.
+            window.Display.ReportsFocus = script is null && !options.Autoplay;
+            window.HandlesFullscreenKey = options.Scene != "game";
             var capture = new RaylibScreenCapture(log);
             var scene = window.CreateScene(seed, prefs, data, capture, log);
             // A script, or autoplay, plays the part of the mouse and keyboard.

@@ -16,6 +16,38 @@ public sealed class WindowTests : IDisposable
     }
 
     [ScreenFact]
+    public void The_window_opens_at_the_size_chosen_in_the_settings_unless_the_command_line_gives_one()
+    {
+        var profile = Path.Combine(dir, "profile");
+        Directory.CreateDirectory(profile);
+        File.WriteAllText(Engine.Storage.StoragePaths.ForProfile(profile).PreferencesFile, """{"version": 1, "string": {"WindowSize": "960x540"}}""");
+        foreach (var (extra, size) in new (string[], (int, int))[] { ([], (960, 540)), (["--width", "600", "--height", "800"], (600, 800)), (["--height", "700"], (960, 700)) })
+        {
+            var shot = Path.Combine(dir, $"size{size}.png");
+            var run = ProgramRunner.Run(onScreen: true, ["--frames", "3", "--screenshot", shot, "--profile", profile, .. extra]);
+            Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Stderr}");
+            var png = PngImage.Load(shot);
+            Assert.Equal(size, (png.Width, png.Height));
+        }
+    }
+
+    [ScreenFact]
+    public void Quit_on_the_pause_menu_ends_a_scripted_window_run_at_once_with_the_store_saved()
+    {
+        Directory.CreateDirectory(dir);
+        var script = Path.Combine(dir, "quit.txt");
+        // Escape pauses; the press lands on Quit, under the middle of a 540 x 960 window.
+        File.WriteAllText(script, "frames 2\nkey C\nframes 2\nkey Escape\nframes 2\ndown 270 624\nframes 1\nup\nframes 1\nseconds 600\n");
+        var profile = Path.Combine(dir, "profile");
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        var run = ProgramRunner.Run(onScreen: true, "--script", script, "--profile", profile);
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Stderr}");
+        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(100), $"the run took {watch.Elapsed}: the quit did not end it");
+        var store = Engine.Storage.PreferenceStore.Open(Engine.Storage.StoragePaths.ForProfile(profile).PreferencesFile);
+        Assert.Equal(100, store.GetInt("Coin"));
+    }
+
+    [ScreenFact]
     public void The_test_scene_shows_its_solid_and_its_label_where_the_engine_puts_them()
     {
         var shot = Path.Combine(dir, "frames", "last.png");

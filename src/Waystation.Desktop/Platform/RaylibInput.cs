@@ -6,9 +6,10 @@ using Waystation.Engine.Input;
 namespace Waystation.Desktop.Platform;
 
 /// <summary>
-/// The real mouse, touch screen and keyboard. The primary pointer is mouse button 0, or the first finger
-/// when the platform reports touches; a gamepad's left stick stands in for a finger on the joystick.
-/// Positions are turned to the engine's bottom-left origin here, once.
+/// The real mouse, touch screen, keyboard and first gamepad. The primary pointer is mouse button 0, or the first
+/// finger when the platform reports touches; a gamepad's left stick stands in for a finger on the joystick, or,
+/// while a panel's focus is to be steered (<see cref="StickSteersFocus"/>), leans as the d-pad. The gamepad's
+/// d-pad, A, B and Start come as the Pad keys. Positions are turned to the engine's bottom-left origin here, once.
 /// </summary>
 public sealed class RaylibInput : IInput
 {
@@ -21,6 +22,20 @@ public sealed class RaylibInput : IInput
     private readonly Dictionary<int, Vector2> lastTouches = [];
     private readonly Dictionary<int, Vector2> nowTouches = [];
     private bool wasHeld;
+
+    /// <summary>Set before each frame: a panel with a focus is shown, so the stick steps the focus instead of walking.</summary>
+    public bool StickSteersFocus { get; set; }
+
+    // The stick must come back to rest between two steps, and after it last walked, before it steps the focus.
+    private bool stickRested = true;
+
+    private static readonly (GamepadButton Button, Key Key)[] PadMap =
+    [
+        (GamepadButton.LeftFaceUp, Key.PadUp), (GamepadButton.LeftFaceDown, Key.PadDown),
+        (GamepadButton.LeftFaceLeft, Key.PadLeft), (GamepadButton.LeftFaceRight, Key.PadRight),
+        (GamepadButton.RightFaceDown, Key.PadA), (GamepadButton.RightFaceRight, Key.PadB),
+        (GamepadButton.MiddleRight, Key.PadStart),
+    ];
 
     public bool PrimaryDown { get; private set; }
 
@@ -57,14 +72,32 @@ public sealed class RaylibInput : IInput
 
         bool held = Raylib.IsMouseButtonDown(MouseButton.Left) || count > 0;
         var position = count > 0 ? touches[0].Position : Coords.ScreenFromRl(Raylib.GetMousePosition(), height);
-        if (!held && GamepadStick() is { } stick)
+        var stick = GamepadStick();
+        if (StickSteersFocus)
+        {
+            if (stick is { } lean && stickRested && lean.Length() > 0.6f)
+            {
+                keys.Press(MathF.Abs(lean.X) > MathF.Abs(lean.Y) ? (lean.X > 0 ? Key.PadRight : Key.PadLeft) : (lean.Y > 0 ? Key.PadUp : Key.PadDown));
+                stickRested = false;
+            }
+            else if (stick is null)
+            {
+                stickRested = true;
+            }
+            stick = null;
+        }
+        else if (stick is not null)
+        {
+            stickRested = false;
+        }
+        if (!held && stick is { } push)
         {
             // The left stick drives the same path as a finger: a press at a fixed point in the lower part of
             // the screen, then the pointer pushed away from it as far as the stick leans.
             held = true;
             int width = Raylib.GetScreenWidth();
             var anchor = new Vector2(width * 0.5f, height * 0.3f);
-            position = wasHeld && usingStick ? anchor + stick * (Math.Min(width, height) * 0.12f) : anchor;
+            position = wasHeld && usingStick ? anchor + push * (Math.Min(width, height) * 0.12f) : anchor;
             usingStick = true;
         }
         else
@@ -84,6 +117,9 @@ public sealed class RaylibInput : IInput
             if (FromRl.TryGetValue((KeyboardKey)rl, out var queued)) keys.Press(queued);
         foreach (var (key, rl) in KeyMap)
             if (Raylib.IsKeyPressed(rl)) keys.Press(key);
+        if (Raylib.IsGamepadAvailable(0))
+            foreach (var (button, key) in PadMap)
+                if (Raylib.IsGamepadButtonPressed(0, button)) keys.Press(key);
         keys.Sample();
     }
 

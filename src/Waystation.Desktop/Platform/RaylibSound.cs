@@ -49,6 +49,21 @@ public sealed unsafe class RaylibSound : ISound, IDisposable
 
     public bool Muted { get; set; }
 
+    private float volume = 1f;
+
+    /// <summary>The device's master volume: every effect at once, from the next sample on.</summary>
+    public float Volume
+    {
+        get => volume;
+        set
+        {
+            value = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f;
+            if (value == volume) return;
+            volume = value;
+            if (ready) Raylib.SetMasterVolume(value);
+        }
+    }
+
     public int Plays { get; private set; }
 
     public void Play(int effect)

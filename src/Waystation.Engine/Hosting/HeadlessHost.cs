@@ -69,9 +69,11 @@ public sealed class HeadlessHost : IScriptHost, IFrameTimeHost
     /// <summary>A quit signal: once it is set, the next frame does not run (<see cref="OperationCanceledException"/>).</summary>
     public CancellationToken Stop { get; set; }
 
+    /// <summary>Runs one frame; after the game asked to quit there is none (<see cref="GameQuitException"/>).</summary>
     public void RunFrame()
     {
         Stop.ThrowIfCancellationRequested();
+        if (Scene.Platform.Display.QuitRequested) throw new GameQuitException();
         Scene.RunFrame(FrameSeconds);
     }
 

@@ -66,9 +66,21 @@ public sealed class ScriptCommands
             .With("up", "up", a => a.Count == 0 ? new ScriptCommand.Up(a.Line) : null)
             .With("key", "key K (a letter, a digit, F1 to F12, Space, Enter, Escape, Tab)",
                 a => a.Count == 1 && TryKey(a[0], out var key) ? new ScriptCommand.KeyPress(a.Line, key) : null)
+            .With("pad", "pad B (a gamepad button: up, down, left, right, a, b, start)",
+                a => a.Count == 1 && TryPad(a[0], out var button) ? new ScriptCommand.KeyPress(a.Line, button) : null)
             .With("dump", "dump FILE", a => a.Count == 1 ? new ScriptCommand.Dump(a.Line, a[0]) : null)
             .With("shot", "shot FILE.png", a => a.Count == 1 ? new ScriptCommand.Shot(a.Line, a[0]) : null);
     }
+
+    /// <summary>The gamepad's buttons by their short names, as the Pad keys the platform reports them as.</summary>
+    public static bool TryPad(string s, out Key key)
+    {
+        key = Key.None;
+        return s.Length > 0 && char.IsAsciiLetter(s[0]) && Enum.TryParse("Pad" + s, ignoreCase: true, out key) && Enum.IsDefined(key);
+    }
+
+    /// <summary>The short name of a Pad key ("a" for the A button), or null for a keyboard key.</summary>
+    public static string? PadName(Key key) => key is >= Key.PadUp and <= Key.PadStart ? key.ToString()[3..].ToLowerInvariant() : null;
 
     private static bool TryKey(string s, out Key key)
     {

@@ -15,6 +15,9 @@ public interface IScriptHost
     void RunSeconds(double seconds);
 }
 
+/// <summary>The scene asked for the orderly quit (its display's <c>QuitRequested</c>): a host runs no frame after it.</summary>
+public sealed class GameQuitException() : Exception("The game has quit; no further frame runs.");
+
 /// <summary>A host whose frames last a set time (headless), so that a script can give the frame times a game was recorded at.</summary>
 public interface IFrameTimeHost
 {
@@ -58,11 +61,22 @@ public sealed class ScriptRunner(IScriptHost host, StateDump dump)
         return total;
     }
 
-    /// <summary>Checks the script, then plays it.</summary>
+    /// <summary>Checks the script, then plays it; the game's own quit (<see cref="GameQuitException"/>) ends it where it stands.</summary>
     public void Run(PlayScript script)
     {
         Check(script);
-        foreach (var command in script.Commands) Guard(script, command, static (c, ctx) => c.Run(ctx));
+        try
+        {
+            foreach (var command in script.Commands)
+            {
+                if (host.Scene.Platform.Display.QuitRequested) return;
+                Guard(script, command, static (c, ctx) => c.Run(ctx));
+            }
+        }
+        catch (GameQuitException)
+        {
+            // The player chose to quit: what follows the script (the dump, the store) happens as at its end.
+        }
     }
 
     private void Guard(PlayScript script, ScriptCommand command, Action<ScriptCommand, ScriptContext> step)

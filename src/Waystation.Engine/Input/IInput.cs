@@ -15,7 +15,10 @@ public enum TouchPhase
 /// <summary>One finger on the screen this frame, in screen pixels (bottom-left origin, y up).</summary>
 public readonly record struct Touch(int FingerId, Vector2 Position, TouchPhase Phase);
 
-/// <summary>Keys the game and the tools look at.</summary>
+/// <summary>
+/// Keys the game and the tools look at, and the buttons of the first gamepad (the <c>Pad</c> names: d-pad, A, B
+/// and Start), which the platform reports as key presses so that they latch, replay and record like keys.
+/// </summary>
 public enum Key
 {
     None = 0,
@@ -24,6 +27,7 @@ public enum Key
     Space, Enter, Escape, Tab, Backspace,
     Left, Right, Up, Down,
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    PadUp, PadDown, PadLeft, PadRight, PadA, PadB, PadStart,
 }
 
 /// <summary>

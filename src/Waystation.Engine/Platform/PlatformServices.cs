@@ -29,6 +29,7 @@ public sealed class PlatformServices
     public ISound Sound { get; init; } = new RecordingSound();
     public IAnalytics Analytics { get; init; } = new RecordingAnalytics();
     public IScreenCapture ScreenCapture { get; init; } = new RecordingScreenCapture();
+    public IDisplay Display { get; init; } = new RecordingDisplay();
 }
 
 /// <summary>Counts the pulses it is asked for.</summary>

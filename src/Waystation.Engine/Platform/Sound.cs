@@ -1,11 +1,14 @@
 namespace Waystation.Engine.Platform;
 
 /// <summary>
-/// Plays short effects, each named by a number the game gives it; a muted sound plays nothing.
+/// Plays short effects, each named by a number the game gives it, at <see cref="Volume"/>; a muted sound plays nothing.
 /// </summary>
 public interface ISound
 {
     bool Muted { get; set; }
+
+    /// <summary>Loudness of every effect, 0 (silent) to 1 (full, the default).</summary>
+    float Volume { get; set; }
 
     void Play(int effect);
 }
@@ -16,6 +19,8 @@ public sealed class RecordingSound : ISound
     private int[] played = new int[16];
 
     public bool Muted { get; set; }
+
+    public float Volume { get; set; } = 1f;
 
     /// <summary>Effects played (not muted), all kinds together.</summary>
     public int Plays { get; private set; }

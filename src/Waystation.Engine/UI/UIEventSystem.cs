@@ -13,9 +13,11 @@ public readonly record struct UIHit(SceneObject Target, Graphic? Graphic, Button
 /// (driven by the canvases), it reads the scene's input: a press that begins on an interactable button
 /// holds that button, and a release over the same button clicks it; the same press and release on a shown
 /// button that is not interactable is reported to it as refused. Hit tests take the element drawn
-/// last (on top); drawing follows canvas sorting order, then the hierarchy.
+/// last (on top); drawing follows canvas sorting order, then the hierarchy. Escape or a gamepad's B clicks the
+/// topmost cancel button; the focus (the partial file beside this one) lets a gamepad or the keyboard press
+/// the buttons of the topmost focus scope.
 /// </summary>
-public sealed class UIEventSystem
+public sealed partial class UIEventSystem
 {
     private static readonly ConditionalWeakTable<Scene.Scene, UIEventSystem> Systems = new();
 
@@ -151,11 +153,15 @@ public sealed class UIEventSystem
         LayoutAll();
 
         var input = scene.Input;
-        if (input.KeyDown(Input.Key.Escape) && TopmostCancel() is { } cancel)
+        int clicksBefore = Clicks;
+        CancelTaken = false;
+        if (IsCancelKey(input) && TopmostCancel() is { } cancel)
         {
             Clicks++;
+            CancelTaken = true;
             cancel.onClick.Invoke();
         }
+        ProcessFocus(input);
         var hit = Raycast(input.PointerPosition);
         HoveredButton = hit?.Button;
 
@@ -189,6 +195,7 @@ public sealed class UIEventSystem
             refusedButton = null;
             PressBeganOverInterface = false;
         }
+        if (clicksBefore != Clicks) RefreshFocus();
     }
 
     /// <summary>

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Waystation.Engine.Hosting;
 using Waystation.Engine.Input;
 using Waystation.Engine.Scene;
 
@@ -100,7 +101,7 @@ public sealed class InputRecorder : IInput, IDisposable
             lastFrame = dt;
         }
         foreach (var k in Keys)
-            if (inner.KeyDown(k)) lines.Add("key " + k.ToString());
+            if (inner.KeyDown(k)) lines.Add(ScriptCommands.PadName(k) is { } pad ? "pad " + pad : "key " + k.ToString());
 
         bool held = inner.PrimaryHeld;
         var p = inner.PointerPosition;

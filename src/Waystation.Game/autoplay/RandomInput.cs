@@ -30,6 +30,13 @@ public sealed class RandomInput(Scene scene, ScriptedInput input, AutoPlayer pla
     {
         // Unscaled: a key can freeze game time, and another key must still come to thaw it.
         double now = scene.Time.UnscaledNow;
+        // A key of its own may have paused the game: it resumes at once (Escape backs out of the settings first),
+        // so that a careless hand neither holds the run for ever nor lands on the pause menu's Quit.
+        if (Core.PauseControl.IsPaused && !holding)
+        {
+            input.PressKey(Key.Escape);
+            return true;
+        }
         if (holding)
         {
             if (--holdFrames > 0)

@@ -32,6 +32,7 @@ public static class GameSound
         if (!MainControl.main.Exists()) return;
         var sound = MainControl.GameScene.Platform.Sound;
         sound.Muted = !On;
+        sound.Volume = GameSettings.Volume(MainControl.GameScene.Prefs) / (float)GameSettings.FullVolume;
         sound.Play((int)effect);
     }
 }

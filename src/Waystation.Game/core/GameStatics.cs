@@ -25,6 +25,7 @@ public static class GameStatics
         People.PeopleControl.ResetStatics,
         Economy.NewTrigger.ResetStatics,
         SettingControl.ResetStatics,
+        PauseControl.ResetStatics,
         Tutorial.AddGuid.ResetStatics,
     ];
 

@@ -20,6 +20,8 @@ public sealed partial class HeadlessGame
         // Played faster than real time, a second of game time passes in a fraction of a frame of wall time:
         // the store's disk writes must not hold the game up.
         Host.Scene.Prefs.WritesInBackground = true;
+        // Without a window there is no command line to overrule the remembered one.
+        GameSettings.ApplyWindow(Host.Scene);
         GameBoot.Start(Host.Scene, assetsFolder, levelFile);
         Seed = seed;
         Dump = GameDump.Create(Host.Scene);

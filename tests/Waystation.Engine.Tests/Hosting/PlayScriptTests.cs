@@ -47,6 +47,9 @@ public class PlayScriptTests
     [InlineData("up now", "play.txt:2: 'up now': expected 'up'")]
     [InlineData("key Ctrl", "play.txt:2: 'key Ctrl': expected 'key K (a letter, a digit, F1 to F12, Space, Enter, Escape, Tab)'")]
     [InlineData("key 42", "play.txt:2: 'key 42': expected 'key K (a letter, a digit, F1 to F12, Space, Enter, Escape, Tab)'")]
+    [InlineData("pad x", "play.txt:2: 'pad x': expected 'pad B (a gamepad button: up, down, left, right, a, b, start)'")]
+    [InlineData("pad 3", "play.txt:2: 'pad 3': expected 'pad B (a gamepad button: up, down, left, right, a, b, start)'")]
+    [InlineData("pad a b", "play.txt:2: 'pad a b': expected 'pad B (a gamepad button: up, down, left, right, a, b, start)'")]
     [InlineData("walk 1 2", "play.txt:2: unknown command 'walk'")]
     [InlineData("dump", "play.txt:2: 'dump': expected 'dump FILE'")]
     public void A_bad_line_stops_the_script_with_its_line_number(string line, string message)
@@ -54,6 +57,21 @@ public class PlayScriptTests
         var e = Assert.Throws<ScriptException>(() => PlayScript.Parse("frames 1\n" + line + "\nframes 1", "play.txt"));
         Assert.Equal(message, e.Message);
         Assert.Equal(2, e.Line);
+    }
+
+    [Theory]
+    [InlineData("pad up", Key.PadUp)]
+    [InlineData("pad Down", Key.PadDown)]
+    [InlineData("pad left", Key.PadLeft)]
+    [InlineData("pad right", Key.PadRight)]
+    [InlineData("pad a", Key.PadA)]
+    [InlineData("pad B", Key.PadB)]
+    [InlineData("pad start", Key.PadStart)]
+    public void A_gamepad_button_is_pressed_as_its_pad_key(string line, Key key)
+    {
+        var script = PlayScript.Parse(line, "play.txt");
+        Assert.Equal([new ScriptCommand.KeyPress(1, key)], script.Commands);
+        Assert.Equal(line.ToLowerInvariant(), "pad " + ScriptCommands.PadName(key));
     }
 
     /// <summary>Steps along the pointer's drag from where it was pressed, as a joystick-driven walker would.</summary>

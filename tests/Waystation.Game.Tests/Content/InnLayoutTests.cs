@@ -3,6 +3,7 @@ using Waystation.Engine.Physics;
 using Waystation.Engine.Rendering;
 using Waystation.Engine.Scene;
 using Waystation.Engine.Storage;
+using Waystation.Engine.UI;
 using Waystation.Game.Core;
 using Waystation.Game.Economy;
 using Waystation.Game.People;
@@ -280,7 +281,9 @@ public class InnLayoutTests
                     }
                     foreach (var part in parts[prop.Key]) closest = MathF.Min(closest, Outside(part, at));
                 }
-                game.Play("up\nframes 2\nkey Escape\nframes 2\n");
+                game.Play("up\nframes 2\n");
+                // A walk onto the shop's spot opens the shop: closed again, as with nothing open Escape would pause.
+                if (UIEventSystem.For(game.Host.Scene).TopmostCancel() is not null) game.Play("key Escape\nframes 2\n");
                 Assert.True(player.GetComponent<PlayerMove>() is not null, $"walking into {prop.Key.Name} from {start} left the inn");
             }
             // A prop in a corner or beside the gate may have no free floor to walk in from; the others must be reached.

@@ -40,6 +40,30 @@ public sealed class RecordTests
         Assert.Equal(File.ReadAllText(first), File.ReadAllText(second));
     }
 
+    [Fact]
+    public void Gamepad_presses_are_recorded_as_pad_lines_and_replay_to_the_same_answers()
+    {
+        using var dir = new TempDir();
+        var script = Path.Combine(dir.Path, "play.txt");
+        // A paused and resumed ride, then a book answered from the gamepad.
+        File.WriteAllText(script, "frames 2\npad start\nframes 5\npad start\nframes 1\nstart\naim-lock\nseconds 1\npad right\nframes 1\npad right\nframes 1\npad a\nseconds 2\n");
+        var recording = Path.Combine(dir.Path, "recorded.txt");
+        var first = Path.Combine(dir.Path, "first.json");
+        Run(dir, "a", script, first, seed: 5, record: recording);
+
+        var lines = File.ReadAllLines(recording);
+        Assert.Equal(2, lines.Count(l => l == "pad start"));
+        Assert.Equal(2, lines.Count(l => l == "pad right"));
+        Assert.Contains("pad a", lines);
+        Assert.DoesNotContain(lines, l => l.StartsWith("key Pad", StringComparison.Ordinal));
+
+        var second = Path.Combine(dir.Path, "second.json");
+        Run(dir, "b", recording, second);
+        var replayed = File.ReadAllText(second);
+        Assert.Equal(File.ReadAllText(first), replayed);
+        Assert.Contains("\"answers\": 1", replayed);
+    }
+
     [Theory]
     [InlineData("--seed", "the script was recorded with seed 4")]
     [InlineData("--record", "is also the script")]

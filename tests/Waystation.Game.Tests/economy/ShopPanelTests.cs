@@ -78,9 +78,12 @@ public class ShopPanelTests
         game.Runner.Run(GameScript.Parse("key Escape\nframes 1\n"));
         Assert.False(panel.ActiveSelf);
         Assert.False(close.ActiveSelf);
-        // With nothing open the key does nothing.
+        // With nothing open the key pauses the game and reopens nothing; pressed again it resumes.
         game.Runner.Run(GameScript.Parse("key Escape\nframes 1\n"));
         Assert.False(panel.ActiveSelf);
+        Assert.True(PauseControl.IsPaused);
+        game.Runner.Run(GameScript.Parse("key Escape\nframes 1\n"));
+        Assert.False(PauseControl.IsPaused);
 
         game.Runner.Run(GameScript.Parse("walk 0 60\nwalk-to ShopSpot\nseconds 1\n"));
         Assert.True(panel.ActiveSelf);
