@@ -72,7 +72,9 @@ public sealed partial class RagdollController
     private readonly Vector3[] memoPosOut = new Vector3[N];
     private readonly Vector3[] memoPrevOut = new Vector3[N];
     private bool memoValid;
+    // Grown, never shrunk, so that a body moving past furniture does not make a new array at each change of count.
     private SolidShape[] memoSolids = [];
+    private int memoSolidCount;
     private int memoOnSolid, memoOnSolidOut;
     private float memoDt, memoPin, memoMuscle, memoGravity, memoFloor;
     private Quaternion memoHips;
@@ -93,8 +95,9 @@ public sealed partial class RagdollController
             return still;
         }
         memoDt = dt; memoPin = pinWeight; memoMuscle = muscleWeight; memoGravity = gravity; memoFloor = floor; memoHips = animHips;
-        if (memoSolids.Length != near.Count) memoSolids = new SolidShape[near.Count];
+        if (memoSolids.Length < near.Count) memoSolids = new SolidShape[Math.Max(near.Count, 2 * memoSolids.Length)];
         near.CopyTo(memoSolids);
+        memoSolidCount = near.Count;
         memoOnSolid = onSolid;
         Array.Copy(pos, memoPos, N);
         Array.Copy(prev, memoPrev, N);
@@ -112,8 +115,8 @@ public sealed partial class RagdollController
         if (!SameBits(dt, memoDt) || !SameBits(pinWeight, memoPin) || !SameBits(muscleWeight, memoMuscle)
             || !SameBits(gravity, memoGravity) || !SameBits(floor, memoFloor) || !SameBits(animHips, memoHips))
             return false;
-        if (memoSolids.Length != near.Count || memoOnSolid != onSolid) return false;
-        for (int i = 0; i < memoSolids.Length; i++)
+        if (memoSolidCount != near.Count || memoOnSolid != onSolid) return false;
+        for (int i = 0; i < memoSolidCount; i++)
             if (!memoSolids[i].SameAs(near[i])) return false;
         for (int i = 0; i < N; i++)
             if (!SameBits(pos[i], memoPos[i]) || !SameBits(prev[i], memoPrev[i]) || !SameBits(goal[i], memoGoal[i]))

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Waystation.Engine.Mathematics;
 using Waystation.Engine.Physics;
 
@@ -29,12 +30,11 @@ public sealed partial class RagdollController
 
     /// <summary>
     /// Puts a point inside a solid back out through the nearest face, and takes away its speed into the face and
-    /// most of its speed along it, as the floor does.
+    /// most of its speed along it, as the floor does. The caller has found the point <see cref="Within"/> the solid's grown bounds.
     /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private static int PushOut(ref Vector3 p, ref Vector3 q, in SolidShape s, int bit)
     {
-        if (p.X < s.Min.X - Radius || p.X > s.Max.X + Radius || p.Y < s.Min.Y - Radius || p.Y > s.Max.Y + Radius || p.Z < s.Min.Z - Radius || p.Z > s.Max.Z + Radius)
-            return 0;
         var l = s.ToLocal(p);
         var e = s.Half + new Vector3(Radius);
         var a = Vector3.Abs(l);
@@ -188,20 +188,24 @@ public sealed partial class RagdollController
             Land(ref footL, ref qs[FootL], low);
             Land(ref kneeR, ref qs[KneeR], low);
             Land(ref footR, ref qs[FootR], low);
-            for (int k = 0; k < near.Count; k++)
+            var solids = CollectionsMarshal.AsSpan(near);
+            for (int k = 0; k < solids.Length; k++)
             {
-                var solid = near[k];
-                lying |= PushOut(ref pelvis, ref qs[Pelvis], solid, 1 << Pelvis);
-                lying |= PushOut(ref chest, ref qs[Chest], solid, 1 << Chest);
-                lying |= PushOut(ref headP, ref qs[HeadP], solid, 1 << HeadP);
-                lying |= PushOut(ref elbowL, ref qs[ElbowL], solid, 1 << ElbowL);
-                lying |= PushOut(ref handL, ref qs[HandL], solid, 1 << HandL);
-                lying |= PushOut(ref elbowR, ref qs[ElbowR], solid, 1 << ElbowR);
-                lying |= PushOut(ref handR, ref qs[HandR], solid, 1 << HandR);
-                lying |= PushOut(ref kneeL, ref qs[KneeL], solid, 1 << KneeL);
-                lying |= PushOut(ref footL, ref qs[FootL], solid, 1 << FootL);
-                lying |= PushOut(ref kneeR, ref qs[KneeR], solid, 1 << KneeR);
-                lying |= PushOut(ref footR, ref qs[FootR], solid, 1 << FootR);
+                ref readonly var solid = ref solids[k];
+                // Most points are clear of most solids: that test is made here, and only a point within reach pays for the call.
+                var lo = solid.Min - new Vector3(Radius);
+                var hi = solid.Max + new Vector3(Radius);
+                if (Within(pelvis, lo, hi)) lying |= PushOut(ref pelvis, ref qs[Pelvis], solid, 1 << Pelvis);
+                if (Within(chest, lo, hi)) lying |= PushOut(ref chest, ref qs[Chest], solid, 1 << Chest);
+                if (Within(headP, lo, hi)) lying |= PushOut(ref headP, ref qs[HeadP], solid, 1 << HeadP);
+                if (Within(elbowL, lo, hi)) lying |= PushOut(ref elbowL, ref qs[ElbowL], solid, 1 << ElbowL);
+                if (Within(handL, lo, hi)) lying |= PushOut(ref handL, ref qs[HandL], solid, 1 << HandL);
+                if (Within(elbowR, lo, hi)) lying |= PushOut(ref elbowR, ref qs[ElbowR], solid, 1 << ElbowR);
+                if (Within(handR, lo, hi)) lying |= PushOut(ref handR, ref qs[HandR], solid, 1 << HandR);
+                if (Within(kneeL, lo, hi)) lying |= PushOut(ref kneeL, ref qs[KneeL], solid, 1 << KneeL);
+                if (Within(footL, lo, hi)) lying |= PushOut(ref footL, ref qs[FootL], solid, 1 << FootL);
+                if (Within(kneeR, lo, hi)) lying |= PushOut(ref kneeR, ref qs[KneeR], solid, 1 << KneeR);
+                if (Within(footR, lo, hi)) lying |= PushOut(ref footR, ref qs[FootR], solid, 1 << FootR);
             }
         }
         onSolid = lying;
@@ -217,6 +221,11 @@ public sealed partial class RagdollController
         ps[KneeR] = kneeR;
         ps[FootR] = footR;
     }
+
+    /// <summary>Whether a point lies within the bounds of a solid grown by the point's radius (tested before <see cref="PushOut"/> is called).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool Within(Vector3 p, Vector3 lo, Vector3 hi) =>
+        !(p.X < lo.X || p.X > hi.X || p.Y < lo.Y || p.Y > hi.Y || p.Z < lo.Z || p.Z > hi.Z);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void Land(ref Vector3 p, ref Vector3 q, float low)
