@@ -1,0 +1,88 @@
+using System.Diagnostics;
+using System.Numerics;
+using Waystation.Engine.Scene;
+
+namespace Waystation.Bench;
+
+/// <summary>
+/// The game with one, two and four times its beds and arrivals: autoplay plays a fresh game until the inn is
+/// busy, then every bed station and the arrival queue, with the guests on them, are copied beside the inn as
+/// often as the factor says, and the frames that follow are timed (their median). The copies run every behaviour the originals
+/// do, so the frame's cost per live object shows whether it grows with the objects alone.
+/// </summary>
+internal static class ScaledGame
+{
+    /// <summary>Game time played before the copies are made: the stations bought so far stand full.</summary>
+    private const double BusyAfter = 900;
+
+    private const double TimedSeconds = 300;
+
+    public static readonly int[] Factors = [1, 2, 4];
+
+    public static void Run(string root)
+    {
+        var results = new List<(int Factor, int Objects, double FrameUs)>();
+        foreach (int factor in Factors)
+        {
+            var game = new GameBench.Autoplayed(1, Path.Combine(root, "scaled-" + factor));
+            var scene = game.Game.Host.Scene;
+            game.Frames((int)(BusyAfter / game.Game.Host.FrameSeconds));
+            var originals = BusyParts(scene);
+            for (int copy = 1; copy < factor; copy++) CopyAside(scene, originals, copy);
+            // The copies' first frames build their caches; they are not the steady cost.
+            game.Frames(60);
+            int frames = (int)(TimedSeconds / game.Game.Host.FrameSeconds);
+            var ticks = new long[frames];
+            int objects = 0, samples = 0;
+            for (int i = 0; i < frames; i++)
+            {
+                long start = Stopwatch.GetTimestamp();
+                game.Host.RunFrame();
+                ticks[i] = Stopwatch.GetTimestamp() - start;
+                if (i % 60 == 0)
+                {
+                    objects += GameBench.LiveObjects(scene);
+                    samples++;
+                }
+            }
+            game.Check();
+            game.Game.Host.Quit();
+            // The median: on a shared machine a frame that lost its core now and then would sway a mean.
+            Array.Sort(ticks);
+            double us = ticks[frames / 2] * 1e6 / Stopwatch.Frequency;
+            results.Add((factor, objects / samples, us));
+        }
+        foreach (var (factor, objects, us) in results)
+        {
+            Figures.Print($"game-scaled-frame-us-x{factor}", us, "us");
+            Figures.Print($"game-scaled-objects-x{factor}", objects, "objects");
+        }
+        var (_, baseObjects, baseUs) = results[0];
+        foreach (var (factor, objects, us) in results.Skip(1))
+            Figures.Print($"game-scaled-ns-per-added-object-x{factor}", (us - baseUs) * 1000 / Math.Max(1, objects - baseObjects), "ns");
+    }
+
+    /// <summary>A copy of each of <paramref name="originals"/>, as they stand now, moved aside by <paramref name="copy"/> steps.</summary>
+    private static void CopyAside(Scene scene, List<SceneObject> originals, int copy)
+    {
+        var shift = new Vector3(30f * copy, 0, 0);
+        foreach (var original in originals)
+        {
+            var c = scene.Instantiate(original, original.Parent);
+            c.Position = original.Position + shift;
+        }
+    }
+
+    private static List<SceneObject> BusyParts(Scene scene)
+    {
+        var level = scene.FindByName("Level1") ?? throw new InvalidOperationException("the bench found no level");
+        var parts = new List<SceneObject>();
+        if (level.Find("Queue") is { } queue) parts.Add(queue);
+        // A station is the parent of the pad that holds its BedSelect: the bed, the pad and the guests on it.
+        var beds = new List<Waystation.Game.Stations.BedSelect>();
+        level.GetComponentsInChildren(beds);
+        foreach (var bed in beds)
+            if (bed.Owner.Parent is { } station) parts.Add(station);
+        return parts;
+    }
+}
