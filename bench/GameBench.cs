@@ -69,6 +69,7 @@ internal static class GameBench
             Figures.Print("game-gate-walks", p.GateWalks, "walks");
             run.Game.Host.Quit();
             ScaledGame.Run(root);
+            SpawnBytes.Run(root);
             Figures.PrintMachine();
         }
         finally

@@ -86,3 +86,50 @@ internal static class ScaledGame
         return parts;
     }
 }
+
+/// <summary>
+/// What one spawn allocates: a copy of a template is a new tree of objects with their components and the
+/// tables they keep (an animator's parameters, a ragdoll's points), which a frame that spawns pays for.
+/// Each is measured on its second copy, so that what the first builds once (a type's copier) is left out.
+/// </summary>
+internal static class SpawnBytes
+{
+    private static readonly string[] Templates = ["Person", "StationHeart", "FlyingCoin", "BrushItem"];
+
+    public static void Run(string root)
+    {
+        var game = new GameBench.Autoplayed(1, Path.Combine(root, "spawn"));
+        var scene = game.Game.Host.Scene;
+        game.Frames(60);
+        var source = Waystation.Game.Core.GameSceneServices.Templates(scene.Services);
+        foreach (var name in Templates)
+        {
+            var template = source.FindTemplate(name) ?? throw new InvalidOperationException($"the bench found no template '{name}'");
+            long bytes = 0;
+            for (int i = 0; i < 2; i++)
+            {
+                // The copy and its first frame (where its behaviours are created), less a frame without it.
+                long frame = Figures.AllocatedBytes(() => game.Frames(1));
+                SceneObject? copy = null;
+                bytes = Figures.AllocatedBytes(() =>
+                {
+                    copy = scene.Instantiate(template, new Vector3(200, 0, 200), Quaternion.Identity);
+                    game.Frames(1);
+                }) - frame;
+                scene.Destroy(copy);
+                game.Frames(1);
+            }
+            Figures.Print("game-spawn-bytes-" + name, bytes, "bytes");
+        }
+        // An arrival as the queue makes it: the person and the model it is dressed in, for each of a batch.
+        var queue = scene.FindByName("Level1")?.Find("Queue")?.GetComponent<Waystation.Game.People.CreatePeople>()
+            ?? throw new InvalidOperationException("the bench found no arrival queue");
+        for (int i = 0; i < 2; i++)
+        {
+            int before = queue.Index;
+            long batch = Figures.AllocatedBytes(() => queue.Create(false));
+            if (i == 1) Figures.Print("game-spawn-bytes-arrival", batch / (double)Math.Max(1, queue.Index - before), "bytes");
+        }
+        game.Game.Host.Quit();
+    }
+}
