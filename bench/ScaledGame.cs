@@ -7,7 +7,7 @@ namespace Waystation.Bench;
 /// <summary>
 /// The game with one, two and four times its beds and arrivals: autoplay plays a fresh game until the inn is
 /// busy, then every bed station and the arrival queue, with the guests on them, are copied beside the inn as
-/// often as the factor says, and the frames that follow are timed (their median). The copies run every behaviour the originals
+/// often as the factor says, and the frames that follow are timed (their median, the fastest of two rounds). The copies run every behaviour the originals
 /// do, so the frame's cost per live object shows whether it grows with the objects alone.
 /// </summary>
 internal static class ScaledGame
@@ -19,39 +19,18 @@ internal static class ScaledGame
 
     public static readonly int[] Factors = [1, 2, 4];
 
+    /// <summary>Each factor is played this many times, alternating, and the fastest taken: the load of a shared machine comes and goes.</summary>
+    private const int Rounds = 2;
+
     public static void Run(string root)
     {
-        var results = new List<(int Factor, int Objects, double FrameUs)>();
-        foreach (int factor in Factors)
-        {
-            var game = new GameBench.Autoplayed(1, Path.Combine(root, "scaled-" + factor));
-            var scene = game.Game.Host.Scene;
-            game.Frames((int)(BusyAfter / game.Game.Host.FrameSeconds));
-            var originals = BusyParts(scene);
-            for (int copy = 1; copy < factor; copy++) CopyAside(scene, originals, copy);
-            // The copies' first frames build their caches; they are not the steady cost.
-            game.Frames(60);
-            int frames = (int)(TimedSeconds / game.Game.Host.FrameSeconds);
-            var ticks = new long[frames];
-            int objects = 0, samples = 0;
-            for (int i = 0; i < frames; i++)
+        var results = Factors.Select(f => (Factor: f, Objects: 0, FrameUs: double.MaxValue)).ToList();
+        for (int round = 0; round < Rounds; round++)
+            for (int k = 0; k < Factors.Length; k++)
             {
-                long start = Stopwatch.GetTimestamp();
-                game.Host.RunFrame();
-                ticks[i] = Stopwatch.GetTimestamp() - start;
-                if (i % 60 == 0)
-                {
-                    objects += GameBench.LiveObjects(scene);
-                    samples++;
-                }
+                var (objects, us) = Play(Factors[k], Path.Combine(root, $"scaled-{Factors[k]}-{round}"));
+                if (us < results[k].FrameUs) results[k] = (Factors[k], objects, us);
             }
-            game.Check();
-            game.Game.Host.Quit();
-            // The median: on a shared machine a frame that lost its core now and then would sway a mean.
-            Array.Sort(ticks);
-            double us = ticks[frames / 2] * 1e6 / Stopwatch.Frequency;
-            results.Add((factor, objects / samples, us));
-        }
         foreach (var (factor, objects, us) in results)
         {
             Figures.Print($"game-scaled-frame-us-x{factor}", us, "us");
@@ -60,6 +39,37 @@ internal static class ScaledGame
         var (_, baseObjects, baseUs) = results[0];
         foreach (var (factor, objects, us) in results.Skip(1))
             Figures.Print($"game-scaled-ns-per-added-object-x{factor}", (us - baseUs) * 1000 / Math.Max(1, objects - baseObjects), "ns");
+    }
+
+    /// <summary>One game at <paramref name="factor"/> times: its live objects and its median frame.</summary>
+    private static (int Objects, double FrameUs) Play(int factor, string profile)
+    {
+        var game = new GameBench.Autoplayed(1, profile);
+        var scene = game.Game.Host.Scene;
+        game.Frames((int)(BusyAfter / game.Game.Host.FrameSeconds));
+        var originals = BusyParts(scene);
+        for (int copy = 1; copy < factor; copy++) CopyAside(scene, originals, copy);
+        // The copies' first frames build their caches; they are not the steady cost.
+        game.Frames(60);
+        int frames = (int)(TimedSeconds / game.Game.Host.FrameSeconds);
+        var ticks = new long[frames];
+        int objects = 0, samples = 0;
+        for (int i = 0; i < frames; i++)
+        {
+            long start = Stopwatch.GetTimestamp();
+            game.Host.RunFrame();
+            ticks[i] = Stopwatch.GetTimestamp() - start;
+            if (i % 60 == 0)
+            {
+                objects += GameBench.LiveObjects(scene);
+                samples++;
+            }
+        }
+        game.Check();
+        game.Game.Host.Quit();
+        // The median: on a shared machine a frame that lost its core now and then would sway a mean.
+        Array.Sort(ticks);
+        return (objects / samples, ticks[frames / 2] * 1e6 / Stopwatch.Frequency);
     }
 
     /// <summary>A copy of each of <paramref name="originals"/>, as they stand now, moved aside by <paramref name="copy"/> steps.</summary>
