@@ -137,9 +137,32 @@ internal static class SpawnBytes
         for (int i = 0; i < 2; i++)
         {
             int before = queue.Index;
+            int childrenBefore = queue.Owner.ChildCount;
             long batch = Figures.AllocatedBytes(() => queue.Create(false));
-            if (i == 1) Figures.Print("game-spawn-bytes-arrival", batch / (double)Math.Max(1, queue.Index - before), "bytes");
+            if (i == 1)
+            {
+                int made = Math.Max(1, queue.Index - before);
+                Figures.Print("game-spawn-bytes-arrival", batch / (double)made, "bytes");
+                // What those bytes hold: the objects and components of one arrival.
+                var person = queue.Owner.GetChild(childrenBefore);
+                Figures.Print("game-spawn-objects-arrival", Objects(person), "objects");
+                Figures.Print("game-spawn-components-arrival", Components(person), "components");
+            }
         }
         game.Game.Host.Quit();
+    }
+
+    private static int Objects(SceneObject o)
+    {
+        int n = 1;
+        for (int i = 0; i < o.ChildCount; i++) n += Objects(o.GetChild(i));
+        return n;
+    }
+
+    private static int Components(SceneObject o)
+    {
+        int n = o.Components.Count;
+        for (int i = 0; i < o.ChildCount; i++) n += Components(o.GetChild(i));
+        return n;
     }
 }
