@@ -68,6 +68,9 @@ internal static class GameBench
             Figures.Print("game-upgrades-bought", p.Purchases, "upgrades");
             Figures.Print("game-gate-walks", p.GateWalks, "walks");
             run.Game.Host.Quit();
+            ScaledGame.Run(root);
+            SpawnBytes.Run(root);
+            Figures.PrintMachine();
         }
         finally
         {

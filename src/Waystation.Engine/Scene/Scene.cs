@@ -442,11 +442,24 @@ public sealed class Scene
         Changed(o, SceneChange.Tree);
     }
 
+    // The lists as they stood before their components were retired (a destroy step may change them), one stretch
+    // for each object of the walk, kept from one destruction to the next so that retiring a tree copies into them.
+    private readonly List<Component> retiringComponents = [];
+    private readonly List<SceneObject> retiringChildren = [];
+
     private void RetireTree(SceneObject o)
     {
-        foreach (var c in o.ComponentList.ToArray())
-            if (!c.IsDestroyed) Lifecycle.Retire(c);
-        foreach (var child in o.ChildList.ToArray()) RetireTree(child);
+        int first = retiringComponents.Count;
+        retiringComponents.AddRange(o.ComponentList);
+        int end = retiringComponents.Count;
+        for (int i = first; i < end; i++)
+            if (retiringComponents[i] is { IsDestroyed: false } c) Lifecycle.Retire(c);
+        retiringComponents.RemoveRange(first, end - first);
+        first = retiringChildren.Count;
+        retiringChildren.AddRange(o.ChildList);
+        end = retiringChildren.Count;
+        for (int i = first; i < end; i++) RetireTree(retiringChildren[i]);
+        retiringChildren.RemoveRange(first, end - first);
     }
 
     private static void MarkTree(SceneObject o)

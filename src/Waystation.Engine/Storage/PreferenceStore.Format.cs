@@ -218,7 +218,7 @@ public sealed partial class PreferenceStore
         w.WriteEndObject();
         w.Flush();
         buffer.Write("\n"u8);
-        return buffer.WrittenSpan.ToArray();
+        return RentCopy(buffer.WrittenSpan);
     }
 
     private void WriteSection<T>(Utf8JsonWriter w, string name, Action<Utf8JsonWriter, T> write)

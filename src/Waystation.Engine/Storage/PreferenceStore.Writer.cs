@@ -1,3 +1,5 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
 using Waystation.Engine.Platform;
 
 namespace Waystation.Engine.Storage;
@@ -23,6 +25,30 @@ public sealed partial class PreferenceStore
     private readonly List<string> writerReports = [];
     private readonly Lock fileGate = new();
     private readonly ManualResetEventSlim writerIdle = new(initialState: true);
+
+    // Copies written or passed over come back here for the next flush, so that a flush a second makes no garbage.
+    // Two are enough: one the worker writes while the frame loop takes the next. Used under the store's lock.
+    private readonly Stack<byte[]> spareCopies = new();
+    private const int SpareCopiesKept = 2;
+
+    private ReadOnlyMemory<byte> RentCopy(ReadOnlySpan<byte> bytes)
+    {
+        byte[]? array = null;
+        while (spareCopies.Count > 0 && array is null)
+        {
+            var spare = spareCopies.Pop();
+            if (spare.Length >= bytes.Length) array = spare;
+        }
+        array ??= new byte[Math.Max(1024, (int)BitOperations.RoundUpToPowerOf2((uint)bytes.Length))];
+        bytes.CopyTo(array);
+        return new ReadOnlyMemory<byte>(array, 0, bytes.Length);
+    }
+
+    private void ReturnCopy(ReadOnlyMemory<byte> copy)
+    {
+        if (spareCopies.Count < SpareCopiesKept && MemoryMarshal.TryGetArray(copy, out var segment) && segment.Array is { } array)
+            spareCopies.Push(array);
+    }
 
     /// <summary>The store as its file holds it, numbered; from here on the store counts as flushed unless the write fails.</summary>
     private ReadOnlyMemory<byte> TakeCopy(out long number)
@@ -87,11 +113,13 @@ public sealed partial class PreferenceStore
     private void FlushInBackgroundLocked()
     {
         if (refusedFile is not null) return;
+        // A copy the worker has not taken yet is older than this one and will never be written.
+        if (pendingCopy is { } passedOver) ReturnCopy(passedOver);
         pendingCopy = TakeCopy(out pendingNumber);
         if (writerBusy) return;
         writerBusy = true;
         writerIdle.Reset();
-        ThreadPool.UnsafeQueueUserWorkItem(_ => WriteInBackground(), null);
+        ThreadPool.UnsafeQueueUserWorkItem(writer ??= new Writer(this), preferLocal: false);
     }
 
     private void WriteInBackground()
@@ -121,8 +149,17 @@ public sealed partial class PreferenceStore
             lock (gate)
             {
                 if (failure is not null || written) Settle(failure, number, onWorker: true);
+                ReturnCopy(bytes);
             }
         }
+    }
+
+    // The worker's work item, made once: queueing it again allocates nothing.
+    private Writer? writer;
+
+    private sealed class Writer(PreferenceStore store) : IThreadPoolWorkItem
+    {
+        public void Execute() => store.WriteInBackground();
     }
 
     /// <summary>Waits until the worker has written every copy handed to it (tests; a quit needs no wait, its flush writes the newest itself).</summary>

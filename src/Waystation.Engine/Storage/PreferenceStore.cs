@@ -215,8 +215,10 @@ public sealed partial class PreferenceStore : IDisposable
         if (refusedFile is not null) return false;
         var bytes = TakeCopy(out long number);
         // A copy still waiting for the worker is older than this one: it need not be written at all.
+        if (pendingCopy is { } passedOver) ReturnCopy(passedOver);
         pendingCopy = null;
         var failure = WriteCopy(bytes, number, out _);
+        ReturnCopy(bytes);
         return Settle(failure, number, onWorker: false);
     }
 

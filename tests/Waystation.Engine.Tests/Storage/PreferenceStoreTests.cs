@@ -535,6 +535,31 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_background_copy_shorter_than_the_one_before_is_written_alone_without_the_tail_of_the_longer()
+    {
+        // The copies handed to the worker are reused from flush to flush: a long one, then a short one.
+        var s = Open();
+        s.WritesInBackground = true;
+        s.FlushDelay = 0;
+        s.SetString("Note", new string('x', 5000));
+        s.SetInt("Coin", 7);
+        s.Tick(0);
+        s.Tick(1);
+        Assert.True(s.WaitForWrites(TimeSpan.FromSeconds(10)));
+        for (int i = 2; i < 6; i++)
+        {
+            s.DeleteKey("Note");
+            s.SetInt("Coin", i);
+            s.Tick(i);
+            s.Tick(i + 0.5);
+            Assert.True(s.WaitForWrites(TimeSpan.FromSeconds(10)));
+            Assert.Equal(i, CoinOnDisk());
+            Assert.DoesNotContain("xxxx", File.ReadAllText(StorePath));
+        }
+        Assert.Empty(log.Recent);
+    }
+
+    [Fact]
     public void Background_writes_put_every_timed_flush_on_disk_never_older_over_newer_and_close_writes_the_newest()
     {
         var s = Open();

@@ -1,0 +1,146 @@
+using System.Numerics;
+using Waystation.Engine.Physics;
+using Waystation.Engine.Scene;
+using static Waystation.Engine.Mathematics.BitEquality;
+
+namespace Waystation.Engine.Ragdoll;
+
+// The skips: a step, a write of the bodies or a shown pose whose inputs are bit for bit those of the last
+// time takes the last result instead of working it out again. noSkips turns them all off.
+public sealed partial class RagdollController
+{
+    /// <summary>Every result is worked out in full, never taken from an earlier one: for tests that the skips change nothing.</summary>
+    internal bool noSkips;
+
+    // What the shown pose is worked out from: the animated placement of every part, where the character
+    // stands, the simulated points and the mapping weight.
+    private const int PartCount = 11;
+    private SceneObject?[] partList = new SceneObject?[PartCount];
+    private readonly Vector3[] poseInPos = new Vector3[PartCount];
+    private readonly Quaternion[] poseInRot = new Quaternion[PartCount];
+    private readonly Vector3[] poseInScale = new Vector3[PartCount];
+    private readonly Vector3[] poseInPoints = new Vector3[N];
+    private readonly Vector3[] poseOutPos = new Vector3[PartCount];
+    private readonly Quaternion[] poseOutRot = new Quaternion[PartCount];
+    private Vector3 poseInBasePos, poseInBaseScale;
+    private Quaternion poseInBaseRot;
+    private float poseInMap;
+    private bool poseMemoValid;
+
+    private void TakePoseInputs(float map)
+    {
+        poseInMap = map;
+        Array.Copy(pos, poseInPoints, N);
+        TakeAnimatedPose();
+    }
+
+    private void TakeAnimatedPose()
+    {
+        var parent = hips?.Parent;
+        poseInBasePos = parent?.Position ?? default;
+        poseInBaseRot = parent?.Rotation ?? default;
+        poseInBaseScale = parent?.LossyScale ?? default;
+        for (int i = 0; i < PartCount; i++)
+            if (partList[i] is { } o) { poseInPos[i] = o.LocalPosition; poseInRot[i] = o.LocalRotation; poseInScale[i] = o.LocalScale; }
+    }
+
+    private bool SamePoseInputs(float map)
+    {
+        if (!SameBits(map, poseInMap)) return false;
+        for (int i = 0; i < N; i++)
+            if (!SameBits(pos[i], poseInPoints[i])) return false;
+        return SameAnimatedPose();
+    }
+
+    private bool SameAnimatedPose()
+    {
+        var parent = hips?.Parent;
+        if (parent is not null && (!SameBits(parent.Position, poseInBasePos) || !SameBits(parent.Rotation, poseInBaseRot) || !SameBits(parent.LossyScale, poseInBaseScale)))
+            return false;
+        for (int i = 0; i < PartCount; i++)
+            if (partList[i] is { } o && (!SameBits(o.LocalPosition, poseInPos[i]) || !SameBits(o.LocalRotation, poseInRot[i]) || !SameBits(o.LocalScale, poseInScale[i])))
+                return false;
+        return true;
+    }
+
+    // The last step, inputs and result. A body at rest (most bodies lie still for a long time) comes
+    // round to the same state with the same inputs every step; the result is then taken as it was,
+    // bit for bit, instead of solved again.
+    private readonly Vector3[] memoPos = new Vector3[N];
+    private readonly Vector3[] memoPrev = new Vector3[N];
+    private readonly Vector3[] memoGoal = new Vector3[N];
+    private readonly Vector3[] memoPosOut = new Vector3[N];
+    private readonly Vector3[] memoPrevOut = new Vector3[N];
+    private bool memoValid;
+    // Grown, never shrunk, so that a body moving past furniture does not make a new array at each change of count.
+    private SolidShape[] memoSolids = [];
+    private int memoSolidCount;
+    private int memoOnSolid, memoOnSolidOut;
+    private float memoDt, memoPin, memoMuscle, memoGravity, memoFloor;
+    private Quaternion memoHips;
+
+    /// <summary>One step of the simulation; true when it left every point where it was.</summary>
+    private bool Step(float dt)
+    {
+        if (memoValid && !noSkips && SameInputs(dt))
+        {
+            bool still = true;
+            onSolid = memoOnSolidOut;
+            for (int i = 0; i < N; i++)
+            {
+                if (!SameBits(pos[i], memoPosOut[i])) still = false;
+                pos[i] = memoPosOut[i];
+                prev[i] = memoPrevOut[i];
+            }
+            return still;
+        }
+        memoDt = dt; memoPin = pinWeight; memoMuscle = muscleWeight; memoGravity = gravity; memoFloor = floor; memoHips = animHips;
+        if (memoSolids.Length < near.Count) memoSolids = new SolidShape[Math.Max(near.Count, 2 * memoSolids.Length)];
+        near.CopyTo(memoSolids);
+        memoSolidCount = near.Count;
+        memoOnSolid = onSolid;
+        Array.Copy(pos, memoPos, N);
+        Array.Copy(prev, memoPrev, N);
+        Array.Copy(goal, memoGoal, N);
+        Simulate(dt);
+        Array.Copy(pos, memoPosOut, N);
+        Array.Copy(prev, memoPrevOut, N);
+        memoOnSolidOut = onSolid;
+        memoValid = true;
+        return false;
+    }
+
+    private bool SameInputs(float dt)
+    {
+        if (!SameBits(dt, memoDt) || !SameBits(pinWeight, memoPin) || !SameBits(muscleWeight, memoMuscle)
+            || !SameBits(gravity, memoGravity) || !SameBits(floor, memoFloor) || !SameBits(animHips, memoHips))
+            return false;
+        if (memoSolidCount != near.Count || memoOnSolid != onSolid) return false;
+        for (int i = 0; i < memoSolidCount; i++)
+            if (!memoSolids[i].SameAs(near[i])) return false;
+        for (int i = 0; i < N; i++)
+            if (!SameBits(pos[i], memoPos[i]) || !SameBits(prev[i], memoPrev[i]) || !SameBits(goal[i], memoGoal[i]))
+                return false;
+        return true;
+    }
+
+    // Writing the points back is a no-op when they are the ones last written, under the same owner
+    // placement, and no body was moved since: each body would get the local place it has.
+    private readonly Vector3[] writtenFrom = new Vector3[N];
+    private Vector3 writtenOwnerPos, writtenOwnerScale;
+    private Quaternion writtenOwnerRot;
+    private bool writtenValid;
+
+    private bool WrittenStill()
+    {
+        if (!writtenValid) return false;
+        if (!SameBits(Owner.Position, writtenOwnerPos) || !SameBits(Owner.Rotation, writtenOwnerRot) || !SameBits(Owner.LossyScale, writtenOwnerScale))
+            return false;
+        for (int i = 0; i < N; i++)
+        {
+            if (!SameBits(pos[i], writtenFrom[i])) return false;
+            if (bodies[i] is { } b && !SameBits(b.Position, written[i])) return false;
+        }
+        return true;
+    }
+}
