@@ -20,6 +20,7 @@ public static class GameBoot
         GameStatics.ResetAll();
         var loader = GameContent.CreateLoader(assetsFolder, scene);
         scene.Services.Set<ITemplateSource>(new LoaderTemplates(loader));
+        scene.Services.Set(new Design.LevelGate(loader));
         var tops = loader.ReadScene(BootScene);
         CheckOneRoot(tops, loader.DisplayName(Path.Combine(loader.AssetsFolder, "Scenes", BootScene + ".json")));
         loader.Scene = scene;

@@ -61,6 +61,8 @@ public sealed class LevelManager : Behaviour
     {
         teachCount = 0;
         loopCount = 1;
+        // A level that cannot be played is refused before anything of it is built.
+        World.Services.Find<Design.LevelGate>()?.RefuseUnplayable(levelName);
         InitLevel();
     }
 

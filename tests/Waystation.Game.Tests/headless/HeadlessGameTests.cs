@@ -120,7 +120,7 @@ public class HeadlessGameTests
         var level = Path.Combine(assets, "Templates", "Levels", "Level1.json");
         File.WriteAllText(level, File.ReadAllText(level).Replace("\"WaitDestroyGroup\"", "\"WaitDestroyGrup\""));
         var e = Assert.Throws<Engine.Content.ContentException>(() => new HeadlessGame(assets, 0, Path.Combine(dir.Path, "profile")));
-        Assert.Equal("Assets/Templates/Levels/Level1.json: at $.children[3].components[0].type: unknown behaviour 'WaitDestroyGrup' on object 'Level1/WaitDestroy'", e.Message);
+        Assert.Equal("Assets/Templates/Levels/Level1.json: at $.children[3].components[0].type: unknown behaviour 'WaitDestroyGrup' on object 'Level1/WaitDestroy'; did you mean 'WaitDestroyGroup'?", e.Message);
     }
 
     [Theory]
