@@ -21,7 +21,7 @@ public static class ContentSchema
 
     /// <summary>The schema as indented text, the same for the same tables.</summary>
     public static string Write(ResourceLoader loader) =>
-        Build(loader).ToJsonString(new JsonSerializerOptions { WriteIndented = true }).ReplaceLineEndings("\n") + "\n";
+        Build(loader).ToJsonString(new JsonSerializerOptions { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }).ReplaceLineEndings("\n") + "\n";
 
     /// <summary>The schema for the files of <paramref name="loader"/>.</summary>
     public static JsonObject Build(ResourceLoader loader)
@@ -127,6 +127,8 @@ public static class ContentSchema
         };
         foreach (var f in Instantiation.DesignerFields(type))
         {
+            // The key "type" names the component, so a field of that name cannot be set from a file.
+            if (f.Name is "type" or "enabled") continue;
             var schema = Of(f.FieldType);
             if (schema is JsonObject o) o["description"] = ContentCatalog.Kind(f.FieldType);
             props[f.Name] = schema;

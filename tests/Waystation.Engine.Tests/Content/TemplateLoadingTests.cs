@@ -223,6 +223,11 @@ public class TemplateLoadingTests
             "Assets/Templates/T.json: at $.positon: unknown key 'positon' (an object has template, name, tag, active, position, rotation, scale, components, children); did you mean 'position'?"
         },
         {
+            "a schema named below the file's root",
+            """{ "$schema": "../../waystation.schema.json", "name": "T", "children": [ { "$schema": "x", "name": "Lamp" } ] }""",
+            "Assets/Templates/T.json: at $.children[0].$schema: unknown key '$schema' (an object has template, name, tag, active, position, rotation, scale, components, children)"
+        },
+        {
             "a mistyped behaviour",
             """{ "name": "T", "components": [ { "type": "Desinger" } ] }""",
             "Assets/Templates/T.json: at $.components[0].type: unknown behaviour 'Desinger' on object 'T'; did you mean 'Designer'?"
