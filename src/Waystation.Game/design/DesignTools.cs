@@ -116,6 +116,17 @@ public static class DesignTools
         return null;
     }
 
+    /// <summary>
+    /// The level <paramref name="level"/> (a file, or a template of the assets) read as the game would read it, without
+    /// starting a game; a file that cannot be used throws <see cref="ContentException"/>.
+    /// </summary>
+    public static SceneObject ReadLevel(string assetsFolder, string level)
+    {
+        var loader = GameContent.CreateLoader(assetsFolder);
+        loader.BootObjects = loader.ReadScene(GameBoot.BootScene);
+        return Load(loader, level);
+    }
+
     private static SceneObject Load(ResourceLoader loader, string level) =>
         File.Exists(level) ? loader.LoadTemplateFile(level) : loader.LoadTemplate(level);
 

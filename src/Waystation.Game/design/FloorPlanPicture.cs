@@ -241,7 +241,7 @@ public static class FloorPlanPicture
             {
                 var corners = Px(p.Area);
                 var colour = p.Name == "Shop" ? ShopColour : PlaceColour;
-                if (p.Name == "Shop") canvas.Disc(Px(p.Area.Centre), p.Area.HalfX * PixelsPerUnit, colour.WithAlpha(0.6f));
+                if (p.Name == "Shop") canvas.Disc(Px(p.Area.Centre), p.Area.HalfX * PixelsPerUnit, colour);
                 else if (p.Name == "Arrival")
                 {
                     var c = Px(p.Area.Centre);
