@@ -109,11 +109,14 @@ public static class FloorPlanPicture
             Tutorial();
             // Labels last, so that no shape covers one.
             WaitingLabel();
-            foreach (var (text, at, colour) in labels) PlaceLabel(text, at, colour);
+            foreach (var (text, at, colour, side) in labels) PlaceLabel(text, at, colour, side);
             Legend();
         }
 
-        private readonly List<(string Text, Vector2 At, Color Colour)> labels = [];
+        /// <summary>Where a label goes first: beside its anchor, centred above it (a station's name over its model) or below it (a pad's).</summary>
+        private enum Side { Beside, Above, Below }
+
+        private readonly List<(string Text, Vector2 At, Color Colour, Side Side)> labels = [];
 
         private void Grid()
         {
@@ -153,7 +156,7 @@ public static class FloorPlanPicture
                 var corners = Px(g.Area);
                 canvas.FillPolygon(corners, GateColour.WithAlpha(0.35f));
                 canvas.OutlinePolygon(corners, GateColour, 3);
-                labels.Add(($"{g.Name}: {g.Path}", g.Area.Centre, GateColour));
+                labels.Add(($"{g.Name}: {g.Path}", g.Area.Centre, GateColour, Side.Beside));
             }
         }
 
@@ -185,7 +188,7 @@ public static class FloorPlanPicture
                 var state = st.Owner is { } z ? $", zone {z.Key}" : st.StartsShown ? "" : ", off at start";
                 // Above the model, so that the label never hides it.
                 labels.Add(($"{ShortName(st.Path)} ({(st.Booth ? "booth" : "bed")}{state}): {st.Seats.Length} seats, {st.HeartSpots.Length} heart spots",
-                    st.Model + new Vector2(0, st.Booth ? 1.1f : 1.7f), colour));
+                    st.Model + new Vector2(0, st.Booth ? 1.1f : 1.7f), colour, Side.Above));
             }
         }
 
@@ -214,7 +217,7 @@ public static class FloorPlanPicture
             foreach (var z in s.Zones)
             {
                 var needs = z.Needs.Count == 0 ? "" : $" after {string.Join(" + ", z.Needs.Select(n => s.Zones.Find(o => o.Path == n)?.Key ?? "?"))}";
-                labels.Add(($"{z.Key} {z.Path.Split('/')[^1]}: {z.Price} coins{needs}", z.At, Hex("#7A5C00")));
+                labels.Add(($"{z.Key} {z.Path.Split('/')[^1]}: {z.Price} coins{needs}", z.At - new Vector2(0, (z.Pad?.HalfZ ?? 1) - 0.3f), Hex("#7A5C00"), Side.Below));
             }
         }
 
@@ -249,7 +252,7 @@ public static class FloorPlanPicture
                     canvas.Line(c - new Vector2(10, -10), c + new Vector2(10, -10), GateColour, 4);
                 }
                 else canvas.OutlinePolygon(corners, colour, 3);
-                labels.Add(($"{p.Name}: {p.Path}", p.Area.Centre, p.Name == "Arrival" ? GateColour : colour));
+                labels.Add(($"{p.Name}: {p.Path}", p.Area.Centre, p.Name == "Arrival" ? GateColour : colour, Side.Beside));
             }
         }
 
@@ -262,7 +265,7 @@ public static class FloorPlanPicture
                 float r = 11;
                 canvas.FillPolygon([c + new Vector2(0, -r), c + new Vector2(r, 0), c + new Vector2(0, r), c + new Vector2(-r, 0)], TutorialColour);
                 var fields = string.Join(", ", group.Select(t => t.Name.Split('.')[^1]).Distinct());
-                labels.Add(($"tutorial: {fields} ({group.Count()})", at + new Vector2(0, 0.55f), TutorialColour));
+                labels.Add(($"tutorial: {fields} ({group.Count()})", at + new Vector2(0, 0.55f), TutorialColour, Side.Beside));
             }
         }
 
@@ -277,16 +280,17 @@ public static class FloorPlanPicture
                 canvas.Text(p.X - size.X / 2, p.Y - size.Y / 2, text, WaitingColour, 1);
             }
             var last = s.WaitingSpots[^1];
-            labels.Add(($"waiting spots 0-{s.WaitingSpots.Count - 1}", last, WaitingColour));
+            labels.Add(($"waiting spots 0-{s.WaitingSpots.Count - 1}", last, WaitingColour, Side.Beside));
         }
 
         /// <summary>Puts a label beside its anchor where it covers no label already placed; a short leader joins them.</summary>
-        private void PlaceLabel(string text, Vector2 level, Color colour)
+        private void PlaceLabel(string text, Vector2 level, Color colour, Side side)
         {
             var anchor = Px(level);
             var size = PlanCanvas.Measure(text, TextScale) + new Vector2(2 * TextScale + 2, 2 * TextScale + 2);
             Vector2[] offsets =
             [
+                side == Side.Above ? new(-size.X / 2, -size.Y - 4) : side == Side.Below ? new(-size.X / 2, 4) : new(14, -size.Y / 2),
                 new(14, -size.Y / 2), new(-size.X - 14, -size.Y / 2), new(-size.X / 2, -size.Y - 14), new(-size.X / 2, 14),
                 new(14, -size.Y - 10), new(14, 10), new(-size.X - 14, -size.Y - 10), new(-size.X - 14, 10),
                 new(-size.X / 2, -size.Y - 40), new(-size.X / 2, 40), new(30, -size.Y - 34), new(30, 34), new(-size.X - 30, 34), new(-size.X - 30, -size.Y - 34),
