@@ -85,6 +85,15 @@ public static class FloorPlanPicture
     {
         private readonly List<(Vector2 Min, Vector2 Max)> taken = [];
 
+        // Markers a label must not hide where it can go elsewhere: the beds, their seats and heart spots, the waiting spots.
+        private readonly List<(Vector2 Min, Vector2 Max)> keepClear = [];
+
+        private void KeepClear(Vector2 level, float half)
+        {
+            var p = Px(level);
+            keepClear.Add((p - new Vector2(half * PixelsPerUnit), p + new Vector2(half * PixelsPerUnit)));
+        }
+
         public PlanCanvas Canvas => canvas;
 
         private float PlanWidth => (max.X - min.X) * PixelsPerUnit;
@@ -102,7 +111,11 @@ public static class FloorPlanPicture
             foreach (var w in s.Walls) canvas.FillPolygon(Px(w), WallColour);
             Props();
             Gates();
-            foreach (var spot in s.WaitingSpots) canvas.Ring(Px(spot), 0.45f * PixelsPerUnit, WaitingColour, 3);
+            foreach (var spot in s.WaitingSpots)
+            {
+                canvas.Ring(Px(spot), 0.45f * PixelsPerUnit, WaitingColour, 3);
+                KeepClear(spot, 0.45f);
+            }
             Stations();
             Zones();
             Places();
@@ -179,6 +192,8 @@ public static class FloorPlanPicture
                     canvas.FillPolygon(Px(pad), StationPadColour.WithAlpha(0.45f));
                     canvas.OutlinePolygon(Px(pad), StationPadColour, 2);
                 }
+                KeepClear(st.Model, 1.3f);
+                foreach (var heart in st.HeartSpots) KeepClear(heart, 0.2f);
                 foreach (var seat in st.Seats)
                 {
                     canvas.Disc(Px(seat), 0.22f * PixelsPerUnit, SeatColour);
@@ -294,17 +309,21 @@ public static class FloorPlanPicture
                 new(14, -size.Y / 2), new(-size.X - 14, -size.Y / 2), new(-size.X / 2, -size.Y - 14), new(-size.X / 2, 14),
                 new(14, -size.Y - 10), new(14, 10), new(-size.X - 14, -size.Y - 10), new(-size.X - 14, 10),
                 new(-size.X / 2, -size.Y - 40), new(-size.X / 2, 40), new(30, -size.Y - 34), new(30, 34), new(-size.X - 30, 34), new(-size.X - 30, -size.Y - 34),
+                new(-size.X / 2, 70), new(-size.X / 2, -size.Y - 70), new(-size.X + 40, 60), new(-size.X + 40, -size.Y - 60), new(-40, 60), new(-40, -size.Y - 60),
             ];
-            var chosen = offsets[0];
-            foreach (var o in offsets)
-            {
-                var a = anchor + o;
-                if (a.X < 0 || a.Y < 0 || a.X + size.X > PlanWidth || a.Y + size.Y > canvas.Height) continue;
-                if (taken.Exists(t => a.X < t.Max.X && a.X + size.X > t.Min.X && a.Y < t.Max.Y && a.Y + size.Y > t.Min.Y)) continue;
-                chosen = o;
-                break;
-            }
-            var at = anchor + chosen;
+            // The first place that covers neither a label nor a marker; else one that covers no marker; else the first.
+            Vector2? chosen = null;
+            for (int pass = 0; pass < 2 && chosen is null; pass++)
+                foreach (var o in offsets)
+                {
+                    var a = anchor + o;
+                    if (a.X < 0 || a.Y < 0 || a.X + size.X > PlanWidth || a.Y + size.Y > canvas.Height) continue;
+                    bool Covers((Vector2 Min, Vector2 Max) t) => a.X < t.Max.X && a.X + size.X > t.Min.X && a.Y < t.Max.Y && a.Y + size.Y > t.Min.Y;
+                    if (keepClear.Exists(Covers) || (pass == 0 && taken.Exists(Covers))) continue;
+                    chosen = o;
+                    break;
+                }
+            var at = anchor + (chosen ?? offsets[0]);
             at = Vector2.Clamp(at, Vector2.Zero, new Vector2(PlanWidth - size.X, canvas.Height - size.Y));
             var near = Vector2.Clamp(anchor, at, at + size);
             if (Vector2.Distance(near, anchor) > 4) canvas.Line(anchor, near, colour, 2);
