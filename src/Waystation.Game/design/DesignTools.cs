@@ -8,8 +8,8 @@ namespace Waystation.Game.Design;
 /// <summary>
 /// The designer's command-line tools: the level check, the floor plan and the schema. Each reads the assets
 /// without starting a game, prints what it did on <c>output</c>, says every problem once through <c>refuse</c>,
-/// and returns the exit code: 0 done, 1 a level with problems or a file that cannot be written, 2 a file or
-/// level that is not there.
+/// and returns the exit code: 0 done (a playable level, a picture or schema written), 1 not (a level with problems
+/// or not there, a file that cannot be written).
 /// </summary>
 public static class DesignTools
 {
@@ -30,7 +30,7 @@ public static class DesignTools
         bool clean = true;
         foreach (var name in names)
         {
-            if (Resolve(loader, name, "--check-level", refuse) is not { } file) return 2;
+            if (Resolve(loader, name, "--check-level", refuse) is not { } file) return 1;
             try
             {
                 var template = Load(loader, name);
@@ -54,7 +54,7 @@ public static class DesignTools
         if (Open(assetsFolder, refuse) is not { } read) return 1;
         var (loader, prefix) = read;
         var name = level ?? prefix + "1";
-        if (Resolve(loader, name, "--floor-plan", refuse) is not { } file) return 2;
+        if (Resolve(loader, name, "--floor-plan", refuse) is not { } file) return 1;
         Picture picture;
         try
         {

@@ -24,7 +24,7 @@ public static class LevelCheck
         return
         [
             new("a start control (StartControl) with its button, player and scanner", StartControl(s)),
-            new("the player (PlayerRoot) with ScanPlayerMove, starting on the track", Player(level)),
+            new("the player (PlayerRoot) with ScanPlayerMove, to ride the track", Player(level)),
             new("an entrance gate (ChangeIDRK) with its runner gate, arrival point and waiting rows", EntranceGate(s)),
             new("a runner gate (ChangeRunner) with the entrance gate, queue, world, end and stand-by end", RunnerGate(s)),
             new("a walkable floor (WalkBounds)", s.Walkable.Count > 0 && level.GetComponentInChildren<Player.WalkBounds>(includeInactive: true) is not null
@@ -34,8 +34,9 @@ public static class LevelCheck
             new("unlock zones, each with a pad (child 0), a content (child 1) and a key of its own", ZoneShapes(s)),
             new("every zone's prerequisites (topNeed) and follow-ups (nextUnlock) exist", ZoneLinks(s)),
             new("every zone can be unlocked, one after another, from the zones on offer at start", ZoneChain(s)),
-            new("no pad on a walk block or a waiting spot", PadsClear(s)),
-            new("the tutorial's guides (Guaid, AddGuid, RuleGuide) with every target set", Tutorial(s)),
+            new("no pad on a walk block, a waiting spot or a gate", PadsClear(s)),
+            new("every pad, station, the shop and the brush source on the walkable floor", OnTheFloor(s)),
+            new("the tutorial's guides (Guaid, AddGuid, RuleGuide), where the level has them, with every target set", Tutorial(s)),
         ];
     }
 
@@ -207,6 +208,9 @@ public static class LevelCheck
             foreach (var prop in s.Props)
                 if (prop.Owner != z && pad.Overlaps(prop.Area))
                     list.Add($"the pad of zone '{z.Path}' overlaps the walk block of '{prop.Path}'");
+            foreach (var gate in s.Gates)
+                if (pad.Overlaps(gate.Area))
+                    list.Add($"the pad of zone '{z.Path}' overlaps the {gate.Name.ToLowerInvariant()} '{gate.Path}'");
             for (int i = 0; i < s.WaitingSpots.Count; i++)
                 if (pad.Contains(s.WaitingSpots[i], LevelSurvey.PersonRadius))
                     list.Add(string.Create(CultureInfo.InvariantCulture, $"the pad of zone '{z.Path}' covers waiting spot {i} at ({s.WaitingSpots[i].X:0.##}, {s.WaitingSpots[i].Y:0.##})"));
@@ -214,11 +218,21 @@ public static class LevelCheck
         return list;
     }
 
-    private static List<string> Tutorial(LevelSurvey s)
+    /// <summary>What the player must reach stands where the player can walk: its middle on the walkable floor.</summary>
+    private static List<string> OnTheFloor(LevelSurvey s)
     {
         var list = new List<string>();
-        if (s.Guides == 0) list.Add("no tutorial: add the guides (Guaid, AddGuid, RuleGuide) under the player");
-        foreach (var m in s.MissingTargets) list.Add($"a tutorial target is missing: {m}");
+        if (s.Walkable.Count == 0) return list;
+        bool Walkable(System.Numerics.Vector2 p) => s.Walkable.Exists(w => w.Contains(p));
+        string At(System.Numerics.Vector2 p) => string.Create(CultureInfo.InvariantCulture, $"({p.X:0.##}, {p.Y:0.##})");
+        foreach (var z in s.Zones)
+            if (z.Pad is { } pad && !Walkable(pad.Centre)) list.Add($"the pad of zone '{z.Path}' at {At(pad.Centre)} is off the walkable floor, so no one can stand on it");
+        foreach (var st in s.Stations)
+            if (!Walkable(st.Stand)) list.Add($"the station '{st.Path}' at {At(st.Stand)} is off the walkable floor, so no one can bring a guest to it");
+        foreach (var p in s.Places)
+            if (p.Name is "Shop" or "Brushes" && !Walkable(p.Area.Centre)) list.Add($"the {(p.Name == "Shop" ? "shop spot" : "brush source")} '{p.Path}' at {At(p.Area.Centre)} is off the walkable floor");
         return list;
     }
+
+    private static List<string> Tutorial(LevelSurvey s) => [.. s.MissingTargets.Select(m => $"a tutorial target is missing: {m}")];
 }

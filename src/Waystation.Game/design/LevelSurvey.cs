@@ -58,8 +58,6 @@ public sealed class LevelSurvey
 
     public List<StartControl> StartControls { get; } = [];
 
-    /// <summary>How many tutorial guides the level has.</summary>
-    public int Guides { get; private set; }
     public List<ChangeIDRK> EntranceGates { get; } = [];
     public List<ChangeRunner> RunnerGates { get; } = [];
 
@@ -171,7 +169,6 @@ public sealed class LevelSurvey
 
     private void ReadTutorial()
     {
-        Guides = All<Guaid>().Count + All<AddGuid>().Count + All<RuleGuide>().Count;
         foreach (var g in All<Guaid>())
         {
             Target(g.Owner, "runnerChange", g.runnerChange, "the runner gate");

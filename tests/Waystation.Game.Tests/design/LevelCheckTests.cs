@@ -86,6 +86,14 @@ public sealed class LevelCheckTests
             "the pad of zone 'Zones/Bed2' covers waiting spot 0 at (0.5, 67.3)"
         },
         {
+            "a pad on the runner gate", "\"name\": \"Bed2\", \"position\": [0.5, 0, 70]", "\"name\": \"Bed2\", \"position\": [-6, 0, 53.5]",
+            "the pad of zone 'Zones/Bed2' overlaps the runner gate 'RunnerGate'"
+        },
+        {
+            "a pad off the floor", "\"name\": \"Garden\", \"position\": [-9, 0, 77]", "\"name\": \"Garden\", \"position\": [-20, 0, 77]",
+            "the pad of zone 'Zones/Garden' at (-20, 77) is off the walkable floor, so no one can stand on it"
+        },
+        {
             "a tutorial target missing", "\"firstBed\": \"Stations/Bed1/BedStation/Pad\"", "\"firstBed\": null",
             "a tutorial target is missing: World/PlayerRoot/Guide/FirstGuide: firstBed (the first bed's pad)"
         },
@@ -110,7 +118,7 @@ public sealed class LevelCheckTests
     public void A_level_that_is_not_there_is_named_with_the_nearest_template()
     {
         var (code, _, said) = Check("Levl1");
-        Assert.Equal(2, code);
+        Assert.Equal(1, code);
         Assert.Equal(["--check-level: 'Levl1' is neither a level file nor a template; did you mean 'Level1'?"], said);
     }
 
