@@ -21,6 +21,8 @@ public sealed class LevelGate(ResourceLoader loader)
     public void RefuseUnplayable(string prefix)
     {
         var problems = new List<string>();
+        if (!loader.HasTemplate(prefix + "1"))
+            problems.Add($"{loader.DisplayName(Path.Combine(loader.AssetsFolder, "Templates"))}: no level template '{prefix}1', the level a new game starts in{NearestName.Suggest(prefix + "1", loader.TemplateNames)}");
         foreach (var name in LevelNames(prefix))
             problems.AddRange(LevelCheck.Problems(loader.LoadTemplate(name), loader.TemplateFile(name) ?? name));
         if (problems.Count > 0) throw new Core.GameDataException(problems);

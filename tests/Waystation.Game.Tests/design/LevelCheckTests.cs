@@ -144,6 +144,17 @@ public sealed class LevelCheckTests
         Assert.True(!File.Exists(store) || !File.ReadAllText(store).Contains("bed2", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void The_game_refuses_at_start_assets_without_a_first_level_naming_the_folder()
+    {
+        using var dir = new TempDir();
+        var assets = Path.Combine(dir.Path, "Assets");
+        CopyDirectory(TestAssets.Folder, assets);
+        File.Move(Path.Combine(assets, "Templates", "Levels", "Level1.json"), Path.Combine(assets, "Templates", "Levels", "Levle1.json"));
+        var e = Assert.Throws<GameDataException>(() => new HeadlessGame(assets, 0, Path.Combine(dir.Path, "profile")));
+        Assert.Equal(["Assets/Templates: no level template 'Level1', the level a new game starts in; did you mean 'Levle1'?"], e.Lines);
+    }
+
     private static void CopyDirectory(string from, string to)
     {
         foreach (var dir in Directory.EnumerateDirectories(from, "*", SearchOption.AllDirectories))
