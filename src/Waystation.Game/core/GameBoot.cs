@@ -41,6 +41,13 @@ public static class GameBoot
         // An inactive root would never start the game: the window would stay empty without a word.
         if (!roots[0].Owner.ActiveInHierarchy || !roots[0].Enabled)
             throw new GameDataException($"{file}: the application root on '{roots[0].Owner.Path}' is inactive or disabled, so the game would never start");
+        // The root refuses these itself at start, but only the boot can say which file to mend.
+        var missing = new List<string>();
+        if (roots[0].ui is null) missing.Add(nameof(MainControl.ui));
+        if (roots[0].level is null) missing.Add(nameof(MainControl.level));
+        if (roots[0].prefeb is null) missing.Add(nameof(MainControl.prefeb));
+        if (missing.Count > 0)
+            throw new GameDataException($"{file}: the application root on '{roots[0].Owner.Path}' lacks {string.Join(", ", missing)}: set them in the boot scene");
     }
 
     private sealed class LoaderTemplates(ResourceLoader loader) : ITemplateSource

@@ -146,6 +146,19 @@ public class HeadlessGameTests
         Assert.Equal(message, e.Message);
     }
 
+    [Fact]
+    public void An_application_root_lacking_its_parts_is_refused_naming_the_boot_file()
+    {
+        using var dir = new TempDir();
+        var assets = Path.Combine(dir.Path, "Assets");
+        CopyDirectory(GameContent.FindAssets(), assets);
+        var bootFile = Path.Combine(assets, "Scenes", "Boot.json");
+        File.WriteAllText(bootFile, File.ReadAllText(bootFile).Replace("\"level\": \"/Main\", ", "", StringComparison.Ordinal));
+
+        var e = Assert.Throws<GameDataException>(() => new HeadlessGame(assets, 0, null));
+        Assert.Equal("Assets/Scenes/Boot.json: the application root on 'Main' lacks level: set them in the boot scene", e.Message);
+    }
+
     private static void CopyDirectory(string from, string to)
     {
         foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
