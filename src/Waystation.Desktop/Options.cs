@@ -73,6 +73,21 @@ public sealed record DesktopOptions
 
     /// <summary>Print what content files may name (components and their fields, meshes, materials) and quit.</summary>
     public bool ListComponents { get; init; }
+
+    /// <summary>Check a level and quit: true with <see cref="CheckLevelFile"/> null for the shipped levels.</summary>
+    public bool CheckLevel { get; init; }
+
+    /// <summary>The level file (or level template name) that --check-level judges.</summary>
+    public string? CheckLevelFile { get; init; }
+
+    /// <summary>Where --floor-plan draws its picture; null when no plan is asked for.</summary>
+    public string? FloorPlan { get; init; }
+
+    /// <summary>The level --floor-plan draws: a level file or a level template name; null for the first level.</summary>
+    public string? FloorPlanLevel { get; init; }
+
+    /// <summary>Where --schema writes the JSON Schema of template, level and scene files.</summary>
+    public string? Schema { get; init; }
     public bool Version { get; init; }
 }
 
@@ -113,6 +128,13 @@ public static class OptionParser
                              level played the same way, set beside the first)
           --list-components  print every component, field, mesh, material, picture and template
                              that level and template files may name, and quit
+          --check-level [FILE]
+                             check a level file (default: the shipped levels) for what a playable
+                             level must contain, one line each; exit 0 playable, 1 not
+          --floor-plan [LEVEL] FILE.png
+                             draw a level (a file or a template name; default Level1) from above
+                             to scale, every part labelled, and quit
+          --schema FILE      write the JSON Schema of template, level and scene files (for an editor)
           --help             show this help
           --version          show the version
 
@@ -266,6 +288,33 @@ public static class OptionParser
                 case "--list-components" when inline is null:
                     o = o with { ListComponents = true };
                     break;
+                case "--check-level":
+                {
+                    var v = Value();
+                    if (v is not null && (v.Length == 0 || v.IndexOfAny(Path.GetInvalidPathChars()) >= 0)) return Fail($"--check-level: '{v}' is not a usable file name");
+                    o = o with { CheckLevel = true, CheckLevelFile = v };
+                    break;
+                }
+                case "--floor-plan":
+                {
+                    // One value is the picture; two are the level, then the picture.
+                    var first = Value();
+                    var second = inline is null && first is not null && i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? args[++i] : null;
+                    var picture = second ?? first;
+                    if (string.IsNullOrWhiteSpace(picture)) return Fail("--floor-plan needs a picture file (FILE.png), after the level if one is named");
+                    if (!picture.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) return Fail($"--floor-plan: '{picture}' is not a .png file name");
+                    if (picture.IndexOfAny(Path.GetInvalidPathChars()) >= 0) return Fail($"--floor-plan: '{picture}' is not a usable file name");
+                    o = o with { FloorPlan = picture, FloorPlanLevel = second is null ? null : first };
+                    break;
+                }
+                case "--schema":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) return Fail("--schema needs a file path");
+                    if (v.IndexOfAny(Path.GetInvalidPathChars()) >= 0) return Fail($"--schema: '{v}' is not a usable file name");
+                    o = o with { Schema = v };
+                    break;
+                }
                 case "--version" when inline is null:
                     o = o with { Version = true };
                     break;

@@ -9,6 +9,7 @@ using Waystation.Engine.Scene;
 using Waystation.Engine.Storage;
 using Waystation.Game.Autoplay;
 using Waystation.Game.Core;
+using Waystation.Game.Design;
 
 namespace Waystation.Desktop;
 
@@ -92,6 +93,9 @@ internal static class Program
         }
         if (options.ListComponents) return ListComponents();
         if (options.Balance) return BalanceCommand.Run(options, quit, Refuse);
+        if (options.CheckLevel) return DesignTools.CheckLevel(AssetsFolder, options.CheckLevelFile, Console.Out, Refuse);
+        if (options.FloorPlan is { } plan) return DesignTools.DrawFloorPlan(AssetsFolder, options.FloorPlanLevel, plan, Console.Out, Refuse);
+        if (options.Schema is { } schema) return DesignTools.WriteSchema(AssetsFolder, schema, Console.Out, Refuse);
         try
         {
             if (options.Headless)
@@ -341,8 +345,8 @@ internal static class Program
             }
             catch (Exception e) when (e is InvalidDataException or ContentException or GameDataException)
             {
-                // A scene builder reports bad content (a level or template file) this way: one line, no half-built game.
-                Refuse(e.Message);
+                // A scene builder reports bad content (a level or template file) this way: one line a problem, no half-built game.
+                foreach (var line in e is GameDataException refused ? refused.Lines : [e.Message]) Refuse(line);
                 return 1;
             }
             if (script is not null) return PlayScriptInWindow(options, script, window, scene, capture, prefs, quit, scripted, autoplayer);

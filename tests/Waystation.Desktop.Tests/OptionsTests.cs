@@ -93,12 +93,52 @@ public class OptionsTests
     [InlineData("--balance --seed 3 out", "--seed does not go with --balance")]
     [InlineData("--seeds 3", "--seeds belongs to --balance")]
     [InlineData("--against other.json", "--against belongs to --balance")]
+    [InlineData("--floor-plan", "--floor-plan needs a picture file (FILE.png)")]
+    [InlineData("--floor-plan Level1 plan.jpg", "--floor-plan: 'plan.jpg' is not a .png file name")]
+    [InlineData("--schema", "--schema needs a file path")]
     public void Bad_command_lines_are_refused_with_one_line_naming_the_problem(string line, string expected)
     {
         var r = OptionParser.Parse(Split(line), Scenes);
         Assert.Null(r.Options);
         Assert.Contains(expected, r.Error);
         Assert.DoesNotContain('\n', r.Error!);
+    }
+
+    [Theory]
+    [InlineData("--check-level", true, null, null, null, null)]
+    [InlineData("--check-level mine.json", true, "mine.json", null, null, null)]
+    [InlineData("--floor-plan plan.png", false, null, "plan.png", null, null)]
+    [InlineData("--floor-plan Level2 plan.png", false, null, "plan.png", "Level2", null)]
+    [InlineData("--floor-plan=plan.png", false, null, "plan.png", null, null)]
+    [InlineData("--schema out.json", false, null, null, null, "out.json")]
+    public void The_designer_tools_take_their_files(string line, bool check, string? checkFile, string? plan, string? planLevel, string? schema)
+    {
+        var o = OptionParser.Parse(Split(line), Scenes).Options!;
+        Assert.Equal((check, checkFile, plan, planLevel, schema), (o.CheckLevel, o.CheckLevelFile, o.FloorPlan, o.FloorPlanLevel, o.Schema));
+    }
+
+    [Fact]
+    public void Check_level_prints_the_list_and_exits_1_for_a_level_that_cannot_be_played()
+    {
+        var good = ProgramRunner.Run(onScreen: false, "--check-level");
+        Assert.Equal(0, good.ExitCode);
+        Assert.Equal("", good.Stderr);
+        Assert.Contains("  ok       a start control (StartControl) with its button, player and scanner", good.Stdout);
+
+        var dir = Directory.CreateTempSubdirectory("waystation-check-");
+        try
+        {
+            var level = Path.Combine(AppContext.BaseDirectory, "Assets", "Templates", "Levels", "Level1.json");
+            var copy = Path.Combine(dir.FullName, "Broken.json");
+            File.WriteAllText(copy, File.ReadAllText(level).Replace("\"firstBed\": \"Stations/Bed1/BedStation/Pad\"", "\"firstBed\": null", StringComparison.Ordinal));
+            var bad = ProgramRunner.Run(onScreen: false, "--check-level", copy);
+            Assert.Equal(1, bad.ExitCode);
+            Assert.Contains("  PROBLEM  a tutorial target is missing: World/PlayerRoot/Guide/FirstGuide: firstBed (the first bed's pad)", bad.Stdout);
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
     }
 
     [Theory]

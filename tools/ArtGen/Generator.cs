@@ -44,7 +44,12 @@ internal static class Generator
         templates.Add(("Decor", models.Plant()));
         templates.Add(("Decor", models.Rug()));
         foreach (var (folder, o) in templates)
-            yield return ($"Templates/{folder}/{o["name"]!.GetValue<string>()}.json", Encoding.UTF8.GetBytes(Models.Write(o)));
+        {
+            // Each file names the content schema first, so that an editor checks it as the designer's own files are.
+            var file = new JsonObject { ["$schema"] = "../../waystation.schema.json" };
+            foreach (var (key, value) in o) file[key] = value?.DeepClone();
+            yield return ($"Templates/{folder}/{o["name"]!.GetValue<string>()}.json", Encoding.UTF8.GetBytes(Models.Write(file)));
+        }
 
         var all = new JsonObject();
         foreach (var (name, m) in models.Materials) all[name] = m.DeepClone();

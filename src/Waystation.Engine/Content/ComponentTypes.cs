@@ -32,6 +32,9 @@ public sealed class ComponentTypes
 
     public IEnumerable<string> Names => byName.Keys;
 
+    /// <summary>"; did you mean 'X'?" for the known type name nearest to <paramref name="name"/>, or nothing.</summary>
+    public string Suggest(string name) => NearestName.Suggest(name, byName.Keys);
+
     /// <summary>The type named <paramref name="name"/>; a name two assemblies share is refused as ambiguous.</summary>
     public bool TryFind(string name, out Type? type, out string? problem)
     {

@@ -52,6 +52,12 @@ public sealed class ResourceLoader
     /// <summary>The boot scene, against which absolute paths in template files are resolved.</summary>
     public Scene.Scene? Scene { get; set; }
 
+    /// <summary>
+    /// Without a <see cref="Scene"/>: the boot scene's top-level objects as read (<see cref="ReadScene"/>) and not
+    /// built, against which absolute paths are resolved, so that a tool can read a level without starting the game.
+    /// </summary>
+    public IReadOnlyList<SceneObject>? BootObjects { get; set; }
+
     public IReadOnlyCollection<string> TemplateNames => templateFiles.Keys;
 
     public IReadOnlyCollection<string> PictureNames => pictureFiles.Keys;
@@ -61,6 +67,27 @@ public sealed class ResourceLoader
     public IReadOnlyCollection<string> MaterialNames => Materials().Keys;
 
     public bool HasTemplate(string name) => templateFiles.ContainsKey(name);
+
+    /// <summary>The file of template <paramref name="name"/> as messages name it ("Assets/Templates/Levels/Level1.json"), or null.</summary>
+    public string? TemplateFile(string name) => templateFiles.TryGetValue(name, out var path) ? DisplayName(path) : null;
+
+    /// <summary>
+    /// Reads a template from a file of its own, inside the assets folder or not (a level being made, say), named by
+    /// its stem. It may use every template, picture and material of the assets; nothing is cached, so a file read
+    /// again is read afresh.
+    /// </summary>
+    public SceneObject LoadTemplateFile(string path)
+    {
+        var full = Path.GetFullPath(path);
+        var name = Path.GetFileNameWithoutExtension(full);
+        var file = full.StartsWith(Path.GetDirectoryName(AssetsFolder) + Path.DirectorySeparatorChar, StringComparison.Ordinal) ? DisplayName(full) : path.Replace('\\', '/');
+        if (!File.Exists(full)) throw new ContentException(file, "", "no such file");
+        return InBatch(() =>
+        {
+            using var doc = Parse(full, file);
+            return new TemplateReader(this, file, isScene: false).ReadTemplate(doc.RootElement, name, _ => { });
+        });
+    }
 
     private string MaterialsFile => Path.Combine(AssetsFolder, "materials.json");
 
@@ -74,8 +101,8 @@ public sealed class ResourceLoader
         return (relative.StartsWith("..", StringComparison.Ordinal) || Path.IsPathRooted(relative) ? fullPath : relative).Replace('\\', '/');
     }
 
-    /// <summary>The file the template <paramref name="name"/> is read from, or null when there is none.</summary>
-    public string? TemplateFile(string name) => templateFiles.GetValueOrDefault(name);
+    /// <summary>The full path of the file the template <paramref name="name"/> is read from, or null when there is none.</summary>
+    public string? TemplatePath(string name) => templateFiles.GetValueOrDefault(name);
 
     /// <summary>
     /// Reads the template <paramref name="name"/> from <paramref name="path"/>, which may lie outside the assets,
@@ -144,7 +171,7 @@ public sealed class ResourceLoader
         }
         if (batch.TryGetValue(name, out var done)) return done;
         if (!templateFiles.TryGetValue(name, out var path))
-            throw new ContentException(DisplayName(Path.Combine(AssetsFolder, "Templates")), "", $"no template named '{name}'");
+            throw new ContentException(DisplayName(Path.Combine(AssetsFolder, "Templates")), "", $"no template named '{name}'{NearestName.Suggest(name, templateFiles.Keys)}");
         var file = DisplayName(path);
         using var doc = Parse(path, file);
         var reader = new TemplateReader(this, file, isScene: false);
@@ -262,7 +289,7 @@ public sealed class ResourceLoader
     public List<SceneObject> ReadScene(string name)
     {
         if (!sceneFiles.TryGetValue(name, out var path))
-            throw new ContentException(DisplayName(Path.Combine(AssetsFolder, "Scenes")), "", $"no scene named '{name}'");
+            throw new ContentException(DisplayName(Path.Combine(AssetsFolder, "Scenes")), "", $"no scene named '{name}'{NearestName.Suggest(name, sceneFiles.Keys)}");
         var file = DisplayName(path);
         return InBatch(() =>
         {
@@ -277,7 +304,7 @@ public sealed class ResourceLoader
     {
         if (pictures.TryGetValue(name, out var cached)) return cached;
         if (!pictureFiles.TryGetValue(name, out var path))
-            throw new ContentException(DisplayName(Path.Combine(AssetsFolder, "Pictures")), "", $"no picture named '{name}'");
+            throw new ContentException(DisplayName(Path.Combine(AssetsFolder, "Pictures")), "", $"no picture named '{name}'{NearestName.Suggest(name, pictureFiles.Keys)}");
         Picture picture;
         try
         {
@@ -294,7 +321,7 @@ public sealed class ResourceLoader
     public Material LoadMaterial(string name)
     {
         if (Materials().TryGetValue(name, out var m)) return m;
-        throw new ContentException(DisplayName(MaterialsFile), "", $"no material named '{name}'");
+        throw new ContentException(DisplayName(MaterialsFile), "", $"no material named '{name}'{NearestName.Suggest(name, Materials().Keys)}");
     }
 
     private Dictionary<string, Material> Materials()

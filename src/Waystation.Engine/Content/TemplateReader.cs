@@ -17,6 +17,12 @@ internal sealed class TemplateReader
 {
     internal static readonly HashSet<string> ObjectKeys = ["template", "name", "tag", "active", "position", "rotation", "scale", "components", "children"];
 
+    /// <summary>
+    /// The key by which a file names its JSON Schema for an editor. Taken at a file's root and otherwise ignored:
+    /// the loader checks everything the schema says and more.
+    /// </summary>
+    internal const string SchemaKey = "$schema";
+
     private readonly ResourceLoader loader;
     private readonly string file;
     private readonly bool isScene;
@@ -36,7 +42,7 @@ internal sealed class TemplateReader
     public SceneObject ReadTemplate(JsonElement root, string fallbackName, Action<SceneObject> onRootMade)
     {
         if (root.ValueKind != JsonValueKind.Object) throw Fail("$", "a template file holds one object ({ ... })");
-        var top = ReadObject(root, "$", null, fallbackName);
+        var top = ReadObject(root, "$", null, fallbackName, isFileRoot: true);
         tops = [top];
         onRootMade(top);
         BindAll();
@@ -48,7 +54,7 @@ internal sealed class TemplateReader
     {
         if (root.ValueKind != JsonValueKind.Object) throw Fail("$", "a scene file holds one object with an \"objects\" list");
         foreach (var p in root.EnumerateObject())
-            if (p.Name != "objects") throw Fail("$." + p.Name, $"unknown key '{p.Name}' (a scene file has only \"objects\")");
+            if (p.Name is not ("objects" or SchemaKey)) throw Fail("$." + p.Name, $"unknown key '{p.Name}' (a scene file has only \"objects\"){NearestName.Suggest(p.Name, ["objects"])}");
         if (!root.TryGetProperty("objects", out var list) || list.ValueKind != JsonValueKind.Array)
             throw Fail("$.objects", "a scene file needs an \"objects\" list");
         int i = 0;
@@ -63,12 +69,12 @@ internal sealed class TemplateReader
 
     // ---- pass 1: objects, transforms, components ----
 
-    private SceneObject ReadObject(JsonElement e, string jp, SceneObject? parent, string fallbackName)
+    private SceneObject ReadObject(JsonElement e, string jp, SceneObject? parent, string fallbackName, bool isFileRoot = false)
     {
         if (e.ValueKind != JsonValueKind.Object) throw Fail(jp, "expected an object ({ ... })");
         foreach (var p in e.EnumerateObject())
-            if (!ObjectKeys.Contains(p.Name))
-                throw Fail($"{jp}.{p.Name}", $"unknown key '{p.Name}' (an object has {string.Join(", ", ObjectKeys)})");
+            if (!ObjectKeys.Contains(p.Name) && !(isFileRoot && p.Name == SchemaKey))
+                throw Fail($"{jp}.{p.Name}", $"unknown key '{p.Name}' (an object has {string.Join(", ", ObjectKeys)}){NearestName.Suggest(p.Name, ObjectKeys)}");
 
         // "template": the object is a copy of that template; the keys beside it set its placement and
         // add components and children after the template's own.
@@ -108,7 +114,7 @@ internal sealed class TemplateReader
                 if (!c.TryGetProperty("type", out var typeName) || typeName.ValueKind != JsonValueKind.String)
                     throw Fail(cjp, $"component on '{o.Path}' has no \"type\"");
                 if (!loader.Types.TryFind(typeName.GetString()!, out var type, out var problem))
-                    throw Fail(cjp + ".type", $"{problem} on object '{o.Path}'");
+                    throw Fail(cjp + ".type", $"{problem} on object '{o.Path}'{loader.Types.Suggest(typeName.GetString()!)}");
                 Component component;
                 try
                 {
@@ -161,7 +167,7 @@ internal sealed class TemplateReader
                 var field = Array.Find(fields, f => f.Name == prop.Name);
                 var where = new FieldPlace(p.Component.Owner.Path, type.Name, prop.Name);
                 if (field is null)
-                    throw Fail(fjp, $"unknown field '{prop.Name}' of {type.Name} (object '{where.ObjectPath}')");
+                    throw Fail(fjp, $"unknown field '{prop.Name}' of {type.Name} (object '{where.ObjectPath}'){NearestName.Suggest(prop.Name, fields.Select(f => f.Name).Append("enabled"))}");
                 var value = Convert(prop.Value, field.FieldType, fjp, where, p.Top);
                 field.SetValue(p.Component, value);
                 if (p.Component is IContentChecked check && check.Problem(prop.Name) is { } problem) throw Fail(fjp, where, problem);
@@ -279,7 +285,7 @@ internal sealed class TemplateReader
         if (v.ValueKind != JsonValueKind.String) throw WrongType(v, t, at);
         var s = v.GetString()!;
         if (Enum.GetNames(t).Contains(s)) return Enum.Parse(t, s);
-        throw Fail(at.Jp, at.Where, $"'{s}' is not one of {t.Name}: {string.Join(", ", Enum.GetNames(t))}");
+        throw Fail(at.Jp, at.Where, $"'{s}' is not one of {t.Name}: {string.Join(", ", Enum.GetNames(t))}{NearestName.Suggest(s, Enum.GetNames(t))}");
     }
 
     private object Colour(JsonElement v, Type t, At at)
@@ -357,6 +363,11 @@ internal sealed class TemplateReader
                 roots = scene.Roots;
                 against = "the boot scene";
             }
+            else if (loader.BootObjects is { } read)
+            {
+                roots = read;
+                against = "the boot scene";
+            }
             else
             {
                 throw Fail(jp, where, $"absolute path '{path}' names a boot-scene object, but no boot scene has been built");
@@ -367,7 +378,8 @@ internal sealed class TemplateReader
             else
                 foreach (var r in roots)
                     if (r.Name == segs[0] && !r.IsDestroyed) { first = r; break; }
-            if (first is null) throw Fail(jp, where, $"path '{path}' leads nowhere: {against} has no top-level object '{segs[0]}'");
+            if (first is null)
+                throw Fail(jp, where, $"path '{path}' leads nowhere: {against} has no top-level object '{segs[0]}'{NearestName.Suggest(segs[0], roots.Select(r => r.Name))}");
             return Walk(first, segs, 1, path, jp, where);
         }
         var rel = path.Split('/', StringSplitOptions.RemoveEmptyEntries);
@@ -387,7 +399,8 @@ internal sealed class TemplateReader
             else
                 foreach (var c in current.Children)
                     if (c.Name == seg && !c.IsDestroyed) { next = c; break; }
-            if (next is null) throw Fail(jp, where, $"path '{path}' leads nowhere: '{current.Path}' has no child '{seg}'");
+            if (next is null)
+                throw Fail(jp, where, $"path '{path}' leads nowhere: '{current.Path}' has no child '{seg}'{NearestName.Suggest(seg, current.Children.Select(c => c.Name))}");
             current = next;
         }
         return current;

@@ -27,6 +27,7 @@ public static class GameBoot
         var loader = GameContent.CreateLoader(assetsFolder, scene);
         if (levelFile is not null) PlayLevelFile(loader, levelFile);
         scene.Services.Set<ITemplateSource>(new LoaderTemplates(loader));
+        scene.Services.Set(new Design.LevelGate(loader));
         var tops = loader.ReadScene(BootScene);
         CheckOneRoot(tops, loader.DisplayName(Path.Combine(loader.AssetsFolder, "Scenes", BootScene + ".json")));
         loader.Scene = scene;
@@ -41,7 +42,7 @@ public static class GameBoot
     {
         if (!File.Exists(levelFile)) throw new GameDataException($"{levelFile}: there is no such level file");
         var levels = Path.Combine(loader.AssetsFolder, "Templates", LevelsFolder);
-        var names = loader.TemplateNames.Where(n => Path.GetDirectoryName(loader.TemplateFile(n)) == levels).ToList();
+        var names = loader.TemplateNames.Where(n => Path.GetDirectoryName(loader.TemplatePath(n)) == levels).ToList();
         if (names.Count == 0) names.Add("Level1");
         foreach (var name in names) loader.ReplaceTemplateFile(name, levelFile);
     }
@@ -59,6 +60,13 @@ public static class GameBoot
         // An inactive root would never start the game: the window would stay empty without a word.
         if (!roots[0].Owner.ActiveInHierarchy || !roots[0].Enabled)
             throw new GameDataException($"{file}: the application root on '{roots[0].Owner.Path}' is inactive or disabled, so the game would never start");
+        // The root refuses these itself at start, but only the boot can say which file to mend.
+        var missing = new List<string>();
+        if (roots[0].ui is null) missing.Add(nameof(MainControl.ui));
+        if (roots[0].level is null) missing.Add(nameof(MainControl.level));
+        if (roots[0].prefeb is null) missing.Add(nameof(MainControl.prefeb));
+        if (missing.Count > 0)
+            throw new GameDataException($"{file}: the application root on '{roots[0].Owner.Path}' lacks {string.Join(", ", missing)}: set them in the boot scene");
     }
 
     private sealed class LoaderTemplates(ResourceLoader loader) : ITemplateSource

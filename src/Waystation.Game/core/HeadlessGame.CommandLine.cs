@@ -129,7 +129,12 @@ public sealed partial class HeadlessGame
             {
                 game = new HeadlessGame(assetsFolder, useSeed, profile, log, levelFile);
             }
-            catch (Exception e) when (e is ContentException or GameDataException)
+            catch (GameDataException e)
+            {
+                foreach (var line in e.Lines) Say($"the game cannot start: {line}");
+                return 1;
+            }
+            catch (ContentException e)
             {
                 Say($"the game cannot start: {e.Message}");
                 return 1;

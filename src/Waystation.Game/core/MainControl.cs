@@ -106,4 +106,15 @@ public sealed class MainControl : Behaviour
 }
 
 /// <summary>Designer data that the game needs is missing or wrong; start-up stops with this message.</summary>
-public sealed class GameDataException(string message) : Exception(message);
+public sealed class GameDataException : Exception
+{
+    public GameDataException(string message)
+        : base(message) => Lines = [message];
+
+    /// <summary>Several problems found at once (a level that cannot be played); <see cref="Lines"/> holds one line each.</summary>
+    public GameDataException(IReadOnlyList<string> lines)
+        : base(string.Join("; ", lines)) => Lines = lines;
+
+    /// <summary>The problems, one line each, as the player is shown them.</summary>
+    public IReadOnlyList<string> Lines { get; }
+}

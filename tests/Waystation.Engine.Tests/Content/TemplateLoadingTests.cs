@@ -100,7 +100,7 @@ public class TemplateLoadingTests
         {
             "unknown field",
             """{ "name": "T", "components": [ { "type": "Designer", "cont": 3 } ] }""",
-            "Assets/Templates/T.json: at $.components[0].cont: unknown field 'cont' of Designer (object 'T')"
+            "Assets/Templates/T.json: at $.components[0].cont: unknown field 'cont' of Designer (object 'T'); did you mean 'count'?"
         },
         {
             "wrong type",
@@ -220,7 +220,32 @@ public class TemplateLoadingTests
         {
             "unknown object key",
             """{ "name": "T", "positon": [0, 0, 0] }""",
-            "Assets/Templates/T.json: at $.positon: unknown key 'positon' (an object has template, name, tag, active, position, rotation, scale, components, children)"
+            "Assets/Templates/T.json: at $.positon: unknown key 'positon' (an object has template, name, tag, active, position, rotation, scale, components, children); did you mean 'position'?"
+        },
+        {
+            "a schema named below the file's root",
+            """{ "$schema": "../../waystation.schema.json", "name": "T", "children": [ { "$schema": "x", "name": "Lamp" } ] }""",
+            "Assets/Templates/T.json: at $.children[0].$schema: unknown key '$schema' (an object has template, name, tag, active, position, rotation, scale, components, children)"
+        },
+        {
+            "a mistyped behaviour",
+            """{ "name": "T", "components": [ { "type": "Desinger" } ] }""",
+            "Assets/Templates/T.json: at $.components[0].type: unknown behaviour 'Desinger' on object 'T'; did you mean 'Designer'?"
+        },
+        {
+            "a mistyped enumeration member",
+            """{ "name": "T", "components": [ { "type": "Designer", "mood": "calm" } ] }""",
+            "Assets/Templates/T.json: at $.components[0].mood (object 'T', field Designer.mood): 'calm' is not one of Mood: Calm, Cross; did you mean 'Calm'?"
+        },
+        {
+            "a mistyped child in a path",
+            """{ "name": "T", "children": [ { "name": "Pillow" } ], "components": [ { "type": "Designer", "part": "Pilow" } ] }""",
+            "Assets/Templates/T.json: at $.components[0].part (object 'T', field Designer.part): path 'Pilow' leads nowhere: 'T' has no child 'Pilow'; did you mean 'Pillow'?"
+        },
+        {
+            "a name nothing known is close to",
+            """{ "name": "T", "components": [ { "type": "Zeppelin" } ] }""",
+            "Assets/Templates/T.json: at $.components[0].type: unknown behaviour 'Zeppelin' on object 'T'"
         },
         {
             "a copy of a template that does not exist",

@@ -120,7 +120,7 @@ public class HeadlessGameTests
         var level = Path.Combine(assets, "Templates", "Levels", "Level1.json");
         File.WriteAllText(level, File.ReadAllText(level).Replace("\"WaitDestroyGroup\"", "\"WaitDestroyGrup\""));
         var e = Assert.Throws<Engine.Content.ContentException>(() => new HeadlessGame(assets, 0, Path.Combine(dir.Path, "profile")));
-        Assert.Equal("Assets/Templates/Levels/Level1.json: at $.children[3].components[0].type: unknown behaviour 'WaitDestroyGrup' on object 'Level1/WaitDestroy'", e.Message);
+        Assert.Equal("Assets/Templates/Levels/Level1.json: at $.children[3].components[0].type: unknown behaviour 'WaitDestroyGrup' on object 'Level1/WaitDestroy'; did you mean 'WaitDestroyGroup'?", e.Message);
     }
 
     [Theory]
@@ -144,6 +144,19 @@ public class HeadlessGameTests
 
         var e = Assert.Throws<GameDataException>(() => new HeadlessGame(assets, 0, null));
         Assert.Equal(message, e.Message);
+    }
+
+    [Fact]
+    public void An_application_root_lacking_its_parts_is_refused_naming_the_boot_file()
+    {
+        using var dir = new TempDir();
+        var assets = Path.Combine(dir.Path, "Assets");
+        CopyDirectory(GameContent.FindAssets(), assets);
+        var bootFile = Path.Combine(assets, "Scenes", "Boot.json");
+        File.WriteAllText(bootFile, File.ReadAllText(bootFile).Replace("\"level\": \"/Main\", ", "", StringComparison.Ordinal));
+
+        var e = Assert.Throws<GameDataException>(() => new HeadlessGame(assets, 0, null));
+        Assert.Equal("Assets/Scenes/Boot.json: the application root on 'Main' lacks level: set them in the boot scene", e.Message);
     }
 
     private static void CopyDirectory(string from, string to)
