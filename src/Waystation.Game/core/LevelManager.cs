@@ -76,9 +76,9 @@ public sealed class LevelManager : Behaviour, IContentChecked
     {
         teachCount = teachingLevels;
         loopCount = loopingLevels;
-        CheckTemplates();
         // A level that cannot be played is refused before anything of it is built.
         World.Services.Find<Design.LevelGate>()?.RefuseUnplayable(levelName);
+        CheckTemplates();
         InitLevel();
     }
 
