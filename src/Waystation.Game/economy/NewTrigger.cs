@@ -1,11 +1,13 @@
-using Waystation.Engine.Platform;
 using System.Globalization;
 using System.Numerics;
 using Waystation.Engine.Physics;
+using Waystation.Engine.Platform;
 using Waystation.Engine.Rendering;
 using Waystation.Engine.Scene;
 using Waystation.Engine.Tweening;
-using Waystation.Game.Core;
+using Waystation.Game.Core.Boot;
+using Waystation.Game.Core.Coins;
+using Waystation.Game.Core.Sound;
 using Waystation.Game.Player;
 
 namespace Waystation.Game.Economy;

@@ -3,7 +3,7 @@ using Waystation.Engine.Physics;
 using Waystation.Engine.Platform;
 using Waystation.Engine.Scene;
 using Waystation.Engine.Tweening;
-using Waystation.Game.Core;
+using Waystation.Game.Core.Sound;
 using Waystation.Game.Economy;
 
 namespace Waystation.Game.Player;

@@ -3,7 +3,8 @@ using Waystation.Engine.Animation;
 using Waystation.Engine.Mathematics;
 using Waystation.Engine.Scene;
 using Waystation.Engine.Tweening;
-using Waystation.Game.Core;
+using Waystation.Game.Core.Boot;
+using Waystation.Game.Core.Hud;
 
 namespace Waystation.Game.Player;
 

@@ -7,7 +7,7 @@ using Waystation.Engine.Rendering;
 using Waystation.Engine.Scene;
 using Waystation.Engine.Tweening;
 using Waystation.Engine.UI;
-using Waystation.Game.Core;
+using Waystation.Game.Core.Sound;
 using Waystation.Game.People;
 using Waystation.Game.Player;
 

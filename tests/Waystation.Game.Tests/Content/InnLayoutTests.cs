@@ -3,12 +3,11 @@ using Waystation.Engine.Physics;
 using Waystation.Engine.Rendering;
 using Waystation.Engine.Scene;
 using Waystation.Engine.Storage;
-using Waystation.Game.Core;
 using Waystation.Game.Economy;
+using Waystation.Game.Headless;
 using Waystation.Game.People;
 using Waystation.Game.Player;
 using Waystation.Game.Stations;
-using Waystation.Game.Tests.Core;
 
 namespace Waystation.Game.Tests.Content;
 

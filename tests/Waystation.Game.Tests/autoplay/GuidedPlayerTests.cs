@@ -1,8 +1,8 @@
-using Waystation.Game.Core;
+using Waystation.Game.Core.Coins;
 using Waystation.Game.Economy;
+using Waystation.Game.Headless;
 using Waystation.Game.People;
 using Waystation.Game.Stations;
-using Waystation.Game.Tests.Core;
 
 namespace Waystation.Game.Tests.Autoplay;
 

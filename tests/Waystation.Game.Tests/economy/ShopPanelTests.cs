@@ -3,9 +3,10 @@ using System.Numerics;
 using Waystation.Engine.Platform;
 using Waystation.Engine.Scene;
 using Waystation.Engine.UI;
-using Waystation.Game.Core;
+using Waystation.Game.Core.Coins;
+using Waystation.Game.Core.Sound;
 using Waystation.Game.Economy;
-using Waystation.Game.Tests.Core;
+using Waystation.Game.Headless;
 
 namespace Waystation.Game.Tests.Economy;
 

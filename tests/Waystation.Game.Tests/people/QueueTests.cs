@@ -3,11 +3,11 @@ using Waystation.Engine.Mathematics;
 using Waystation.Engine.Physics;
 using Waystation.Engine.Scene;
 using Waystation.Engine.Tweening;
-using Waystation.Game.Core;
+using Waystation.Game.Core.Boot;
+using Waystation.Game.Headless;
 using Waystation.Game.People;
 using Waystation.Game.Player;
 using Waystation.Game.Scanner;
-using Waystation.Game.Tests.Core;
 using Waystation.Game.Tests.Stations;
 
 namespace Waystation.Game.Tests.People;
