@@ -149,7 +149,7 @@ public sealed partial class AutoPlayer
         return (Goal.Idle, null);
     }
 
-    private static bool OnFloor(SceneObject o) => FloorPlan.OnFloor(Flat(o.Position));
+    private static bool OnFloor(SceneObject o) => FloorPlan.OnFloor(o.Scene, Flat(o.Position));
 
     /// <summary>The next thing to spend on: zones and upgrades take turns, and each is bought only when the whole price is there.</summary>
     private (Goal, object?)? Purchase()

@@ -53,12 +53,12 @@ public static class GameDump
             for (int i = 0; i < LevelUpUI.UpgradeCount; i++)
             {
                 w.WriteStartArray();
-                foreach (var t in Ledger.UpgradeTimes(i)) w.WriteNumberValue(Math.Round(t, 2));
+                foreach (var t in Ledger.Of(scene).UpgradeTimes(i)) w.WriteNumberValue(Math.Round(t, 2));
                 w.WriteEndArray();
             }
             w.WriteEndArray();
         });
-        dump.AddSection("ledger", w => Ledger.Write(w, MainControl.main.Exists() ? MCoin.Coin : 0));
+        dump.AddSection("ledger", w => Ledger.Of(scene).Write(w, MainControl.main.Exists() ? MCoin.Coin : 0));
         dump.AddSection("brushes", w =>
         {
             w.WriteStartObject();
@@ -81,7 +81,7 @@ public static class GameDump
                     w.WriteNumber("remaining", zone.Remaining);
                     w.WriteBoolean("unlocked", zone.IsUnlocked);
                     w.WriteBoolean("offered", zone.Offered);
-                    if (Ledger.ZoneUnlockedAt(zone.Key) is { } at) w.WriteNumber("unlockedAt", Math.Round(at, 2));
+                    if (Ledger.Of(scene).ZoneUnlockedAt(zone.Key) is { } at) w.WriteNumber("unlockedAt", Math.Round(at, 2));
                     else w.WriteNull("unlockedAt");
                     w.WriteEndObject();
                 }

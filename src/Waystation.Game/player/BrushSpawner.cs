@@ -96,6 +96,6 @@ public sealed class BrushSpawner : Behaviour
         if (interval < maxInterval - 1e-5f) return;
         interval = 0;
         hand.GetItem(Pile.GetChild(Pile.ChildCount - 1));
-        GameSound.Play(SoundEffect.Brush);
+        GameSound.Play(World, SoundEffect.Brush);
     }
 }

@@ -391,7 +391,7 @@ public class BedSelect : Behaviour
         if (!heartPF.Exists() || !bedTrans.Exists() || Pile is not { } pile) return;
         var heart = World.Instantiate(heartPF, bedTrans.Position + Rotations.Up * 2, heartPF.LocalRotation);
         if (heart.GetComponent<OnTiggerGetMoney>() is { } pickup) pickup.heart = true;
-        GameSound.Play(SoundEffect.HeartPop);
+        GameSound.Play(World, SoundEffect.HeartPop);
         var spots = coinTrans!.ChildCount > 1 ? coinTrans.GetChild(1) : null;
         if (spots is { ChildCount: > 0 })
             heart.JumpTo(spots.GetChild(pile.ChildCount % spots.ChildCount).Position, 2f, 1, 1f);

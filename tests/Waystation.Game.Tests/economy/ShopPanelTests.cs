@@ -213,7 +213,7 @@ public class ShopPanelTests
         Assert.True(sound.PlaysOf(SoundEffect.Brush) >= 1);
 
         Assert.False(game.Host.Scene.Prefs.HasKey(GameSound.Key));
-        GameSound.On = false;
+        GameSound.SetOn(game.Host.Scene, false);
         Assert.Equal(0, game.Host.Scene.Prefs.GetInt(GameSound.Key));
         int before = sound.Plays;
         game.Runner.Run(GameScript.Parse("key C\nframes 2\n"));
@@ -224,7 +224,7 @@ public class ShopPanelTests
         var again = new HeadlessGame(0, dir.Path);
         again.Runner.Run(GameScript.Parse("frames 2\nkey C\nframes 2\n"));
         Assert.Equal(0, again.Host.Sound.Plays);
-        GameSound.On = true;
+        GameSound.SetOn(again.Host.Scene, true);
         again.Runner.Run(GameScript.Parse("key C\nframes 2\n"));
         Assert.Equal(1, again.Host.Sound.PlaysOf(SoundEffect.Coin));
     }

@@ -96,7 +96,7 @@ public class QueueTests
         using var f = new Facility();
         var idrk = One<ChangeIDRK>(f.Scene);
         var rows = idrk.Rows!;
-        var template = GameServices.Templates.FindTemplate("Person")!;
+        var template = f.Scene.Services.Templates().FindTemplate("Person")!;
         while (rows.ChildCount < 14)
         {
             var p = f.Scene.Instantiate(template, rows);

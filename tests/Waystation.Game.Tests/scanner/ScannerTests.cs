@@ -252,7 +252,7 @@ public class ScannerTests
         var game = new HeadlessGame(0, dir.Path).InFacility();
         var scene = game.Host.Scene;
         var player = GameDump.FindPlayer(scene)!;
-        var template = GameServices.Templates.FindTemplate(RunnerShow.PersonTemplate)!;
+        var template = scene.Services.Templates().FindTemplate(RunnerShow.PersonTemplate)!;
         var person = scene.Instantiate(template, player.Position + new Vector3(0, RunnerShow.PersonHeight, 4), Quaternion.Identity);
         person.GetComponent<PeopleControl>()!.Init(false, 0);
         var scan = ScanCommands.FindScan(scene)!;

@@ -1,9 +1,10 @@
 using Waystation.Engine.Content;
 using Waystation.Engine.Scene;
+using Waystation.Game.Core.Coins;
 
 namespace Waystation.Game.Core.Boot;
 
-/// <summary>Starts a game in a scene: clears the static slots, then builds the boot scene from the assets.</summary>
+/// <summary>Starts a game in a scene: clears the static slots, opens the scene's ledger, then builds the boot scene from the assets.</summary>
 public static class GameBoot
 {
     public const string BootScene = "Boot";
@@ -18,6 +19,7 @@ public static class GameBoot
     public static ResourceLoader Start(Scene scene, string assetsFolder)
     {
         GameStatics.ResetAll();
+        scene.Services.Set(new Ledger());
         var loader = GameContent.CreateLoader(assetsFolder, scene);
         scene.Services.Set<ITemplateSource>(new LoaderTemplates(loader));
         var tops = loader.ReadScene(BootScene);

@@ -9,11 +9,24 @@ public interface ITemplateSource
     SceneObject? FindTemplate(string name);
 }
 
-/// <summary>The game's own services on a scene's services object (set by <see cref="GameBoot"/>).</summary>
+/// <summary>
+/// The game's own services on a scene's services object. Whatever the game keeps for one game (the ledger,
+/// the walking props, the zones' key check) lives here rather than in a static, so that a second scene in the
+/// same process starts with its own and never sees the first one's.
+/// </summary>
 public static class GameSceneServices
 {
-    /// <summary>The scene's templates; a scene given none has none.</summary>
+    /// <summary>The scene's templates (set by <see cref="GameBoot"/>); a scene given none has none.</summary>
     public static ITemplateSource Templates(this SceneServices services) => services.Find<ITemplateSource>() ?? NoTemplates.Instance;
+
+    /// <summary>The scene's service of type <typeparamref name="T"/>, made the first time it is asked for.</summary>
+    public static T GetOrAdd<T>(this SceneServices services) where T : class, new()
+    {
+        if (services.Find<T>() is { } service) return service;
+        var made = new T();
+        services.Set(made);
+        return made;
+    }
 
     private sealed class NoTemplates : ITemplateSource
     {
@@ -21,14 +34,4 @@ public static class GameSceneServices
 
         public SceneObject? FindTemplate(string name) => null;
     }
-}
-
-/// <summary>The game's services as its static helpers reach them.</summary>
-public static class GameServices
-{
-    /// <summary>
-    /// The path for the game's static helpers, which have no scene of their own: the templates of
-    /// <see cref="MainControl.GameScene"/>. Behaviours use their own scene's (<c>World.Services.Templates()</c>).
-    /// </summary>
-    public static ITemplateSource Templates => MainControl.GameScene.Services.Templates();
 }

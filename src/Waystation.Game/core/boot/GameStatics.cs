@@ -6,8 +6,11 @@ using Waystation.Game.Player;
 namespace Waystation.Game.Core.Boot;
 
 /// <summary>
-/// The game's static slots and broadcast lists live for the process; starting a game clears them all,
-/// so that one process can build several games one after another (tests do).
+/// The game's static slots and broadcast lists, the ones its design names (the root's slot, lists and
+/// throttle; the level counts; the wallet's punch; the display's slots; the instance slots of the destroy
+/// group, joystick, movement, shop, hand and guide; the people's and the zones' lists), live for the
+/// process; starting a game clears them all, so that one process can build several games one after another
+/// (tests do). Everything else a game keeps is a service of its scene.
 /// </summary>
 public static class GameStatics
 {
@@ -16,18 +19,14 @@ public static class GameStatics
         MainControl.ResetStatics,
         LevelManager.ResetStatics,
         MCoin.ResetStatics,
-        Ledger.ResetStatics,
         UI_Manager.ResetStatics,
         WaitDestroyGroup.ResetStatics,
         UI_Rocker.ResetStatics,
         PlayerMove.ResetStatics,
-        WalkBounds.ResetStatics,
-        WalkBlock.ResetStatics,
         Economy.LevelUpUI.ResetStatics,
         Player.PlayerHand.ResetStatics,
         People.PeopleControl.ResetStatics,
         Economy.NewTrigger.ResetStatics,
-        SettingControl.ResetStatics,
         Tutorial.AddGuid.ResetStatics,
     ];
 

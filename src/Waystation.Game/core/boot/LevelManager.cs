@@ -100,7 +100,7 @@ public sealed class LevelManager : Behaviour
     public static void NextLevel()
     {
         int held = Level;
-        Ledger.Wiped(MCoin.Coin);
+        Ledger.Of(MainControl.GameScene).Wiped(MCoin.Coin);
         MainControl.GameScene.Prefs.DeleteAll();
         Level = held;
         MainControl.main!.level!.OnLevelChange(true);

@@ -40,15 +40,16 @@ public static class MCoin
     /// </summary>
     public static void GetCoin(int num)
     {
+        var scene = MainControl.GameScene;
         MainControl.Shake();
-        if (num > 0) GameSound.Play(SoundEffect.Coin);
+        if (num > 0) GameSound.Play(scene, SoundEffect.Coin);
         int before = Coin;
         Coin = (int)Math.Clamp((long)before + num, int.MinValue, int.MaxValue);
-        Ledger.Changed(before, Coin);
+        Ledger.Of(scene).Changed(before, Coin);
         UI_Manager.Coin = Coin.ToString(CultureInfo.InvariantCulture);
         // The previous scale-up is killed rather than paused: the new punch overwrites the scale in the
         // same frame either way, and a paused tween that nothing resumes would only pile up.
         scale.Kill();
-        scale = MainControl.GameScene.Tweens.Value(1f, 1.5f, 0.2f, SetIconScale).OnComplete(ScaleBack);
+        scale = scene.Tweens.Value(1f, 1.5f, 0.2f, SetIconScale).OnComplete(ScaleBack);
     }
 }

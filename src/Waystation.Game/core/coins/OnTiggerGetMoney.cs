@@ -16,7 +16,7 @@ public sealed class OnTiggerGetMoney : Behaviour
         // Two colliders of one player body could both enter in the same step; the pickup pays once.
         if (Owner.IsMarkedForDestruction) return;
         MainControl.main!.ui!.GetCoin(Owner);
-        if (heart) Ledger.Heart();
+        if (heart) Ledger.Of(World).Heart();
         MainControl.Shake();
         World.Destroy(Owner);
     }

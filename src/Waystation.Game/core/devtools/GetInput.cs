@@ -9,9 +9,10 @@ public static class GetInput
 {
     public static void UpdateInput()
     {
-        if (!MainControl.GameScene.Input.KeyDown(Key.C)) return;
+        var scene = MainControl.GameScene;
+        if (!scene.Input.KeyDown(Key.C)) return;
         int before = MCoin.Coin;
         MCoin.GetCoin(100);
-        Ledger.Granted(MCoin.Coin - before);
+        Ledger.Of(scene).Granted(MCoin.Coin - before);
     }
 }

@@ -21,9 +21,7 @@ public sealed class SettingControl : Behaviour
     public SceneObject? show;
 
     /// <summary>Whether the game's sound is on; the switch and the sound effects share one stored setting.</summary>
-    public static bool SoundOn => GameSound.On;
-
-    internal static void ResetStatics() { }
+    public bool SoundOn => GameSound.IsOn(World);
 
     private SceneObject? Switch => show.Exists() && show.ChildCount > 1 ? show.GetChild(1) : null;
 
@@ -44,7 +42,7 @@ public sealed class SettingControl : Behaviour
 
     public void ChangeState()
     {
-        GameSound.On = !SoundOn;
+        GameSound.SetOn(World, !SoundOn);
         Marker?.SetActive(SoundOn);
     }
 

@@ -1,4 +1,5 @@
 using Waystation.Game.Core.Hud;
+using Waystation.Game.Core.Sound;
 using Waystation.Game.Headless;
 using Waystation.Game.Tests.Economy;
 
@@ -32,7 +33,7 @@ public class PanelEscapeTests
         // The sound switch beside the cross still works.
         ShopPanelTests.Tap(game, Settings);
         ShopPanelTests.Tap(game, SettingsPanel + "/SoundSwitch");
-        Assert.False(SettingControl.SoundOn);
+        Assert.False(GameSound.IsOn(game.Host.Scene));
         Assert.True(panel.ActiveSelf);
     }
 

@@ -6,6 +6,7 @@ using Waystation.Engine.Storage;
 using Waystation.Engine.UI;
 using Waystation.Game.Core.DevTools;
 using Waystation.Game.Core.Hud;
+using Waystation.Game.Core.Sound;
 
 namespace Waystation.Game.Tests.Core.Hud;
 
@@ -173,16 +174,16 @@ public class ScreenUtilitiesTests
     {
         var prefs = new PreferenceStore();
         var (game, parts) = SettingsGame(prefs);
-        Assert.True(SettingControl.SoundOn);
+        Assert.True(GameSound.IsOn(game.Scene));
         Assert.True(parts.Marker.ActiveSelf);
         game.Click(parts.Open);
         game.Click(parts.Switch);
-        Assert.False(SettingControl.SoundOn);
+        Assert.False(GameSound.IsOn(game.Scene));
         Assert.False(parts.Marker.ActiveSelf);
         Assert.Equal(0, prefs.GetInt(SettingControl.SoundKey, 1));
 
-        var (_, again) = SettingsGame(prefs);
-        Assert.False(SettingControl.SoundOn);
+        var (restarted, again) = SettingsGame(prefs);
+        Assert.False(GameSound.IsOn(restarted.Scene));
         Assert.False(again.Marker.ActiveSelf);
     }
 }
