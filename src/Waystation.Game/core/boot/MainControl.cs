@@ -33,7 +33,10 @@ public sealed class MainControl : Behaviour
     public const int TweenCapacity = 3000;
     public const int SequenceCapacity = 200;
 
-    /// <summary>The scene the root runs in; every static helper of the game reaches the engine through it.</summary>
+    /// <summary>
+    /// The scene the root runs in: the way in for the static operations that take no scene (the wallet, the
+    /// level number, the shop's levels, the store toolbox, the developer key). Code that has a scene of its own uses that one.
+    /// </summary>
     public static Scene GameScene => main?.Scene ?? throw new InvalidOperationException("The game has not started: there is no application root.");
 
     /// <summary>Resets every static slot and list of the root, so that one process can build several games in turn.</summary>
