@@ -64,10 +64,7 @@ public sealed class NewTrigger : Behaviour
 
     private static CallbackList<Checked> NewCheckList() => new(static cb => cb());
 
-    internal static void ResetStatics()
-    {
-        check = NewCheckList();
-    }
+    internal static void ResetStatics() => check = NewCheckList();
 
     /// <summary>The zone's key in the preference store: the type's name and the number, as in sec1.</summary>
     public string Key => KeyOf(buildType, typeNum);
