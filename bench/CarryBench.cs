@@ -2,7 +2,7 @@ using System.Numerics;
 using Waystation.Engine.Hosting;
 using Waystation.Engine.Physics;
 using Waystation.Engine.Scene;
-using Waystation.Game.Core;
+using Waystation.Game.Core.Boot;
 using Waystation.Game.Player;
 
 namespace Waystation.Bench;

@@ -3,7 +3,7 @@ using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Jobs;
 using Waystation.Engine.Hosting;
 using Waystation.Engine.Scene;
-using Waystation.Game.Core;
+using Waystation.Game.Core.Boot;
 
 namespace Waystation.Bench;
 

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using Waystation.Game.Autoplay;
-using Waystation.Game.Core;
+using Waystation.Game.Headless;
 
 namespace Waystation.Bench;
 

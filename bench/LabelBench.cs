@@ -1,5 +1,5 @@
 using Waystation.Engine.Rendering;
-using Waystation.Game.Core;
+using Waystation.Game.Headless;
 
 namespace Waystation.Bench;
 

@@ -4,7 +4,7 @@ using Waystation.Engine.Hosting;
 using Waystation.Engine.Rendering;
 using Waystation.Engine.Scene;
 using Waystation.Engine.UI;
-using Waystation.Game.Core;
+using Waystation.Game.Core.Boot;
 using Waystation.Game.Player;
 
 namespace Waystation.Bench;

@@ -1,6 +1,6 @@
 using System.Globalization;
 using Waystation.Game.Autoplay;
-using Waystation.Game.Core;
+using Waystation.Game.Core.Boot;
 
 namespace Waystation.Bench;
 

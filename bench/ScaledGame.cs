@@ -111,7 +111,7 @@ internal static class SpawnBytes
         var game = new GameBench.Autoplayed(1, Path.Combine(root, "spawn"));
         var scene = game.Game.Host.Scene;
         game.Frames(60);
-        var source = Waystation.Game.Core.GameSceneServices.Templates(scene.Services);
+        var source = Waystation.Game.Core.Boot.GameSceneServices.Templates(scene.Services);
         foreach (var name in Templates)
         {
             var template = source.FindTemplate(name) ?? throw new InvalidOperationException($"the bench found no template '{name}'");

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Waystation.Game.Autoplay;
-using Waystation.Game.Core;
+using Waystation.Game.Core.Boot;
 
 namespace Waystation.Bench;
 

@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Waystation.Game.Core;
+using Waystation.Game.Headless;
 
 namespace Waystation.Bench;
 

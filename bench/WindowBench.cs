@@ -5,7 +5,8 @@ using Waystation.Engine.Input;
 using Waystation.Engine.Platform;
 using Waystation.Engine.Storage;
 using Waystation.Game.Autoplay;
-using Waystation.Game.Core;
+using Waystation.Game.Core.Boot;
+using Waystation.Game.Headless;
 
 namespace Waystation.Bench;
 

@@ -1,15 +1,17 @@
 using System.Reflection;
 using Waystation.Desktop.Platform;
 using Waystation.Desktop.Scenes;
-using Waystation.Engine.Platform;
 using Waystation.Engine.Content;
 using Waystation.Engine.Hosting;
 using Waystation.Engine.Input;
+using Waystation.Engine.Platform;
 using Waystation.Engine.Scene;
 using Waystation.Engine.Storage;
 using Waystation.Game.Autoplay;
-using Waystation.Game.Core;
+using Waystation.Game.Core.Boot;
+using Waystation.Game.Core.Hud;
 using Waystation.Game.Design;
+using Waystation.Game.Headless;
 
 namespace Waystation.Desktop;
 

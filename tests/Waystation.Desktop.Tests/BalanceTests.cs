@@ -83,7 +83,7 @@ public sealed class BalanceFiguresTests
 {
     [Fact]
     public void The_report_reads_the_trace_the_game_writes() =>
-        Assert.Equal(Waystation.Game.Core.RunTrace.Header, Waystation.Balance.RunData.TraceHeader);
+        Assert.Equal(Waystation.Game.Headless.RunTrace.Header, Waystation.Balance.RunData.TraceHeader);
 
     [Theory]
     [InlineData(new double[] { 3, 1, 2 }, "2 (1–3)")]

@@ -1,5 +1,5 @@
 using Waystation.Desktop.Platform;
-using Waystation.Game.Core;
+using Waystation.Game.Core.Sound;
 
 namespace Waystation.Desktop.Tests;
 

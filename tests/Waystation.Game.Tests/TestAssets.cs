@@ -1,4 +1,5 @@
-using Waystation.Game.Core;
+using Waystation.Game.Core.Boot;
+
 
 namespace Waystation.Game.Tests;
 

@@ -5,7 +5,9 @@ using Waystation.Engine.Rendering;
 using Waystation.Engine.Scene;
 using Waystation.Engine.Storage;
 using Waystation.Engine.UI;
-using Waystation.Game.Core;
+using Waystation.Game.Core.Boot;
+using Waystation.Game.Core.Hud;
+using Waystation.Game.Core.Util;
 using Waystation.Game.Player;
 
 namespace Waystation.Game.Tests;

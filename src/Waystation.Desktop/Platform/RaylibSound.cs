@@ -1,6 +1,6 @@
 using Raylib_cs;
 using Waystation.Engine.Platform;
-using Waystation.Game.Core;
+using Waystation.Game.Core.Sound;
 
 namespace Waystation.Desktop.Platform;
 

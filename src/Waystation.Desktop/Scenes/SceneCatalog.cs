@@ -1,5 +1,5 @@
 using Waystation.Engine.Scene;
-using Waystation.Game.Core;
+using Waystation.Game.Core.Boot;
 
 namespace Waystation.Desktop.Scenes;
 

@@ -2,7 +2,8 @@ using System.Globalization;
 using System.Numerics;
 using Waystation.Engine.Physics;
 using Waystation.Engine.Scene;
-using Waystation.Game.Core;
+using Waystation.Game.Core.Coins;
+using Waystation.Game.Core.Hud;
 using Waystation.Game.Economy;
 using Waystation.Game.People;
 using Waystation.Game.Player;
@@ -148,7 +149,7 @@ public sealed partial class AutoPlayer
         return (Goal.Idle, null);
     }
 
-    private static bool OnFloor(SceneObject o) => FloorPlan.OnFloor(Flat(o.Position));
+    private static bool OnFloor(SceneObject o) => FloorPlan.OnFloor(o.Scene, Flat(o.Position));
 
     /// <summary>The next thing to spend on: zones and upgrades take turns, and each is bought only when the whole price is there.</summary>
     private (Goal, object?)? Purchase()

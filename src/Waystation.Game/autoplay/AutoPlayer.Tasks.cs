@@ -32,7 +32,7 @@ public sealed partial class AutoPlayer
     private IEnumerable<object?> StepOff(SceneObject o)
     {
         var c = Flat(VolumeCentre(o));
-        var middle = WalkBounds.ins is { } b ? Flat(b.Owner.Position) + b.center : c + Vector2.UnitY;
+        var middle = WalkBounds.In(scene) is { } b ? Flat(b.Owner.Position) + b.center : c + Vector2.UnitY;
         var away = middle - c;
         var to = c + (away.LengthSquared() > 1e-4f ? Vector2.Normalize(away) : Vector2.UnitY) * 3f;
         foreach (var s in Walk(() => new Vector3(to.X, 0, to.Y), () => Player is { } p && !Inside(o, p.Position, -0.6f), 0.3f, 5)) yield return s;

@@ -3,8 +3,8 @@ using Waystation.Engine.Input;
 using Waystation.Engine.Physics;
 using Waystation.Engine.Scene;
 using Waystation.Engine.UI;
-using Waystation.Game.Core;
 using Waystation.Game.Economy;
+using Waystation.Game.Headless;
 using Waystation.Game.Player;
 using Waystation.Game.Scanner;
 

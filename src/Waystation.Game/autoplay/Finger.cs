@@ -2,7 +2,7 @@ using System.Numerics;
 using Waystation.Engine.Input;
 using Waystation.Engine.Scene;
 using Waystation.Engine.UI;
-using Waystation.Game.Core;
+using Waystation.Game.Core.Boot;
 
 namespace Waystation.Game.Autoplay;
 

@@ -17,7 +17,7 @@ internal sealed class FloorPlan(Scene scene)
     /// <summary>Kept from the props on top of the character's own radius, so a path never grazes a corner.</summary>
     public const float Clearance = 0.15f;
 
-    private static float Radius => (WalkBounds.ins?.radius ?? 0.4f) + Clearance;
+    private float Radius => (WalkBounds.In(scene)?.radius ?? 0.4f) + Clearance;
 
     /// <summary>A prop's footprint in world X and Z: centre, the unit axes of its width and depth, and half of each.</summary>
     private readonly record struct Rect(Vector2 Centre, Vector2 AxisX, Vector2 AxisZ, float HalfX, float HalfZ);
@@ -41,7 +41,7 @@ internal sealed class FloorPlan(Scene scene)
         if (rectsFrame == scene.Time.FrameCount) return rects;
         rectsFrame = scene.Time.FrameCount;
         rects.Clear();
-        foreach (var block in WalkBlock.All)
+        foreach (var block in WalkBlock.Live(scene))
         {
             if (!block.Enabled || block.IsDestroyed || !block.Owner.ActiveInHierarchy) continue;
             var o = block.Owner;
@@ -68,10 +68,10 @@ internal sealed class FloorPlan(Scene scene)
         return false;
     }
 
-    /// <summary>Whether a ground point lies on the walkable floor (anywhere, when there is no floor rectangle).</summary>
-    public static bool OnFloor(Vector2 q)
+    /// <summary>Whether a ground point lies on the walkable floor of <paramref name="scene"/> (anywhere, when it has no floor rectangle).</summary>
+    public static bool OnFloor(Scene? scene, Vector2 q)
     {
-        if (WalkBounds.ins is not { } bounds) return true;
+        if (scene is null || WalkBounds.In(scene) is not { } bounds) return true;
         var p = bounds.Owner.Position;
         var half = Vector2.Abs(bounds.size) * 0.5f;
         var c = new Vector2(p.X + bounds.center.X, p.Z + bounds.center.Y);
@@ -130,7 +130,7 @@ internal sealed class FloorPlan(Scene scene)
     public void Path(Vector2 from, Vector2 to, List<Vector2> path)
     {
         path.Clear();
-        if (WalkBounds.ins is not { } bounds || Clear(from, to))
+        if (WalkBounds.In(scene) is not { } bounds || Clear(from, to))
         {
             path.Add(to);
             return;

@@ -3,7 +3,8 @@ using Waystation.Engine.Animation;
 using Waystation.Engine.Physics;
 using Waystation.Engine.Scene;
 using Waystation.Game.Animation;
-using Waystation.Game.Core;
+using Waystation.Game.Core.Util;
+using Waystation.Game.Headless;
 using Waystation.Game.People;
 using Waystation.Game.Stations;
 

@@ -32,7 +32,7 @@ public sealed class RandomInput(Scene scene, ScriptedInput input, AutoPlayer pla
         double now = scene.Time.UnscaledNow;
         // A key of its own may have paused the game: it resumes at once (Escape backs out of the settings first),
         // so that a careless hand neither holds the run for ever nor lands on the pause menu's Quit.
-        if (Core.PauseControl.IsPaused && !holding)
+        if (Core.Hud.PauseControl.IsPaused(scene) && !holding)
         {
             input.PressKey(Key.Escape);
             return true;

@@ -1,6 +1,6 @@
 using Waystation.Engine.Scene;
 using Waystation.Engine.UI;
-using Waystation.Game.Core;
+using Waystation.Game.Core.Coins;
 using Waystation.Game.Economy;
 using Waystation.Game.People;
 using Waystation.Game.Player;

@@ -2,8 +2,10 @@ using System.Globalization;
 using System.Text.Json;
 using Waystation.Engine.Platform;
 using Waystation.Engine.Scene;
-using Waystation.Game.Core;
+using Waystation.Game.Core.Boot;
+using Waystation.Game.Core.DevTools;
 using Waystation.Game.Economy;
+using Waystation.Game.Headless;
 using Waystation.Game.People;
 
 namespace Waystation.Game.Autoplay;

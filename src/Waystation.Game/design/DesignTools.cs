@@ -1,7 +1,7 @@
 using Waystation.Engine.Content;
 using Waystation.Engine.Rendering;
 using Waystation.Engine.Scene;
-using Waystation.Game.Core;
+using Waystation.Game.Core.Boot;
 
 namespace Waystation.Game.Design;
 

@@ -17,7 +17,7 @@ public sealed class LevelGate(ResourceLoader loader)
                         && int.TryParse(n.AsSpan(prefix.Length), NumberStyles.None, CultureInfo.InvariantCulture, out _))
             .OrderBy(n => int.Parse(n.AsSpan(prefix.Length), NumberStyles.None, CultureInfo.InvariantCulture));
 
-    /// <summary>Throws <see cref="Core.GameDataException"/> with every problem of every level named <paramref name="prefix"/>N.</summary>
+    /// <summary>Throws <see cref="Core.Boot.GameDataException"/> with every problem of every level named <paramref name="prefix"/>N.</summary>
     public void RefuseUnplayable(string prefix)
     {
         var problems = new List<string>();
@@ -25,6 +25,6 @@ public sealed class LevelGate(ResourceLoader loader)
             problems.Add($"{loader.DisplayName(Path.Combine(loader.AssetsFolder, "Templates"))}: no level template '{prefix}1', the level a new game starts in{NearestName.Suggest(prefix + "1", loader.TemplateNames)}");
         foreach (var name in LevelNames(prefix))
             problems.AddRange(LevelCheck.Problems(loader.LoadTemplate(name), loader.TemplateFile(name) ?? name));
-        if (problems.Count > 0) throw new Core.GameDataException(problems);
+        if (problems.Count > 0) throw new Core.Boot.GameDataException(problems);
     }
 }

@@ -5,7 +5,9 @@ using Waystation.Engine.Rendering;
 using Waystation.Engine.Scene;
 using Waystation.Engine.Tweening;
 using Waystation.Engine.UI;
-using Waystation.Game.Core;
+using Waystation.Game.Core.Boot;
+using Waystation.Game.Core.Coins;
+using Waystation.Game.Core.Sound;
 
 namespace Waystation.Game.Economy;
 
@@ -204,7 +206,7 @@ public sealed class LevelUpUI : Behaviour
         {
             reason = CompleteRefusal;
         }
-        GameSound.Play(SoundEffect.Refused);
+        GameSound.Play(World, SoundEffect.Refused);
         Shake(i);
         if (i >= nextTextList.Count || !nextTextList[i].Exists()) return;
         var label = nextTextList[i];
@@ -259,9 +261,9 @@ public sealed class LevelUpUI : Behaviour
         int price = needMoney[i][level];
         if (MCoin.Coin < price) return;
         MCoin.GetCoin(-price);
-        GameSound.Play(SoundEffect.Purchase);
+        GameSound.Play(World, SoundEffect.Purchase);
         World.Prefs.SetInt(Key(i), level + 1);
-        Ledger.UpgradeBought(i, level + 1, World.Time.Now);
+        Ledger.Of(World).UpgradeBought(i, level + 1, World.Time.Now);
         Refresh();
     }
 }

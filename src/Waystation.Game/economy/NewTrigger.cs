@@ -1,11 +1,13 @@
-using Waystation.Engine.Platform;
 using System.Globalization;
 using System.Numerics;
 using Waystation.Engine.Physics;
+using Waystation.Engine.Platform;
 using Waystation.Engine.Rendering;
 using Waystation.Engine.Scene;
 using Waystation.Engine.Tweening;
-using Waystation.Game.Core;
+using Waystation.Game.Core.Boot;
+using Waystation.Game.Core.Coins;
+using Waystation.Game.Core.Sound;
 using Waystation.Game.Player;
 
 namespace Waystation.Game.Economy;
@@ -60,16 +62,9 @@ public sealed class NewTrigger : Behaviour
     private Checked? checkNeed;
     private bool created;
 
-    // Level instances whose zones were already checked for shared keys.
-    private static readonly HashSet<SceneObject> CheckedLevels = [];
-
     private static CallbackList<Checked> NewCheckList() => new(static cb => cb());
 
-    internal static void ResetStatics()
-    {
-        check = NewCheckList();
-        CheckedLevels.Clear();
-    }
+    internal static void ResetStatics() => check = NewCheckList();
 
     /// <summary>The zone's key in the preference store: the type's name and the number, as in sec1.</summary>
     public string Key => KeyOf(buildType, typeNum);
@@ -182,9 +177,9 @@ public sealed class NewTrigger : Behaviour
             ShowPrice();
             if (needMoney <= 0)
             {
-                Ledger.ZoneUnlocked(Key, World.Time.Now);
+                Ledger.Of(World).ZoneUnlocked(Key, World.Time.Now);
                 Unlocked();
-                GameSound.Play(SoundEffect.Unlock);
+                GameSound.Play(World, SoundEffect.Unlock);
                 CameraShake.Kick(World, 0.6f, 0.3f, new Color(1f, 0.9f, 0.45f, 0.35f), 0.35f);
             }
             if (taken >= MaxCoinsPerStep || MCoin.Coin <= 0) break;
@@ -250,7 +245,7 @@ public sealed class NewTrigger : Behaviour
     {
         var level = Owner;
         while (level.Parent is { } up) level = up;
-        if (!CheckedLevels.Add(level)) return;
+        if (!World.Services.GetOrAdd<CheckedLevels>().Levels.Add(level)) return;
         var seen = new Dictionary<string, NewTrigger>(StringComparer.Ordinal);
         foreach (var zone in level.GetComponentsInChildren<NewTrigger>(includeInactive: true))
         {
@@ -258,5 +253,11 @@ public sealed class NewTrigger : Behaviour
                 throw new GameDataException($"The unlock zones '{first.Owner.Path}' and '{zone.Owner.Path}' share the key {zone.Key}: give each zone its own buildType and typeNum.");
             seen.Add(zone.Key, zone);
         }
+    }
+
+    /// <summary>The level instances of a scene whose zones were already checked for shared keys.</summary>
+    private sealed class CheckedLevels
+    {
+        public readonly HashSet<SceneObject> Levels = [];
     }
 }

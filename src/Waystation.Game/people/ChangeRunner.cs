@@ -2,7 +2,7 @@ using System.Numerics;
 using Waystation.Engine.Physics;
 using Waystation.Engine.Scene;
 using Waystation.Engine.Tweening;
-using Waystation.Game.Core;
+using Waystation.Game.Core.Util;
 using Waystation.Game.Player;
 using Waystation.Game.Scanner;
 

@@ -3,7 +3,7 @@ using System.Text.Json;
 using Waystation.Engine.Hosting;
 using Waystation.Engine.Physics;
 using Waystation.Engine.Scene;
-using Waystation.Game.Core;
+using Waystation.Game.Headless;
 using Waystation.Game.Player;
 
 namespace Waystation.Game.People;

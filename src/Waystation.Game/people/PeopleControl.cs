@@ -5,7 +5,7 @@ using Waystation.Engine.Ragdoll;
 using Waystation.Engine.Rendering;
 using Waystation.Engine.Scene;
 using Waystation.Engine.Tweening;
-using Waystation.Game.Core;
+using Waystation.Game.Core.Boot;
 
 namespace Waystation.Game.People;
 

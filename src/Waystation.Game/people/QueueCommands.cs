@@ -4,7 +4,7 @@ using Waystation.Engine.Hosting;
 using Waystation.Engine.Scene;
 using Waystation.Engine.UI;
 using Waystation.Game.Autoplay;
-using Waystation.Game.Core;
+using Waystation.Game.Headless;
 using Waystation.Game.Player;
 using Waystation.Game.Scanner;
 

@@ -3,7 +3,7 @@ using Waystation.Engine.Physics;
 using Waystation.Engine.Platform;
 using Waystation.Engine.Scene;
 using Waystation.Engine.Tweening;
-using Waystation.Game.Core;
+using Waystation.Game.Core.Sound;
 using Waystation.Game.Economy;
 
 namespace Waystation.Game.Player;
@@ -96,6 +96,6 @@ public sealed class BrushSpawner : Behaviour
         if (interval < maxInterval - 1e-5f) return;
         interval = 0;
         hand.GetItem(Pile.GetChild(Pile.ChildCount - 1));
-        GameSound.Play(SoundEffect.Brush);
+        GameSound.Play(World, SoundEffect.Brush);
     }
 }

@@ -1,8 +1,8 @@
-using Waystation.Engine.Animation;
 using System.Numerics;
+using Waystation.Engine.Animation;
 using Waystation.Engine.Scene;
 using Waystation.Engine.Tweening;
-using Waystation.Game.Core;
+using Waystation.Game.Core.Boot;
 using Waystation.Game.Economy;
 
 namespace Waystation.Game.Player;

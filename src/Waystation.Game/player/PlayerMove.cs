@@ -3,7 +3,8 @@ using Waystation.Engine.Animation;
 using Waystation.Engine.Mathematics;
 using Waystation.Engine.Scene;
 using Waystation.Engine.Tweening;
-using Waystation.Game.Core;
+using Waystation.Game.Core.Boot;
+using Waystation.Game.Core.Hud;
 
 namespace Waystation.Game.Player;
 
@@ -90,7 +91,7 @@ public sealed class PlayerMove : Behaviour
 
         var from = Owner.Position;
         var to = from + new Vector3(d.X * MoveStep, 0, d.Y * MoveStep);
-        if (WalkBounds.ins is { } bounds && bounds.IsActiveAndEnabled) to = bounds.Limit(from, to);
+        if (WalkBounds.In(World) is { } bounds && bounds.IsActiveAndEnabled) to = bounds.Limit(from, to);
         Owner.Position = to;
     }
 

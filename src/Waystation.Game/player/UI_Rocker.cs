@@ -4,7 +4,8 @@ using Waystation.Engine.Mathematics;
 using Waystation.Engine.Rendering;
 using Waystation.Engine.Scene;
 using Waystation.Engine.UI;
-using Waystation.Game.Core;
+using Waystation.Game.Core.Boot;
+using Waystation.Game.Core.Hud;
 
 namespace Waystation.Game.Player;
 

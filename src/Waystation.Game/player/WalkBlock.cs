@@ -1,5 +1,6 @@
 using System.Numerics;
 using Waystation.Engine.Scene;
+using Waystation.Game.Core.Boot;
 
 namespace Waystation.Game.Player;
 
@@ -10,20 +11,21 @@ namespace Waystation.Game.Player;
 /// </summary>
 public sealed class WalkBlock : Component
 {
-    /// <summary>Every block in the running game, in the order they joined.</summary>
-    internal static readonly List<WalkBlock> All = [];
-
     /// <summary>Centre of the rectangle in the object's local X and Z.</summary>
     public Vector2 center;
 
     /// <summary>Width along local X and depth along local Z.</summary>
     public Vector2 size = Vector2.One;
 
-    internal static void ResetStatics() => All.Clear();
+    /// <summary>The blocks in <paramref name="scene"/>, in the order they joined it.</summary>
+    public static IReadOnlyList<WalkBlock> In(Scene scene) => Live(scene);
 
-    protected override void OnSceneEnter(Scene scene) => All.Add(this);
+    /// <summary>The same list for the game's own loops, which walk it every step and must not allocate.</summary>
+    internal static List<WalkBlock> Live(Scene scene) => scene.Services.GetOrAdd<Joined>().Blocks;
 
-    protected override void OnSceneLeave(Scene scene) => All.Remove(this);
+    protected override void OnSceneEnter(Scene scene) => Live(scene).Add(this);
+
+    protected override void OnSceneLeave(Scene scene) => Live(scene).Remove(this);
 
     /// <summary>Whether the ground point (x, z) lies in the rectangle grown by <paramref name="margin"/> on every side.</summary>
     public bool Contains(float x, float z, float margin)
@@ -35,5 +37,11 @@ public sealed class WalkBlock : Component
         float mz = margin / MathF.Max(1e-4f, MathF.Abs(scale.Z));
         var half = Vector2.Abs(size) * 0.5f;
         return MathF.Abs(local.X - center.X) < half.X + mx && MathF.Abs(local.Z - center.Y) < half.Y + mz;
+    }
+
+    /// <summary>A scene's blocks: a service of the scene, so that another scene's furniture never stands in its way.</summary>
+    private sealed class Joined
+    {
+        public readonly List<WalkBlock> Blocks = [];
     }
 }

@@ -3,7 +3,7 @@ using Waystation.Engine.Rendering;
 using Waystation.Engine.Scene;
 using Waystation.Engine.Tweening;
 using Waystation.Engine.UI;
-using Waystation.Game.Core;
+using Waystation.Game.Core.Util;
 
 namespace Waystation.Game.Scanner;
 

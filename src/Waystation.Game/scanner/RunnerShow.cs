@@ -1,6 +1,7 @@
 using System.Numerics;
 using Waystation.Engine.Scene;
-using Waystation.Game.Core;
+using Waystation.Game.Core.Boot;
+using Waystation.Game.Headless;
 using Waystation.Game.People;
 using Waystation.Game.Player;
 
@@ -50,7 +51,7 @@ public static class RunnerShow
             cam.Owner.LocalEulerAngles = ScanPlayerMove.RideCameraEuler;
         }
 
-        var template = GameServices.Templates.FindTemplate(PersonTemplate) ?? throw new GameDataException($"There is no '{PersonTemplate}' template.");
+        var template = scene.Services.Templates().FindTemplate(PersonTemplate) ?? throw new GameDataException($"There is no '{PersonTemplate}' template.");
         var people = new List<PeopleControl>();
         for (int i = 0; i < zs.Count; i++)
         {

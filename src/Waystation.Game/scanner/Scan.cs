@@ -7,7 +7,7 @@ using Waystation.Engine.Rendering;
 using Waystation.Engine.Scene;
 using Waystation.Engine.Tweening;
 using Waystation.Engine.UI;
-using Waystation.Game.Core;
+using Waystation.Game.Core.Sound;
 using Waystation.Game.People;
 using Waystation.Game.Player;
 
@@ -237,7 +237,7 @@ public sealed class Scan : Behaviour
         SetFill(fill + LockStep);
         if (fill >= 1f)
         {
-            GameSound.Play(SoundEffect.ScanLock);
+            GameSound.Play(World, SoundEffect.ScanLock);
             ChangeScanState(false, target);
             SetFill(0);
         }
@@ -363,7 +363,7 @@ public sealed class Scan : Behaviour
         if (!BookOpen) return;
         says = say;
         book!.SetActive(false);
-        GameSound.Play(say ? SoundEffect.Yes : SoundEffect.No);
+        GameSound.Play(World, say ? SoundEffect.Yes : SoundEffect.No);
         answers++;
         if (right) rightAnswers++;
         Invoke(BackState, ReactSeconds);
@@ -390,7 +390,7 @@ public sealed class Scan : Behaviour
                 anm.SetBool("Wrong", false);
             }
             if (!right && effect.Exists()) effect.SetActive(true);
-            if (!right) GameSound.Play(SoundEffect.Zap);
+            if (!right) GameSound.Play(World, SoundEffect.Zap);
             // The strike is felt as well as seen: a jolt and a pale flash.
             if (!right) CameraShake.Kick(World, 1f, 0.35f, new Color(0.85f, 0.92f, 1f, 0.45f), 0.2f);
         }).SetLink(this);

@@ -2,7 +2,7 @@ using System.Numerics;
 using Waystation.Engine.Hosting;
 using Waystation.Engine.Scene;
 using Waystation.Game.Autoplay;
-using Waystation.Game.Core;
+using Waystation.Game.Headless;
 
 namespace Waystation.Game.Scanner;
 

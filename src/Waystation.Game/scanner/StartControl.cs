@@ -40,7 +40,7 @@ public sealed class StartControl : Behaviour
 
     protected override void OnFrame()
     {
-        if (started || Core.PauseControl.IsPaused) return;
+        if (started || Core.Hud.PauseControl.IsPaused(World)) return;
         var input = World.Input;
         if (input.KeyDown(Key.Space) || input.KeyDown(Key.Enter)) Press();
     }

@@ -1,14 +1,16 @@
-using Waystation.Engine.Platform;
 using System.Globalization;
 using System.Numerics;
 using Waystation.Engine.Animation;
 using Waystation.Engine.Mathematics;
 using Waystation.Engine.Physics;
+using Waystation.Engine.Platform;
 using Waystation.Engine.Rendering;
 using Waystation.Engine.Scene;
 using Waystation.Engine.Tweening;
 using Waystation.Engine.UI;
-using Waystation.Game.Core;
+using Waystation.Game.Core.Coins;
+using Waystation.Game.Core.Sound;
+using Waystation.Game.Core.Util;
 using Waystation.Game.Economy;
 using Waystation.Game.People;
 using Waystation.Game.Player;
@@ -389,7 +391,7 @@ public class BedSelect : Behaviour
         if (!heartPF.Exists() || !bedTrans.Exists() || Pile is not { } pile) return;
         var heart = World.Instantiate(heartPF, bedTrans.Position + Rotations.Up * 2, heartPF.LocalRotation);
         if (heart.GetComponent<OnTiggerGetMoney>() is { } pickup) pickup.heart = true;
-        GameSound.Play(SoundEffect.HeartPop);
+        GameSound.Play(World, SoundEffect.HeartPop);
         var spots = coinTrans!.ChildCount > 1 ? coinTrans.GetChild(1) : null;
         if (spots is { ChildCount: > 0 })
             heart.JumpTo(spots.GetChild(pile.ChildCount % spots.ChildCount).Position, 2f, 1, 1f);

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Waystation.Engine.Physics;
 using Waystation.Engine.Scene;
-using Waystation.Game.Core;
+using Waystation.Game.Core.Coins;
 using Waystation.Game.Economy;
 using Waystation.Game.People;
 using Waystation.Game.Player;

@@ -5,7 +5,7 @@ using Waystation.Engine.Hosting;
 using Waystation.Engine.Ragdoll;
 using Waystation.Engine.Rendering;
 using Waystation.Engine.Scene;
-using Waystation.Game.Core;
+using Waystation.Game.Core.Boot;
 using Waystation.Game.People;
 
 namespace Waystation.Game.Tests.Content;

@@ -1,7 +1,6 @@
 using System.Text;
 using Waystation.ArtGen;
 using Waystation.Engine.Content;
-using Waystation.Game.Core;
 
 namespace Waystation.Game.Tests.Content;
 

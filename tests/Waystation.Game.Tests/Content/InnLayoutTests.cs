@@ -4,12 +4,12 @@ using Waystation.Engine.Rendering;
 using Waystation.Engine.Scene;
 using Waystation.Engine.Storage;
 using Waystation.Engine.UI;
-using Waystation.Game.Core;
+using Waystation.Game.Core.Hud;
 using Waystation.Game.Economy;
+using Waystation.Game.Headless;
 using Waystation.Game.People;
 using Waystation.Game.Player;
 using Waystation.Game.Stations;
-using Waystation.Game.Tests.Core;
 
 namespace Waystation.Game.Tests.Content;
 
@@ -110,7 +110,7 @@ public class InnLayoutTests
             using var dir = new TempDir();
             var game = Open(dir, paid);
             var scene = game.Host.Scene;
-            float radius = WalkBounds.ins!.radius;
+            float radius = WalkBounds.In(scene)!.radius;
             string stage = paid.Length == 0 ? "at the start" : "with " + string.Join(", ", paid) + " paid";
 
             var gate = All<ChangeIDRK>(scene).Single();
@@ -238,7 +238,7 @@ public class InnLayoutTests
         game.Play("seconds 2\n");
         var scene = game.Host.Scene;
         var player = GameDump.FindPlayer(scene)!;
-        var bounds = WalkBounds.ins!;
+        var bounds = WalkBounds.In(scene)!;
         float radius = bounds.radius;
         var props = All<WalkBlock>(scene).Where(b => b.Enabled && b.Owner.ActiveInHierarchy).GroupBy(b => b.Owner).ToList();
         Assert.True(props.Count >= 20, $"the inn holds its props ({props.Count})");
@@ -300,7 +300,7 @@ public class InnLayoutTests
         var everything = Stages()[^1];
         var game = Open(dir, everything);
         var scene = game.Host.Scene;
-        var bounds = WalkBounds.ins!;
+        var bounds = WalkBounds.In(scene)!;
         var gate = All<ChangeIDRK>(scene).Single();
         var spots = Enumerable.Range(0, ChangeIDRK.Visible).Select(i => new Point($"waiting spot {i}", Flat(gate.Rows!.TransformPoint(ChangeIDRK.Slot(i))))).ToList();
         var stations = StationCommands.All(scene).Where(s => s.Owner.ActiveInHierarchy).ToList();
@@ -348,7 +348,7 @@ public class InnLayoutTests
         using var dir = new TempDir();
         var game = Open(dir, Stages()[^1]);
         var scene = game.Host.Scene;
-        var bounds = WalkBounds.ins!;
+        var bounds = WalkBounds.In(scene)!;
         var blocks = All<WalkBlock>(scene).Where(b => b.Enabled && b.Owner.ActiveInHierarchy).ToList();
         const float cell = 0.1f;
         var c = Flat(bounds.Owner.Position) + bounds.center;

@@ -3,7 +3,7 @@ using Waystation.Engine.Animation;
 using Waystation.Engine.Hosting;
 using Waystation.Engine.Ragdoll;
 using Waystation.Engine.Scene;
-using Waystation.Game.Core;
+using Waystation.Game.Core.Boot;
 
 namespace Waystation.Game.Tests.Content;
 

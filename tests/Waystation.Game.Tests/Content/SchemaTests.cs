@@ -2,7 +2,11 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Json.Schema;
 using Waystation.Engine.Content;
-using Waystation.Game.Core;
+using Waystation.Game.Core.Boot;
+using Waystation.Game.Core.Coins;
+using Waystation.Game.Core.Hud;
+using Waystation.Game.Core.Sound;
+using Waystation.Game.Headless;
 
 namespace Waystation.Game.Tests.Content;
 

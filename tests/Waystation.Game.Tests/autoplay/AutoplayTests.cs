@@ -1,9 +1,9 @@
-using System.Text.Json;
 using System.Numerics;
+using System.Text.Json;
 using Waystation.Engine.Scene;
 using Waystation.Engine.UI;
-using Waystation.Game.Core;
-using Waystation.Game.Tests.Core;
+using Waystation.Game.Core.Boot;
+using Waystation.Game.Headless;
 using Waystation.Game.Tests.Scanner;
 
 namespace Waystation.Game.Tests.Autoplay;

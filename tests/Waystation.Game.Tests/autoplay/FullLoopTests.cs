@@ -1,7 +1,6 @@
 using System.Text.Json;
 using Waystation.Game.Autoplay;
-using Waystation.Game.Core;
-using Waystation.Game.Tests.Core;
+using Waystation.Game.Headless;
 
 namespace Waystation.Game.Tests.Autoplay;
 

@@ -1,8 +1,11 @@
-using Waystation.Game.Core;
+using Waystation.Engine.Scene;
+using Waystation.Game.Core.Coins;
 using Waystation.Game.Economy;
+using Waystation.Game.Headless;
 using Waystation.Game.People;
 using Waystation.Game.Stations;
-using Waystation.Game.Tests.Core;
+
+using Waystation.Game.Core.Boot;
 
 namespace Waystation.Game.Tests.Autoplay;
 
@@ -20,14 +23,14 @@ public sealed class GuidedPlayerTests
         var player = game.StartAutoplay(guided: true);
         var scene = game.Host.Scene;
         double? inn = null, serving = null;
-        for (int s = 0; s < 360 && !(serving is not null && Unlocked() is not null && Upgraded() is not null); s++)
+        for (int s = 0; s < 360 && !(serving is not null && Unlocked(scene) is not null && Upgraded(scene) is not null); s++)
         {
             game.Play("seconds 1\n");
             if (inn is null && QueueCommands.Leg(scene) == "facility") inn = scene.Time.Now;
             if (serving is null && StationCommands.All(scene).Any(st => st.Serving)) serving = scene.Time.Now;
         }
-        var unlocked = Unlocked();
-        var upgraded = Upgraded();
+        var unlocked = Unlocked(scene);
+        var upgraded = Upgraded(scene);
         game.Host.Quit();
 
         Assert.True(player.Guided);
@@ -36,23 +39,23 @@ public sealed class GuidedPlayerTests
         Assert.True(unlocked <= 150, $"first unlock at {unlocked} s");
         Assert.True(upgraded <= 360, $"first upgrade at {upgraded} s");
         // Nothing was granted: every coin was earned on the road or from the hearts.
-        Assert.Equal(0, Ledger.CoinsGranted);
+        Assert.Equal(0, Ledger.Of(scene).CoinsGranted);
     }
 
     // Every zone the level holds, read from it: a zone added to the level counts without a change here.
-    private static double? Unlocked()
+    private static double? Unlocked(Scene scene)
     {
         double? first = null;
         foreach (var zone in MainControl.main!.level!.LevelInstance!.GetComponentsInChildren<NewTrigger>(includeInactive: true))
-            if (Ledger.ZoneUnlockedAt(zone.Key) is { } t && (first is null || t < first)) first = t;
+            if (Ledger.Of(scene).ZoneUnlockedAt(zone.Key) is { } t && (first is null || t < first)) first = t;
         return first;
     }
 
-    private static double? Upgraded()
+    private static double? Upgraded(Scene scene)
     {
         double? first = null;
         for (int i = 0; i < LevelUpUI.UpgradeCount; i++)
-            foreach (var t in Ledger.UpgradeTimes(i))
+            foreach (var t in Ledger.Of(scene).UpgradeTimes(i))
                 if (first is null || t < first) first = t;
         return first;
     }

@@ -1,9 +1,8 @@
 using System.Numerics;
 using Waystation.Engine.Scene;
 using Waystation.Game.Autoplay;
-using Waystation.Game.Core;
+using Waystation.Game.Core.Util;
 using Waystation.Game.People;
-using Waystation.Game.Tests.Core;
 using Waystation.Game.Tests.Stations;
 
 namespace Waystation.Game.Tests.Autoplay;

@@ -1,5 +1,5 @@
-using Waystation.Game.Core;
-using Waystation.Game.Tests.Core;
+using Waystation.Game.Headless;
+
 
 namespace Waystation.Game.Tests.Autoplay;
 

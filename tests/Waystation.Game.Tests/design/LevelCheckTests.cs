@@ -1,4 +1,8 @@
-using Waystation.Game.Core;
+using Waystation.Game.Core.Boot;
+using Waystation.Game.Core.Coins;
+using Waystation.Game.Core.Hud;
+using Waystation.Game.Core.Sound;
+using Waystation.Game.Headless;
 using Waystation.Game.Design;
 using Waystation.Game.Tests.Core;
 

@@ -3,9 +3,11 @@ using System.Numerics;
 using Waystation.Engine.Platform;
 using Waystation.Engine.Scene;
 using Waystation.Engine.UI;
-using Waystation.Game.Core;
+using Waystation.Game.Core.Coins;
+using Waystation.Game.Core.Hud;
+using Waystation.Game.Core.Sound;
 using Waystation.Game.Economy;
-using Waystation.Game.Tests.Core;
+using Waystation.Game.Headless;
 
 namespace Waystation.Game.Tests.Economy;
 
@@ -81,9 +83,9 @@ public class ShopPanelTests
         // With nothing open the key pauses the game and reopens nothing; pressed again it resumes.
         game.Runner.Run(GameScript.Parse("key Escape\nframes 1\n"));
         Assert.False(panel.ActiveSelf);
-        Assert.True(PauseControl.IsPaused);
+        Assert.True(PauseControl.IsPaused(game.Host.Scene));
         game.Runner.Run(GameScript.Parse("key Escape\nframes 1\n"));
-        Assert.False(PauseControl.IsPaused);
+        Assert.False(PauseControl.IsPaused(game.Host.Scene));
 
         game.Runner.Run(GameScript.Parse("walk 0 60\nwalk-to ShopSpot\nseconds 1\n"));
         Assert.True(panel.ActiveSelf);
@@ -215,7 +217,7 @@ public class ShopPanelTests
         Assert.True(sound.PlaysOf(SoundEffect.Brush) >= 1);
 
         Assert.False(game.Host.Scene.Prefs.HasKey(GameSound.Key));
-        GameSound.On = false;
+        GameSound.SetOn(game.Host.Scene, false);
         Assert.Equal(0, game.Host.Scene.Prefs.GetInt(GameSound.Key));
         int before = sound.Plays;
         game.Runner.Run(GameScript.Parse("key C\nframes 2\n"));
@@ -226,7 +228,7 @@ public class ShopPanelTests
         var again = new HeadlessGame(0, dir.Path);
         again.Runner.Run(GameScript.Parse("frames 2\nkey C\nframes 2\n"));
         Assert.Equal(0, again.Host.Sound.Plays);
-        GameSound.On = true;
+        GameSound.SetOn(again.Host.Scene, true);
         again.Runner.Run(GameScript.Parse("key C\nframes 2\n"));
         Assert.Equal(1, again.Host.Sound.PlaysOf(SoundEffect.Coin));
     }

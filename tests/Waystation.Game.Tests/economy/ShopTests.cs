@@ -2,7 +2,7 @@ using System.Numerics;
 using Waystation.Engine.Rendering;
 using Waystation.Engine.Scene;
 using Waystation.Engine.Storage;
-using Waystation.Game.Core;
+using Waystation.Game.Core.Coins;
 using Waystation.Game.Economy;
 using Waystation.Game.Player;
 

@@ -2,9 +2,9 @@ using System.Numerics;
 using Waystation.Engine.Physics;
 using Waystation.Engine.Scene;
 using Waystation.Engine.Storage;
-using Waystation.Game.Core;
+using Waystation.Game.Core.Boot;
+using Waystation.Game.Core.Coins;
 using Waystation.Game.Economy;
-using Waystation.Game.Tests.Core;
 
 namespace Waystation.Game.Tests.Economy;
 

@@ -3,8 +3,8 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Waystation.Engine.Content;
-using Waystation.Game.Core;
-using Waystation.Game.Tests.Core;
+using Waystation.Game.Core.Boot;
+using Waystation.Game.Headless;
 using Xunit.Abstractions;
 
 namespace Waystation.Game.Tests.Headless;

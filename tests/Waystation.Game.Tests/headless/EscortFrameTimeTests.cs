@@ -2,10 +2,9 @@ using System.Globalization;
 using Waystation.Engine.Hosting;
 using Waystation.Engine.Input;
 using Waystation.Engine.Scene;
-using Waystation.Game.Core;
+using Waystation.Game.Headless;
 using Waystation.Game.People;
 using Waystation.Game.Stations;
-using Waystation.Game.Tests.Core;
 
 namespace Waystation.Game.Tests.Headless;
 

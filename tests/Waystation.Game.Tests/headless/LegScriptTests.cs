@@ -1,6 +1,5 @@
 using System.Text.Json;
-using Waystation.Game.Core;
-using Waystation.Game.Tests.Core;
+using Waystation.Game.Headless;
 
 namespace Waystation.Game.Tests.Headless;
 

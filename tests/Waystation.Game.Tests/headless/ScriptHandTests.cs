@@ -1,8 +1,7 @@
 using System.Text.Json;
 using Waystation.Engine.Scene;
-using Waystation.Game.Core;
+using Waystation.Game.Headless;
 using Waystation.Game.Player;
-using Waystation.Game.Tests.Core;
 
 namespace Waystation.Game.Tests.Headless;
 

@@ -1,6 +1,10 @@
 using System.Globalization;
 using System.Text.Json;
-using Waystation.Game.Core;
+using Waystation.Game.Core.Boot;
+using Waystation.Game.Core.Coins;
+using Waystation.Game.Core.Hud;
+using Waystation.Game.Core.Sound;
+using Waystation.Game.Headless;
 
 namespace Waystation.Game.Tests.Headless;
 

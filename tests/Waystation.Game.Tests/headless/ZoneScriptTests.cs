@@ -1,7 +1,8 @@
 using System.Text.Json;
-using Waystation.Game.Core;
+using Waystation.Game.Core.Boot;
+using Waystation.Game.Core.Coins;
 using Waystation.Game.Economy;
-using Waystation.Game.Tests.Core;
+using Waystation.Game.Headless;
 
 namespace Waystation.Game.Tests.Headless;
 

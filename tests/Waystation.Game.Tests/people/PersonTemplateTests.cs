@@ -1,7 +1,6 @@
 using Waystation.Engine.Hosting;
-using Waystation.Game.Core;
+using Waystation.Game.Core.Boot;
 using Waystation.Game.People;
-using Waystation.Game.Tests.Core;
 
 namespace Waystation.Game.Tests.People;
 

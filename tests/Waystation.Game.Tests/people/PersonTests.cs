@@ -1,6 +1,7 @@
 using Waystation.Engine.Hosting;
 using Waystation.Engine.Scene;
-using Waystation.Game.Core;
+using Waystation.Game.Core.Boot;
+using Waystation.Game.Headless;
 using Waystation.Game.People;
 using Waystation.Game.Tests.Stations;
 

@@ -3,11 +3,11 @@ using Waystation.Engine.Mathematics;
 using Waystation.Engine.Physics;
 using Waystation.Engine.Scene;
 using Waystation.Engine.Tweening;
-using Waystation.Game.Core;
+using Waystation.Game.Core.Boot;
+using Waystation.Game.Headless;
 using Waystation.Game.People;
 using Waystation.Game.Player;
 using Waystation.Game.Scanner;
-using Waystation.Game.Tests.Core;
 using Waystation.Game.Tests.Stations;
 
 namespace Waystation.Game.Tests.People;
@@ -96,7 +96,7 @@ public class QueueTests
         using var f = new Facility();
         var idrk = One<ChangeIDRK>(f.Scene);
         var rows = idrk.Rows!;
-        var template = GameServices.Templates.FindTemplate("Person")!;
+        var template = f.Scene.Services.Templates().FindTemplate("Person")!;
         while (rows.ChildCount < 14)
         {
             var p = f.Scene.Instantiate(template, rows);

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Waystation.Engine.Scene;
 using Waystation.Engine.UI;
-using Waystation.Game.Core;
+using Waystation.Game.Core.Hud;
 using Waystation.Game.Player;
 
 namespace Waystation.Game.Tests.Player;

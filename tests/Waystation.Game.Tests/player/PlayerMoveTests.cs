@@ -2,7 +2,6 @@ using System.Numerics;
 using Waystation.Engine.Animation;
 using Waystation.Engine.Platform;
 using Waystation.Engine.Scene;
-using Waystation.Game.Core;
 using Waystation.Game.Player;
 
 namespace Waystation.Game.Tests.Player;

@@ -1,9 +1,8 @@
 using System.Numerics;
 using Waystation.Engine.Hosting;
 using Waystation.Engine.Scene;
-using Waystation.Game.Core;
+using Waystation.Game.Headless;
 using Waystation.Game.Player;
-using Waystation.Game.Tests.Core;
 
 namespace Waystation.Game.Tests.Player;
 

@@ -1,9 +1,9 @@
 using System.Text.Json;
 using Waystation.Engine.Scene;
-using Waystation.Game.Core;
+using Waystation.Game.Core.Coins;
+using Waystation.Game.Headless;
 using Waystation.Game.People;
 using Waystation.Game.Scanner;
-using Waystation.Game.Tests.Core;
 
 namespace Waystation.Game.Tests.Scanner;
 

@@ -2,7 +2,9 @@ using System.Numerics;
 using Waystation.Engine.Mathematics;
 using Waystation.Engine.Physics;
 using Waystation.Engine.Rendering;
-using Waystation.Game.Core;
+using Waystation.Game.Core.Boot;
+using Waystation.Game.Core.Sound;
+using Waystation.Game.Headless;
 using Waystation.Game.People;
 using Waystation.Game.Scanner;
 
@@ -160,9 +162,9 @@ public class ScannerTests
         Assert.Equal(followers, f.Followers.ChildCount);
         // Heard as well as seen: the lock, the answer, and the strike only after a wrong one.
         var sound = f.Game.Host.Sound;
-        Assert.Equal(1, sound.PlaysOf(Waystation.Game.Core.SoundEffect.ScanLock));
-        Assert.Equal(1, sound.PlaysOf(say ? Waystation.Game.Core.SoundEffect.Yes : Waystation.Game.Core.SoundEffect.No));
-        Assert.Equal(right ? 0 : 1, sound.PlaysOf(Waystation.Game.Core.SoundEffect.Zap));
+        Assert.Equal(1, sound.PlaysOf(Waystation.Game.Core.Sound.SoundEffect.ScanLock));
+        Assert.Equal(1, sound.PlaysOf(say ? Waystation.Game.Core.Sound.SoundEffect.Yes : Waystation.Game.Core.Sound.SoundEffect.No));
+        Assert.Equal(right ? 0 : 1, sound.PlaysOf(Waystation.Game.Core.Sound.SoundEffect.Zap));
         Assert.Equal(!say, person.Owner.IsDestroyed);
         Assert.Equal(1, f.Scan.Answers);
         Assert.Equal(right ? 1 : 0, f.Scan.RightAnswers);
@@ -246,11 +248,11 @@ public class ScannerTests
     [Fact]
     public void In_the_facility_the_beams_and_reticle_are_hidden_and_neither_a_drag_nor_a_person_ahead_starts_a_lock()
     {
-        using var dir = new Core.TempDir();
+        using var dir = new TempDir();
         var game = new HeadlessGame(0, dir.Path).InFacility();
         var scene = game.Host.Scene;
         var player = GameDump.FindPlayer(scene)!;
-        var template = GameServices.Templates.FindTemplate(RunnerShow.PersonTemplate)!;
+        var template = scene.Services.Templates().FindTemplate(RunnerShow.PersonTemplate)!;
         var person = scene.Instantiate(template, player.Position + new Vector3(0, RunnerShow.PersonHeight, 4), Quaternion.Identity);
         person.GetComponent<PeopleControl>()!.Init(false, 0);
         var scan = ScanCommands.FindScan(scene)!;

@@ -49,7 +49,7 @@ public class BedStationTests
         f.Seconds(4.2);
         Assert.Equal(0, bed.Seated);
         Assert.Equal(0, bed.Sent);
-        Assert.Equal(2, Waystation.Game.Core.WaitDestroyGroup.ins!.Owner.ChildCount);
+        Assert.Equal(2, Waystation.Game.Core.Util.WaitDestroyGroup.ins!.Owner.ChildCount);
     }
 
     [Fact]

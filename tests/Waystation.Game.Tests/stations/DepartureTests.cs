@@ -1,8 +1,7 @@
 using Waystation.Engine.Ragdoll;
 using Waystation.Game.Autoplay;
-using Waystation.Game.Core;
+using Waystation.Game.Core.Util;
 using Waystation.Game.People;
-using Waystation.Game.Tests.Core;
 
 namespace Waystation.Game.Tests.Stations;
 

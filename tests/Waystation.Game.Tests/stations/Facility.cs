@@ -1,11 +1,11 @@
 using System.Numerics;
 using Waystation.Engine.Scene;
 using Waystation.Engine.Storage;
-using Waystation.Game.Core;
+using Waystation.Game.Core.Boot;
+using Waystation.Game.Headless;
 using Waystation.Game.People;
 using Waystation.Game.Player;
 using Waystation.Game.Stations;
-using Waystation.Game.Tests.Core;
 
 namespace Waystation.Game.Tests.Stations;
 

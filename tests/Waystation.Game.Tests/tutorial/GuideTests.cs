@@ -3,7 +3,6 @@ using System.Text.Json;
 using Waystation.Engine.Hosting;
 using Waystation.Engine.Mathematics;
 using Waystation.Engine.Storage;
-using Waystation.Game.Core;
 using Waystation.Game.Player;
 using Waystation.Game.Stations;
 using Waystation.Game.Tests.Stations;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
 using Waystation.Engine.Scene;
-using Waystation.Game.Core;
+using Waystation.Game.Core.Coins;
 using Waystation.Game.Economy;
 using Waystation.Game.Stations;
 using Waystation.Game.Tests.Stations;
