@@ -58,6 +58,7 @@ public sealed class DesktopWindow : IDisposable
             Raylib.InitWindow(width, height, "Waystation");
             if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is there a display?)");
         }
+        StartClock.Mark("window");
         // The window keeps the frame rate itself rather than through raylib, whose wait happens inside
         // EndDrawing, so that the time a frame takes can be told apart from the time it waits.
         Raylib.SetTargetFPS(0);
@@ -67,12 +68,14 @@ public sealed class DesktopWindow : IDisposable
         if (fullscreen) Raylib.ToggleBorderlessWindowed();
 
         gpu = new GpuResources();
+        StartClock.Mark("shaders and meshes");
         fonts = new Fonts();
         sceneRenderer = new SceneRenderer(gpu, fonts);
         interfaceRenderer = new InterfaceRenderer(gpu, fonts);
         debug = new DebugDrawing(fonts);
         Input = new RaylibInput();
         sound = new RaylibSound();
+        StartClock.Mark("fonts and sound");
     }
 
     public RaylibInput Input { get; }
@@ -148,7 +151,14 @@ public sealed class DesktopWindow : IDisposable
             Stopwatch.GetElapsedTime(afterSim, afterWorld).TotalMilliseconds,
             Stopwatch.GetElapsedTime(afterWorld, beforeShow).TotalMilliseconds,
             Stopwatch.GetElapsedTime(beforeShow).TotalMilliseconds);
-        firstFrameMs ??= (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+        if (firstFrameMs is null)
+        {
+            firstFrameMs = StartClock.Now;
+            StartClock.Mark("first frame's simulation", LastSplit.SimulationMs);
+            StartClock.Mark("world", LastSplit.WorldMs);
+            StartClock.Mark("interface", LastSplit.InterfaceMs);
+            StartClock.Mark("show", LastSplit.ShowMs);
+        }
         double rest = targetFrameSeconds - lastFrameMs / 1000.0;
         if (rest > 0) Raylib.WaitTime(rest);
     }

@@ -25,6 +25,7 @@ internal static class Program
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private static int Start(string[] args, QuitSignal quit)
     {
+        StartClock.Mark("runtime");
         var parsed = OptionParser.Parse(args, SceneCatalog.Names);
         if (parsed.Options is not { } options)
         {
@@ -226,6 +227,7 @@ internal static class Program
         // A save's disk sync can take longer than a frame: the window must not stutter for it.
         prefs.WritesInBackground = true;
         var data = new DataFolder(paths.DataFolder, log);
+        StartClock.Mark("options and store");
         DesktopWindow window;
         try
         {
@@ -264,6 +266,7 @@ internal static class Program
             try
             {
                 build(scene, AssetsFolder);
+                StartClock.Mark("level");
             }
             catch (Exception e) when (e is InvalidDataException or ContentException or GameDataException)
             {
@@ -283,7 +286,7 @@ internal static class Program
                 autoplayer?.Tick();
                 window.Frame(scene, capture);
                 if (frame == 0 && window.StartToFirstFrameMs is { } startMs)
-                    log.Line(FormattableString.Invariant($"Window: first frame shown {startMs:0} ms after the program started."));
+                    log.Line(FormattableString.Invariant($"Window: first frame shown {startMs:0} ms after the program started ({StartClock.Breakdown()})."));
                 frame++;
                 if (last) break;
             }

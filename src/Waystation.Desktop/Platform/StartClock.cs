@@ -1,0 +1,40 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+
+namespace Waystation.Desktop.Platform;
+
+/// <summary>
+/// Where the start to the first frame went: milliseconds since the process started, marked at the end of each
+/// phase, so that the first-frame log line can say which phase a slow start spent its time in.
+/// </summary>
+public static class StartClock
+{
+    // Read once, at the first mark: the process start as the system recorded it, against a monotonic clock.
+    private static readonly double ProcessStartOffsetMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+    private static readonly long Origin = Stopwatch.GetTimestamp();
+    private static readonly List<(string Phase, double AtMs)> Marks = [];
+
+    /// <summary>Milliseconds from the start of the process to now.</summary>
+    public static double Now => ProcessStartOffsetMs + Stopwatch.GetElapsedTime(Origin).TotalMilliseconds;
+
+    /// <summary>Ends the phase <paramref name="phase"/> now.</summary>
+    public static void Mark(string phase) => Marks.Add((phase, Now));
+
+    /// <summary>A phase timed by its owner, <paramref name="lengthMs"/> long, that follows the last one.</summary>
+    public static void Mark(string phase, double lengthMs) => Marks.Add((phase, (Marks.Count > 0 ? Marks[^1].AtMs : 0) + lengthMs));
+
+    /// <summary>Each phase and its length in whole milliseconds, in order: "runtime 31, options 12, ...".</summary>
+    public static string Breakdown()
+    {
+        var text = new StringBuilder();
+        double last = 0;
+        foreach (var (phase, at) in Marks)
+        {
+            if (text.Length > 0) text.Append(", ");
+            text.Append(CultureInfo.InvariantCulture, $"{phase} {at - last:0}");
+            last = at;
+        }
+        return text.ToString();
+    }
+}
