@@ -72,7 +72,11 @@ internal static partial class WindowStartBench
         string suffix = cold ? "-cold" : "";
         foreach (var (name, _) in programs) Figures.Print($"{name}-start{suffix}-ms", Median(times[name]), "ms");
         Figures.Print($"window-start{suffix}-ratio", Median(times["window"]) / Median(times["bare-window"]), "x");
-        foreach (var (phase, list) in phases) Figures.Print($"window-start{suffix}-{phase}-ms", Median(list), "ms");
+        foreach (var (phase, list) in phases)
+        {
+            if (phase == "jit-methods") Figures.Print($"window-start{suffix}-jit-methods", Median(list), "methods");
+            else Figures.Print($"window-start{suffix}-{phase}-ms", Median(list), "ms");
+        }
         Console.WriteLine(Machine());
     }
 
@@ -119,7 +123,15 @@ internal static partial class WindowStartBench
                 if (!m.Success) continue;
                 ms = double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
                 foreach (Match part in Phase().Matches(m.Groups[2].Value))
-                    phases.Add((part.Groups[1].Value.Replace("'s", "").Replace(' ', '-'), double.Parse(part.Groups[2].Value, CultureInfo.InvariantCulture)));
+                {
+                    if (part.Groups[1].Success)
+                    {
+                        phases.Add((part.Groups[1].Value.Replace("'s", "").Replace(' ', '-'), double.Parse(part.Groups[2].Value, CultureInfo.InvariantCulture)));
+                        continue;
+                    }
+                    phases.Add(("jit-methods", double.Parse(part.Groups[3].Value, CultureInfo.InvariantCulture)));
+                    phases.Add(("jit", double.Parse(part.Groups[4].Value, CultureInfo.InvariantCulture)));
+                }
             }
             p.WaitForExit();
             if (p.ExitCode != 0 || ms is null) throw new InvalidOperationException($"{program} did not show its first frame: {error.Result.Trim()}");
@@ -134,6 +146,6 @@ internal static partial class WindowStartBench
     [GeneratedRegex(@"first frame shown (\d+) ms after the program started(?: \((.*)\))?")]
     private static partial Regex FirstFrame();
 
-    [GeneratedRegex(@"([a-z'][a-z' ]*) (\d+)")]
+    [GeneratedRegex(@"([a-z'][a-z' ]*) (\d+)(?=,|;|$)|JIT (\d+) methods in (\d+)")]
     private static partial Regex Phase();
 }

@@ -24,7 +24,7 @@ public static class StartClock
     /// <summary>A phase timed by its owner, <paramref name="lengthMs"/> long, that follows the last one.</summary>
     public static void Mark(string phase, double lengthMs) => Marks.Add((phase, (Marks.Count > 0 ? Marks[^1].AtMs : 0) + lengthMs));
 
-    /// <summary>Each phase and its length in whole milliseconds, in order: "runtime 31, options 12, ...".</summary>
+    /// <summary>Each phase and its length in whole milliseconds, in order, then the JIT's share: "runtime 31, options 12, ...; JIT 900 methods in 75".</summary>
     public static string Breakdown()
     {
         var text = new StringBuilder();
@@ -35,6 +35,8 @@ public static class StartClock
             text.Append(CultureInfo.InvariantCulture, $"{phase} {at - last:0}");
             last = at;
         }
+        // Code compiled while the program ran rather than ahead (a published program carries most of it).
+        text.Append(CultureInfo.InvariantCulture, $"; JIT {System.Runtime.JitInfo.GetCompiledMethodCount()} methods in {System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds:0}");
         return text.ToString();
     }
 }
