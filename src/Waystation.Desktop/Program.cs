@@ -228,6 +228,12 @@ internal static class Program
         prefs.WritesInBackground = true;
         var data = new DataFolder(paths.DataFolder, log);
         StartClock.Mark("options and store");
+        // The game's boot scene is read from its files while the window opens: reading needs neither.
+        if (options.Scene == "game")
+        {
+            var boot = Task.Run(() => GameBoot.Read(AssetsFolder));
+            build = (scene, _) => GameBoot.Start(scene, boot.GetAwaiter().GetResult());
+        }
         DesktopWindow window;
         try
         {

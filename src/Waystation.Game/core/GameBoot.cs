@@ -27,6 +27,42 @@ public static class GameBoot
         return loader;
     }
 
+    /// <summary>
+    /// Reads the boot scene from the assets in <paramref name="assetsFolder"/> without building it, for
+    /// <see cref="Start(Scene, BootFiles)"/>. It touches no scene and no static slot of the game, so a program
+    /// may read while it does something else (opens its window). Throws as <see cref="Start(Scene, string)"/> does.
+    /// </summary>
+    public static BootFiles Read(string assetsFolder)
+    {
+        // Until the boot scene is built, absolute paths in the templates it names are resolved against an empty
+        // scene, as they are against the scene that is still empty in Start.
+        var loader = GameContent.CreateLoader(assetsFolder, new Scene());
+        var tops = loader.ReadScene(BootScene);
+        return new BootFiles(loader, tops);
+    }
+
+    /// <summary>Builds a boot scene read ahead by <see cref="Read"/> into <paramref name="scene"/>, as <see cref="Start(Scene, string)"/> does.</summary>
+    public static ResourceLoader Start(Scene scene, BootFiles boot)
+    {
+        GameStatics.ResetAll();
+        var loader = boot.Loader;
+        scene.Services.Set<ITemplateSource>(new LoaderTemplates(loader));
+        CheckOneRoot(boot.Tops, loader.DisplayName(Path.Combine(loader.AssetsFolder, "Scenes", BootScene + ".json")));
+        loader.Scene = scene;
+        scene.AddAll(boot.Tops);
+        return loader;
+    }
+
+    /// <summary>A boot scene read from its files and not yet built; it can be built once.</summary>
+    public sealed class BootFiles
+    {
+        internal BootFiles(ResourceLoader loader, List<SceneObject> tops) => (Loader, Tops) = (loader, tops);
+
+        internal ResourceLoader Loader { get; }
+
+        internal List<SceneObject> Tops { get; }
+    }
+
     // Each root starts a whole game (a level, the display, the pools) in one scene; a second one would
     // only multiply the world, so it is refused before anything is built.
     private static void CheckOneRoot(List<SceneObject> tops, string file)
