@@ -52,6 +52,12 @@ public sealed class ResourceLoader
     /// <summary>The boot scene, against which absolute paths in template files are resolved.</summary>
     public Scene.Scene? Scene { get; set; }
 
+    /// <summary>
+    /// The boot scene's top objects, read but not yet built into a scene: while set, absolute paths in template
+    /// files are resolved against these, the objects the scene will hold, in place of <see cref="Scene"/>'s.
+    /// </summary>
+    public IReadOnlyList<SceneObject>? BootObjects { get; set; }
+
     public IReadOnlyCollection<string> TemplateNames => templateFiles.Keys;
 
     public IReadOnlyCollection<string> PictureNames => pictureFiles.Keys;

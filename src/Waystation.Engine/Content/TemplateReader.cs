@@ -351,6 +351,11 @@ internal sealed class TemplateReader
                 roots = tops;
                 against = "this scene file";
             }
+            else if (loader.BootObjects is { } boot)
+            {
+                roots = boot;
+                against = "the boot scene";
+            }
             else if (loader.Scene is { } scene)
             {
                 roots = scene.Roots;

@@ -38,6 +38,21 @@ public static class GameBoot
         // scene, as they are against the scene that is still empty in Start.
         var loader = GameContent.CreateLoader(assetsFolder, new Scene());
         var tops = loader.ReadScene(BootScene);
+        // The templates too, against the objects the boot scene will hold: each is then read once, here, and
+        // copied when the game asks for it. One that cannot be read yet (or at all) is left to that moment,
+        // which reports it as it always has.
+        loader.BootObjects = tops;
+        foreach (var name in loader.TemplateNames)
+        {
+            try
+            {
+                loader.LoadTemplate(name);
+            }
+            catch (Exception e) when (e is ContentException or IOException or InvalidDataException)
+            {
+            }
+        }
+        loader.BootObjects = null;
         return new BootFiles(loader, tops);
     }
 
