@@ -10,10 +10,20 @@ namespace Waystation.Desktop.Platform;
 /// </summary>
 public static class StartClock
 {
-    // Read once, at the first mark: the process start as the system recorded it, against a monotonic clock.
-    private static readonly double ProcessStartOffsetMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
-    private static readonly long Origin = Stopwatch.GetTimestamp();
+    private static readonly double ProcessStartOffsetMs;
+    private static readonly long Origin;
     private static readonly List<(string Phase, double AtMs)> Marks = [];
+
+    // Read once, at the first mark: the process start as the system recorded it, against a monotonic clock
+    // read at the same moment as the wall clock (after the process and time-zone tables have loaded, so
+    // their loading counts once).
+    static StartClock()
+    {
+        var started = Process.GetCurrentProcess().StartTime.ToUniversalTime();
+        var now = DateTime.UtcNow;
+        Origin = Stopwatch.GetTimestamp();
+        ProcessStartOffsetMs = (now - started).TotalMilliseconds;
+    }
 
     /// <summary>Milliseconds from the start of the process to now.</summary>
     public static double Now => ProcessStartOffsetMs + Stopwatch.GetElapsedTime(Origin).TotalMilliseconds;
