@@ -10,6 +10,7 @@ internal static class Program
     {
         ["engine"] = EngineBench.Run,
         ["startup"] = StartupBench.Run,
+        ["window-start"] = WindowStartBench.Run,
         ["content"] = ContentBench.Run,
         ["storage"] = StorageBench.Run,
         ["tweens"] = TweenBench.Run,

@@ -3,7 +3,10 @@ using Waystation.Game.Headless;
 
 namespace Waystation.Bench;
 
-/// <summary>Headless start-up: the boot scene and Level1 read from the assets and built, and the first frame run.</summary>
+/// <summary>
+/// Headless start-up: the boot scene and Level1 read from the assets and built, and the first frame run; then the
+/// window's start beside a bare window's (<see cref="WindowStartBench"/>).
+/// </summary>
 internal static class StartupBench
 {
     public static void Run()
@@ -23,6 +26,7 @@ internal static class StartupBench
         {
             try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
         }
+        WindowStartBench.Run();
     }
 
     private static double Once(string profile)

@@ -59,6 +59,7 @@ public sealed class DesktopWindow : IDisposable
             Raylib.InitWindow(width, height, "Waystation");
             if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is there a display?)");
         }
+        StartClock.Mark("window");
         // The window keeps the frame rate itself rather than through raylib, whose wait happens inside
         // EndDrawing, so that the time a frame takes can be told apart from the time it waits.
         Raylib.SetTargetFPS(0);
@@ -70,12 +71,14 @@ public sealed class DesktopWindow : IDisposable
         SetIcon();
 
         gpu = new GpuResources();
+        StartClock.Mark("shaders and meshes");
         fonts = new Fonts();
         sceneRenderer = new SceneRenderer(gpu, fonts);
         interfaceRenderer = new InterfaceRenderer(gpu, fonts);
         debug = new DebugDrawing(fonts);
         Input = new RaylibInput();
         sound = new RaylibSound();
+        StartClock.Mark("fonts and sound");
     }
 
     /// <summary>The window's icon, made by the art generator and shipped with the assets.</summary>
@@ -177,7 +180,14 @@ public sealed class DesktopWindow : IDisposable
             Stopwatch.GetElapsedTime(afterSim, afterWorld).TotalMilliseconds,
             Stopwatch.GetElapsedTime(afterWorld, beforeShow).TotalMilliseconds,
             Stopwatch.GetElapsedTime(beforeShow).TotalMilliseconds);
-        firstFrameMs ??= (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+        if (firstFrameMs is null)
+        {
+            firstFrameMs = StartClock.Now;
+            StartClock.Mark("first frame's simulation", LastSplit.SimulationMs);
+            StartClock.Mark("world", LastSplit.WorldMs);
+            StartClock.Mark("interface", LastSplit.InterfaceMs);
+            StartClock.Mark("show", LastSplit.ShowMs);
+        }
         double rest = targetFrameSeconds - lastFrameMs / 1000.0;
         if (rest > 0) Raylib.WaitTime(rest);
     }

@@ -28,6 +28,7 @@ internal static class Program
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private static int Start(string[] args, QuitSignal quit)
     {
+        StartClock.Mark("runtime");
         // Before anything is printed: the Windows build has no console of its own.
         bool heard = !OperatingSystem.IsWindows() || WindowsConsole.Attach();
         // Everything printed is also kept for the log file, which opens once the run holds its profile.
@@ -260,7 +261,6 @@ internal static class Program
                 Refuse($"--level plays a level of the game; the scene '{options.Scene}' has none");
                 return 2;
             }
-            build = (scene, assets) => GameBoot.Start(scene, assets, levelFile);
         }
 
         PlayScript? script = null;
@@ -300,6 +300,13 @@ internal static class Program
         // A save's disk sync can take longer than a frame: the window must not stutter for it.
         prefs.WritesInBackground = true;
         var data = new DataFolder(paths.DataFolder, log);
+        StartClock.Mark("options and store");
+        // The game's boot scene is read from its files while the window opens: reading needs neither.
+        if (options.Scene == "game")
+        {
+            var boot = Task.Run(() => GameBoot.Read(AssetsFolder, options.Level));
+            build = (scene, _) => GameBoot.Start(scene, boot.GetAwaiter().GetResult());
+        }
         DesktopWindow window;
         try
         {
@@ -344,6 +351,7 @@ internal static class Program
             try
             {
                 build(scene, AssetsFolder);
+                StartClock.Mark("level");
             }
             catch (Exception e) when (e is InvalidDataException or ContentException or GameDataException)
             {
@@ -363,7 +371,7 @@ internal static class Program
                 autoplayer?.Tick();
                 window.Frame(scene, capture);
                 if (frame == 0 && window.StartToFirstFrameMs is { } startMs)
-                    log.Line(FormattableString.Invariant($"Window: first frame shown {startMs:0} ms after the program started."));
+                    log.Line(FormattableString.Invariant($"Window: first frame shown {startMs:0} ms after the program started ({StartClock.Breakdown()})."));
                 frame++;
                 if (last) break;
             }

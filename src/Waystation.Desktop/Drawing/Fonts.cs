@@ -86,9 +86,28 @@ public sealed class Fonts : IDisposable
             Path = null;
             return Raylib.GetFontDefault();
         }
+        f.Texture = AsRgba(f.Texture);
         Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(f.Texture, TextureWrap.Repeat);
         loaded[size] = f;
         return f;
+    }
+
+    /// <summary>
+    /// The atlas again in the pictures' format and sampling (raylib makes it grey with alpha; each is white where
+    /// there is ink, so the letters look the same): a software renderer then draws text with the shader variant
+    /// it already compiled for the pictures instead of compiling one more at the first frame.
+    /// </summary>
+    private static Texture2D AsRgba(Texture2D atlas)
+    {
+        if (atlas.Format == PixelFormat.UncompressedR8G8B8A8) return atlas;
+        var image = Raylib.LoadImageFromTexture(atlas);
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        var rgba = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        if (rgba.Id == 0) return atlas;
+        Raylib.UnloadTexture(atlas);
+        return rgba;
     }
 
     /// <summary>Spacing between letters for a font size: raylib's own font needs some, TrueType fonts none.</summary>

@@ -53,6 +53,10 @@ public sealed unsafe class GpuResources : IDisposable
         Raylib.SetTextureFilter(SoftTexture, TextureFilter.Bilinear);
 
         WhiteTexture = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        Raylib.SetTextureFilter(WhiteTexture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(WhiteTexture, TextureWrap.Repeat);
+        Raylib.SetTextureWrap(ShadowTexture, TextureWrap.Repeat);
+        Raylib.SetTextureWrap(SoftTexture, TextureWrap.Repeat);
     }
 
     public Mesh Box { get; }

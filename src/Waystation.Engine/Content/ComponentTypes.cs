@@ -4,26 +4,22 @@ using Waystation.Engine.Scene;
 namespace Waystation.Engine.Content;
 
 /// <summary>
-/// The component classes a content file may name, found by simple class name among the
-/// <see cref="Component"/> subclasses of an explicit set of assemblies.
+/// The component classes a content file may name, found by simple class name in the component tables
+/// (<see cref="ComponentKinds"/>) of an explicit set of assemblies.
 /// </summary>
 public sealed class ComponentTypes
 {
-    private readonly Dictionary<string, List<Type>> byName = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, List<ComponentKind>> byName = new(StringComparer.Ordinal);
 
     public ComponentTypes(params Assembly[] assemblies)
     {
         Assemblies = assemblies.Distinct().ToArray();
         foreach (var assembly in Assemblies)
         {
-            foreach (var type in assembly.GetTypes())
+            foreach (var kind in ComponentKinds.Of(assembly))
             {
-                if (type.IsAbstract || type.IsGenericTypeDefinition || !type.IsSubclassOf(typeof(Component))) continue;
-                if (type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is null) continue;
-                // Nested helper classes (test fixtures, private behaviours) are not designer-facing.
-                if (type.IsNested && !type.IsNestedPublic) continue;
-                if (!byName.TryGetValue(type.Name, out var list)) byName[type.Name] = list = [];
-                list.Add(type);
+                if (!byName.TryGetValue(kind.Name, out var list)) byName[kind.Name] = list = [];
+                list.Add(kind);
             }
         }
     }
@@ -38,7 +34,15 @@ public sealed class ComponentTypes
     /// <summary>The type named <paramref name="name"/>; a name two assemblies share is refused as ambiguous.</summary>
     public bool TryFind(string name, out Type? type, out string? problem)
     {
-        type = null;
+        bool found = TryFindKind(name, out var kind, out problem);
+        type = kind?.Type;
+        return found;
+    }
+
+    /// <summary>The component class named <paramref name="name"/>, with how to make one and set its fields.</summary>
+    public bool TryFindKind(string name, out ComponentKind? kind, out string? problem)
+    {
+        kind = null;
         problem = null;
         if (!byName.TryGetValue(name, out var list))
         {
@@ -47,10 +51,10 @@ public sealed class ComponentTypes
         }
         if (list.Count > 1)
         {
-            problem = $"behaviour name '{name}' is ambiguous ({string.Join(", ", list.Select(t => t.FullName))})";
+            problem = $"behaviour name '{name}' is ambiguous ({string.Join(", ", list.Select(k => k.Type.FullName))})";
             return false;
         }
-        type = list[0];
+        kind = list[0];
         return true;
     }
 }

@@ -20,7 +20,10 @@ public static class ContentCatalog
     public static IReadOnlyList<ContentField> Fields(Type type)
     {
         var list = new List<ContentField> { new("enabled", TemplateReader.Describe(typeof(bool))) };
-        foreach (var f in Instantiation.DesignerFields(type)) list.Add(new ContentField(f.Name, Kind(f.FieldType)));
+        if (ComponentKinds.Find(type) is { } kind)
+            foreach (var f in kind.Fields) list.Add(new ContentField(f.Name, Kind(f.FieldType)));
+        else
+            foreach (var f in Instantiation.DesignerFields(type)) list.Add(new ContentField(f.Name, Kind(f.FieldType)));
         return list;
     }
 

@@ -53,8 +53,8 @@ public sealed class ResourceLoader
     public Scene.Scene? Scene { get; set; }
 
     /// <summary>
-    /// Without a <see cref="Scene"/>: the boot scene's top-level objects as read (<see cref="ReadScene"/>) and not
-    /// built, against which absolute paths are resolved, so that a tool can read a level without starting the game.
+    /// The boot scene's top objects, read but not yet built into a scene: while set, absolute paths in template
+    /// files are resolved against these, the objects the scene will hold, in place of <see cref="Scene"/>'s.
     /// </summary>
     public IReadOnlyList<SceneObject>? BootObjects { get; set; }
 
@@ -308,7 +308,7 @@ public sealed class ResourceLoader
         Picture picture;
         try
         {
-            picture = Png.Decode(Path.GetFileNameWithoutExtension(path), File.ReadAllBytes(path));
+            picture = Decoding(name, path).GetAwaiter().GetResult();
         }
         catch (Exception ex) when (ex is InvalidDataException or IOException)
         {
@@ -316,6 +316,25 @@ public sealed class ResourceLoader
         }
         pictures[name] = picture;
         return picture;
+    }
+
+    private Dictionary<string, Task<Picture>>? decoding;
+
+    /// <summary>
+    /// The decoding of one picture. The first picture asked for sets all of them decoding on the worker threads,
+    /// so that a start spends a fraction of the time on them and reads its files meanwhile; each is decoded as
+    /// it would be alone, and a picture that cannot be read fails where it is asked for, as before.
+    /// </summary>
+    private Task<Picture> Decoding(string name, string path)
+    {
+        if (decoding is null)
+        {
+            decoding = new Dictionary<string, Task<Picture>>(StringComparer.Ordinal);
+            foreach (var (n, p) in pictureFiles)
+                if (!pictures.ContainsKey(n)) decoding[n] = Task.Run(() => Png.Decode(Path.GetFileNameWithoutExtension(p), File.ReadAllBytes(p)));
+        }
+        if (decoding.Remove(name, out var task)) return task;
+        return Task.FromResult(Png.Decode(Path.GetFileNameWithoutExtension(path), File.ReadAllBytes(path)));
     }
 
     public Material LoadMaterial(string name)

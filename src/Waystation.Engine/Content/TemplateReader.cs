@@ -29,7 +29,7 @@ internal sealed class TemplateReader
     private readonly List<Pending> pending = [];
     private List<SceneObject> tops = [];
 
-    private readonly record struct Pending(Component Component, JsonElement Element, string JsonPath, SceneObject Top);
+    private readonly record struct Pending(Component Component, ComponentKind Kind, JsonElement Element, string JsonPath, SceneObject Top);
 
     public TemplateReader(ResourceLoader loader, string file, bool isScene)
     {
@@ -113,19 +113,19 @@ internal sealed class TemplateReader
                 if (c.ValueKind != JsonValueKind.Object) throw Fail(cjp, "expected a component object ({ \"type\": ... })");
                 if (!c.TryGetProperty("type", out var typeName) || typeName.ValueKind != JsonValueKind.String)
                     throw Fail(cjp, $"component on '{o.Path}' has no \"type\"");
-                if (!loader.Types.TryFind(typeName.GetString()!, out var type, out var problem))
+                if (!loader.Types.TryFindKind(typeName.GetString()!, out var kind, out var problem))
                     throw Fail(cjp + ".type", $"{problem} on object '{o.Path}'{loader.Types.Suggest(typeName.GetString()!)}");
                 Component component;
                 try
                 {
-                    component = (Component)Activator.CreateInstance(type!, nonPublic: true)!;
+                    component = kind!.Create();
                 }
-                catch (TargetInvocationException ex)
+                catch (Exception ex) when (ex is not OutOfMemoryException)
                 {
-                    throw Fail(cjp + ".type", $"{type!.Name} could not be made: {ex.InnerException?.Message}");
+                    throw Fail(cjp + ".type", $"{kind!.Name} could not be made: {ex.Message}");
                 }
                 o.AddComponent(component);
-                pending.Add(new Pending(component, c, cjp, top));
+                pending.Add(new Pending(component, kind, c, cjp, top));
             }
         }
         if (e.TryGetProperty("children", out var kids))
@@ -153,8 +153,7 @@ internal sealed class TemplateReader
     {
         foreach (var p in pending)
         {
-            var type = p.Component.GetType();
-            var fields = Instantiation.DesignerFields(type);
+            var type = p.Kind.Type;
             foreach (var prop in p.Element.EnumerateObject())
             {
                 if (prop.Name == "type") continue;
@@ -164,12 +163,12 @@ internal sealed class TemplateReader
                     p.Component.Enabled = ReadBool(prop.Value, fjp);
                     continue;
                 }
-                var field = Array.Find(fields, f => f.Name == prop.Name);
+                var field = p.Kind.Field(prop.Name);
                 var where = new FieldPlace(p.Component.Owner.Path, type.Name, prop.Name);
                 if (field is null)
-                    throw Fail(fjp, $"unknown field '{prop.Name}' of {type.Name} (object '{where.ObjectPath}'){NearestName.Suggest(prop.Name, fields.Select(f => f.Name).Append("enabled"))}");
+                    throw Fail(fjp, $"unknown field '{prop.Name}' of {type.Name} (object '{where.ObjectPath}'){NearestName.Suggest(prop.Name, p.Kind.Fields.Select(f => f.Name).Append("enabled"))}");
                 var value = Convert(prop.Value, field.FieldType, fjp, where, p.Top);
-                field.SetValue(p.Component, value);
+                field.Set(p.Component, value);
                 if (p.Component is IContentChecked check && check.Problem(prop.Name) is { } problem) throw Fail(fjp, where, problem);
             }
         }
@@ -358,14 +357,14 @@ internal sealed class TemplateReader
                 roots = tops;
                 against = "this scene file";
             }
+            else if (loader.BootObjects is { } boot)
+            {
+                roots = boot;
+                against = "the boot scene";
+            }
             else if (loader.Scene is { } scene)
             {
                 roots = scene.Roots;
-                against = "the boot scene";
-            }
-            else if (loader.BootObjects is { } read)
-            {
-                roots = read;
                 against = "the boot scene";
             }
             else

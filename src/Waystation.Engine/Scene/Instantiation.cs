@@ -88,8 +88,16 @@ internal static class Instantiation
 
     private static readonly ConcurrentDictionary<Type, TypeCopier> Copiers = new();
 
-    private static TypeCopier Copier(Type type) => Copiers.GetOrAdd(type, Compile);
+    private static TypeCopier Copier(Type type) => Copiers.GetOrAdd(type, static t => ComponentKinds.Find(t) is { } kind ? FromTable(kind) : Compile(t));
 
+    // The build's table: no code is made while the game runs, and a trimmed program keeps what it names.
+    private static TypeCopier FromTable(ComponentKind kind)
+    {
+        var copyFields = kind.CopyFields;
+        return new TypeCopier(kind.Create, (source, target, map) => copyFields(source, target, new CopyMap(map)));
+    }
+
+    // A class no table lists (a test's own fixture) is copied by code compiled on first use.
     private static TypeCopier Compile(Type type)
     {
         var ctor = type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)
@@ -122,7 +130,7 @@ internal static class Instantiation
         (t.IsSealed && t != typeof(SceneObject) && !t.IsSubclassOf(typeof(Component)) && !t.IsArray &&
          !(t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>)));
 
-    private static object? Remap(object? value, Type declared, Dictionary<object, object> map)
+    internal static object? Remap(object? value, Type declared, Dictionary<object, object> map)
     {
         switch (value)
         {

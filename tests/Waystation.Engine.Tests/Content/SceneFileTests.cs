@@ -48,6 +48,27 @@ public class SceneFileTests
     }
 
     [Fact]
+    public void Templates_read_before_the_boot_scene_is_built_resolve_against_the_objects_it_will_hold()
+    {
+        using var assets = new TempAssets()
+            .Write("Scenes/Boot.json", Boot)
+            .Write("Templates/Guest.json", """{ "name": "Guest", "components": [ { "type": "Designer", "outside": "/HUD/Canvas" } ] }""")
+            .Write("Templates/Lost.json", """{ "name": "Lost", "components": [ { "type": "Designer", "outside": "/HUD/Purse" } ] }""");
+        var host = new HeadlessHost();
+        var loader = assets.Loader();
+        var tops = loader.ReadScene("Boot");
+        loader.BootObjects = tops;
+        var guest = loader.LoadTemplate("Guest");
+        var ex = Assert.Throws<ContentException>(() => loader.LoadTemplate("Lost"));
+        Assert.Equal("Assets/Templates/Lost.json: at $.components[0].outside (object 'Lost', field Designer.outside): path '/HUD/Purse' leads nowhere: 'HUD' has no child 'Purse'", ex.Message);
+        loader.BootObjects = null;
+        loader.Scene = host.Scene;
+        host.Scene.AddAll(tops);
+        var copy = host.Scene.Instantiate(guest);
+        Assert.Same(host.Scene.Find("HUD/Canvas"), copy.GetComponent<Designer>()!.outside);
+    }
+
+    [Fact]
     public void A_broken_boot_scene_adds_nothing_to_the_scene()
     {
         using var assets = new TempAssets().Write("Scenes/Boot.json", Boot.Replace("/HUD/Canvas/Coin", "/HUD/Canvas/Purse", StringComparison.Ordinal));

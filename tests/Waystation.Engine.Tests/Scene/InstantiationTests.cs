@@ -6,11 +6,12 @@ namespace Waystation.Engine.Tests.Scene;
 
 public class InstantiationTests
 {
-    private sealed class Holder : Behaviour
+    /// <summary>The designer data a copy takes over; the two holders below differ only in how their copies are made.</summary>
+    public abstract class HolderBase : Behaviour
     {
         public SceneObject? inside;
         public SceneObject? outside;
-        public Holder? peer;
+        public HolderBase? peer;
         public List<SceneObject> spots = [];
         public SceneObject[] markers = [];
         public int number;
@@ -21,7 +22,20 @@ public class InstantiationTests
         public void Bump() => counter++;
     }
 
-    private static (SceneObject Template, SceneObject Outside) BuildTemplate(Engine.Scene.Scene scene)
+    // A class the build's component table leaves out is copied by code compiled on first use.
+    private sealed class Holder : HolderBase;
+
+    /// <summary>Copied through the build's table; it hides a base field, so the copy must reach both.</summary>
+    public sealed class TabledHolder : HolderBase
+    {
+        public new string number = "";
+    }
+
+    public static TheoryData<string> Holders => ["compiled", "tabled"];
+
+    private static HolderBase NewHolder(string kind) => kind == "tabled" ? new TabledHolder() : new Holder();
+
+    private static (SceneObject Template, SceneObject Outside) BuildTemplate(Engine.Scene.Scene scene, string kind = "compiled")
     {
         var outside = scene.CreateObject("World");
         var t = new SceneObject("Station");
@@ -30,29 +44,34 @@ public class InstantiationTests
         var b = new SceneObject("B") { Tag = "Spot" };
         b.SetParent(t, keepWorld: false);
         b.LocalPosition = new Vector3(1, 2, 3);
-        var holder = new Holder { inside = a, outside = outside, spots = [a, b], markers = [b], number = 7, text = "hi", offset = Vector3.One };
+        var holder = NewHolder(kind);
+        (holder.inside, holder.outside, holder.spots, holder.markers, holder.number, holder.text, holder.offset) = (a, outside, [a, b], [b], 7, "hi", Vector3.One);
+        if (holder is TabledHolder tabled) tabled.number = "own";
         t.AddComponent(holder);
-        var peer = new Holder();
+        var peer = NewHolder(kind);
         b.AddComponent(peer);
         holder.peer = peer;
         holder.Bump();
         return (t, outside);
     }
 
-    [Fact]
-    public void A_copy_re_points_references_inside_the_tree_and_shares_those_outside()
+    [Theory]
+    [MemberData(nameof(Holders))]
+    public void A_copy_re_points_references_inside_the_tree_and_shares_those_outside(string kind)
     {
         var scene = new HeadlessHost().Scene;
-        var (template, outside) = BuildTemplate(scene);
+        var (template, outside) = BuildTemplate(scene, kind);
         var copy = scene.Instantiate(template);
-        var h = copy.GetComponent<Holder>()!;
+        var h = copy.GetComponent<HolderBase>()!;
         Assert.Same(copy.GetChild(0), h.inside);
         Assert.Same(outside, h.outside);
-        Assert.Same(copy.GetChild(1).GetComponent<Holder>(), h.peer);
+        Assert.Same(copy.GetChild(1).GetComponent<HolderBase>(), h.peer);
         Assert.Equal([copy.GetChild(0), copy.GetChild(1)], h.spots);
         Assert.Same(copy.GetChild(1), h.markers[0]);
-        Assert.NotSame(template.GetComponent<Holder>()!.spots, h.spots);
+        Assert.NotSame(template.GetComponent<HolderBase>()!.spots, h.spots);
+        Assert.NotSame(template.GetComponent<HolderBase>()!.markers, h.markers);
         Assert.Equal((7, "hi", Vector3.One), (h.number, h.text, h.offset));
+        if (h is TabledHolder tabled) Assert.Equal("own", tabled.number);
         Assert.Equal(0, h.Counter); // private state starts fresh in every copy
         Assert.Equal("Spot", copy.GetChild(1).Tag);
         Assert.Equal(new Vector3(1, 2, 3), copy.GetChild(1).LocalPosition);
@@ -64,9 +83,9 @@ public class InstantiationTests
         var scene = new HeadlessHost().Scene;
         var (template, _) = BuildTemplate(scene);
         var copy = scene.Instantiate(template);
-        copy.GetComponent<Holder>()!.spots.Clear();
+        copy.GetComponent<HolderBase>()!.spots.Clear();
         Assert.Null(template.Scene);
-        Assert.Equal(2, template.GetComponent<Holder>()!.spots.Count);
+        Assert.Equal(2, template.GetComponent<HolderBase>()!.spots.Count);
         Assert.DoesNotContain(template, scene.Roots);
     }
 

@@ -25,16 +25,22 @@ public static class GameBoot
     public static ResourceLoader Start(Scene scene, string assetsFolder, string? levelFile)
     {
         GameStatics.ResetAll();
-        scene.Services.Set(new Ledger());
         var loader = GameContent.CreateLoader(assetsFolder, scene);
         if (levelFile is not null) PlayLevelFile(loader, levelFile);
-        scene.Services.Set<ITemplateSource>(new LoaderTemplates(loader));
-        scene.Services.Set(new Design.LevelGate(loader));
+        GiveServices(scene, loader);
         var tops = loader.ReadScene(BootScene);
         CheckOneRoot(tops, loader.DisplayName(Path.Combine(loader.AssetsFolder, "Scenes", BootScene + ".json")));
         loader.Scene = scene;
         scene.AddAll(tops);
         return loader;
+    }
+
+    // What a game keeps for itself in its scene: a fresh ledger, its templates, and the check of its levels.
+    private static void GiveServices(Scene scene, ResourceLoader loader)
+    {
+        scene.Services.Set(new Ledger());
+        scene.Services.Set<ITemplateSource>(new LoaderTemplates(loader));
+        scene.Services.Set(new Design.LevelGate(loader));
     }
 
     /// <summary>The folder of the level templates, below the assets.</summary>
@@ -47,6 +53,58 @@ public static class GameBoot
         var names = loader.TemplateNames.Where(n => Path.GetDirectoryName(loader.TemplatePath(n)) == levels).ToList();
         if (names.Count == 0) names.Add("Level1");
         foreach (var name in names) loader.ReplaceTemplateFile(name, levelFile);
+    }
+
+    /// <summary>
+    /// Reads the boot scene from the assets in <paramref name="assetsFolder"/> without building it, for
+    /// <see cref="Start(Scene, BootFiles)"/>. It touches no scene and no static slot of the game, so a program
+    /// may read while it does something else (opens its window). Throws as <see cref="Start(Scene, string)"/> does.
+    /// </summary>
+    public static BootFiles Read(string assetsFolder, string? levelFile = null)
+    {
+        // Until the boot scene is built, absolute paths in the templates it names are resolved against an empty
+        // scene, as they are against the scene that is still empty in Start.
+        var loader = GameContent.CreateLoader(assetsFolder, new Scene());
+        if (levelFile is not null) PlayLevelFile(loader, levelFile);
+        var tops = loader.ReadScene(BootScene);
+        // The templates too, against the objects the boot scene will hold: each is then read once, here, and
+        // copied when the game asks for it. One that cannot be read yet (or at all) is left to that moment,
+        // which reports it as it always has.
+        loader.BootObjects = tops;
+        foreach (var name in loader.TemplateNames)
+        {
+            try
+            {
+                loader.LoadTemplate(name);
+            }
+            catch (Exception e) when (e is ContentException or IOException or InvalidDataException)
+            {
+            }
+        }
+        loader.BootObjects = null;
+        return new BootFiles(loader, tops);
+    }
+
+    /// <summary>Builds a boot scene read ahead by <see cref="Read"/> into <paramref name="scene"/>, as <see cref="Start(Scene, string)"/> does.</summary>
+    public static ResourceLoader Start(Scene scene, BootFiles boot)
+    {
+        GameStatics.ResetAll();
+        var loader = boot.Loader;
+        GiveServices(scene, loader);
+        CheckOneRoot(boot.Tops, loader.DisplayName(Path.Combine(loader.AssetsFolder, "Scenes", BootScene + ".json")));
+        loader.Scene = scene;
+        scene.AddAll(boot.Tops);
+        return loader;
+    }
+
+    /// <summary>A boot scene read from its files and not yet built; it can be built once.</summary>
+    public sealed class BootFiles
+    {
+        internal BootFiles(ResourceLoader loader, List<SceneObject> tops) => (Loader, Tops) = (loader, tops);
+
+        internal ResourceLoader Loader { get; }
+
+        internal List<SceneObject> Tops { get; }
     }
 
     // Each root starts a whole game (a level, the display, the pools) in one scene; a second one would
