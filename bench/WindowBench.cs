@@ -18,7 +18,8 @@ namespace Waystation.Bench;
 /// </summary>
 internal static class WindowBench
 {
-    private const double Seconds = 120;
+    /// <summary>Wall seconds of measured frames; WAYSTATION_BENCH_SECONDS shortens a trial run.</summary>
+    private static readonly double Seconds = double.TryParse(Environment.GetEnvironmentVariable("WAYSTATION_BENCH_SECONDS"), System.Globalization.CultureInfo.InvariantCulture, out var s) && s > 0 ? s : 120;
 
     public static void Run()
     {
@@ -64,9 +65,25 @@ internal static class WindowBench
             var (rasterBefore, mainBefore) = ThreadCpu();
             var clock = Stopwatch.StartNew();
             int guestsMax = 0;
+            long drawAllocated = 0, allAllocated = 0;
+            var counters = new GlCounters();
+            var triangles = new List<double>(1000);
+            var pixels = new List<double>(1000);
             while (clock.Elapsed.TotalSeconds < Seconds)
             {
+                // Every tenth frame is counted by the driver; the wait for its counts comes after the frame's own time.
+                bool count = counters.Available && ms.Count % 10 == 5;
+                if (count) counters.Begin();
+                long before = GC.GetAllocatedBytesForCurrentThread();
                 Frame();
+                allAllocated += GC.GetAllocatedBytesForCurrentThread() - before;
+                if (count)
+                {
+                    var (prims, frags) = counters.End();
+                    triangles.Add(prims);
+                    pixels.Add(frags);
+                }
+                drawAllocated += window.LastDrawAllocatedBytes;
                 ms.Add(window.LastFrameMs);
                 var split = window.LastSplit;
                 sim.Add(split.SimulationMs);
@@ -96,6 +113,14 @@ internal static class WindowBench
                 Figures.Print("window-raster-cpu-ms-per-frame", (rasterAfter - rasterBefore) / 1e6 / ms.Count, "ms");
                 Figures.Print("window-main-cpu-ms-per-frame", (mainAfter - mainBefore) / 1e6 / ms.Count, "ms");
             }
+            if (triangles.Count > 0)
+            {
+                Figures.Print("window-triangles-per-frame", triangles.Average(), "triangles");
+                Figures.Print("window-pixels-shaded-per-frame", pixels.Average(), "pixels");
+                Figures.Print("window-overdraw", pixels.Average() / (540.0 * 960.0), "screens");
+            }
+            Figures.Print("window-alloc-bytes-per-frame", (double)drawAllocated / ms.Count, "B");
+            Figures.Print("window-frame-alloc-bytes-per-frame", (double)allAllocated / ms.Count, "B");
             Figures.Print("window-working-set-mb", workingSet / (1024.0 * 1024.0), "MB");
             Figures.Print("window-start-ms", startMs, "ms");
             Figures.Print("window-frames", ms.Count, "frames");

@@ -70,7 +70,7 @@ public sealed unsafe class GpuResources : IDisposable
     public LitProgram Plain { get; }
 
     /// <summary>Both lit programs, for uniforms they share.</summary>
-    public IReadOnlyList<LitProgram> LitPrograms { get; }
+    public LitProgram[] LitPrograms { get; }
     public Texture2D ShadowTexture { get; }
 
     public Texture2D SoftTexture { get; }

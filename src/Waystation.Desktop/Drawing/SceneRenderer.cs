@@ -105,6 +105,7 @@ public sealed unsafe partial class SceneRenderer(GpuResources gpu, Fonts fonts)
         DrawEffects(cam);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
+        richTexts.EndFrame();
     }
 
     private void Gather(Scene scene)
