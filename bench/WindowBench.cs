@@ -121,6 +121,7 @@ internal static class WindowBench
             }
             Figures.Print("window-alloc-bytes-per-frame", (double)drawAllocated / ms.Count, "B");
             Figures.Print("window-frame-alloc-bytes-per-frame", (double)allAllocated / ms.Count, "B");
+            Figures.Print("window-raster-threads", RasterThreads(), "threads");
             Figures.Print("window-working-set-mb", workingSet / (1024.0 * 1024.0), "MB");
             Figures.Print("window-start-ms", startMs, "ms");
             Figures.Print("window-frames", ms.Count, "frames");
@@ -158,6 +159,23 @@ internal static class WindowBench
             catch (IOException) { }
         }
         return (raster, main);
+    }
+
+    /// <summary>The software renderer's rasteriser threads in this process (0 where the system does not tell).</summary>
+    internal static int RasterThreads()
+    {
+        const string tasks = "/proc/self/task";
+        if (!Directory.Exists(tasks)) return 0;
+        int n = 0;
+        foreach (var dir in Directory.EnumerateDirectories(tasks))
+        {
+            try
+            {
+                if (File.ReadAllText(Path.Combine(dir, "comm")).StartsWith("llvmpipe", StringComparison.Ordinal)) n++;
+            }
+            catch (IOException) { }
+        }
+        return n;
     }
 
     /// <summary>Guests in the facility: people walking or waiting there, seated or on their way.</summary>

@@ -50,6 +50,7 @@ public sealed class DesktopWindow : IDisposable
             if (!DisplayProbe.TryConnect(out probe))
                 throw new InvalidOperationException($"the display '{Engine.Platform.OneLine.Escape(display)}' (DISPLAY) cannot be reached; is the X server running?");
         }
+        SoftwareRenderer.LimitThreads();
         using (probe)
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
