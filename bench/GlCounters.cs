@@ -3,19 +3,20 @@ using System.Runtime.InteropServices;
 namespace Waystation.Bench;
 
 /// <summary>
-/// The driver's own counts of what a stretch of frames drew, through OpenGL's pipeline statistics queries:
-/// the primitives handed to it and the fragments its pixel shader ran for. Taken from the context current on
+/// The driver's own counts of what a stretch of frames drew, through OpenGL's queries: the primitives handed
+/// to it, the fragments it rasterised (llvmpipe counts them before the depth test) and the samples that passed
+/// the depth test and were shaded and written. Taken from the context current on
 /// this thread (the window's); where the driver lacks the queries, <see cref="Available"/> is false.
 /// </summary>
 internal sealed unsafe class GlCounters
 {
-    private const uint PrimitivesSubmitted = 0x82EF, FragmentShaderInvocations = 0x82F4, QueryResult = 0x8866;
+    private const uint PrimitivesSubmitted = 0x82EF, FragmentShaderInvocations = 0x82F4, SamplesPassed = 0x8914, QueryResult = 0x8866;
 
     private readonly delegate* unmanaged<int, uint*, void> genQueries;
     private readonly delegate* unmanaged<uint, uint, void> beginQuery;
     private readonly delegate* unmanaged<uint, void> endQuery;
     private readonly delegate* unmanaged<uint, uint, ulong*, void> getQueryObjectui64v;
-    private readonly uint[] ids = new uint[2];
+    private readonly uint[] ids = new uint[3];
 
     public GlCounters()
     {
@@ -31,8 +32,8 @@ internal sealed unsafe class GlCounters
         endQuery = (delegate* unmanaged<uint, void>)Get("glEndQuery");
         getQueryObjectui64v = (delegate* unmanaged<uint, uint, ulong*, void>)Get("glGetQueryObjectui64v");
         if (genQueries == null || beginQuery == null || endQuery == null || getQueryObjectui64v == null) return;
-        fixed (uint* p = ids) genQueries(2, p);
-        Available = ids[0] != 0 && ids[1] != 0;
+        fixed (uint* p = ids) genQueries(3, p);
+        Available = ids[0] != 0 && ids[1] != 0 && ids[2] != 0;
     }
 
     public bool Available { get; }
@@ -43,17 +44,20 @@ internal sealed unsafe class GlCounters
         if (!Available) return;
         beginQuery(PrimitivesSubmitted, ids[0]);
         beginQuery(FragmentShaderInvocations, ids[1]);
+        beginQuery(SamplesPassed, ids[2]);
     }
 
-    /// <summary>Stops counting and waits for the counts: primitives submitted, fragments shaded.</summary>
-    public (ulong Primitives, ulong Fragments) End()
+    /// <summary>Stops counting and waits for the counts: primitives submitted, fragments rasterised, samples shaded.</summary>
+    public (ulong Primitives, ulong Fragments, ulong Shaded) End()
     {
-        if (!Available) return (0, 0);
+        if (!Available) return (0, 0, 0);
         endQuery(PrimitivesSubmitted);
         endQuery(FragmentShaderInvocations);
-        ulong prims, frags;
+        endQuery(SamplesPassed);
+        ulong prims, frags, shaded;
         getQueryObjectui64v(ids[0], QueryResult, &prims);
         getQueryObjectui64v(ids[1], QueryResult, &frags);
-        return (prims, frags);
+        getQueryObjectui64v(ids[2], QueryResult, &shaded);
+        return (prims, frags, shaded);
     }
 }

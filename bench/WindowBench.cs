@@ -69,6 +69,7 @@ internal static class WindowBench
             var counters = new GlCounters();
             var triangles = new List<double>(1000);
             var pixels = new List<double>(1000);
+            var rasterised = new List<double>(1000);
             while (clock.Elapsed.TotalSeconds < Seconds)
             {
                 // Every tenth frame is counted by the driver; the wait for its counts comes after the frame's own time.
@@ -79,9 +80,10 @@ internal static class WindowBench
                 allAllocated += GC.GetAllocatedBytesForCurrentThread() - before;
                 if (count)
                 {
-                    var (prims, frags) = counters.End();
+                    var (prims, frags, shaded) = counters.End();
                     triangles.Add(prims);
-                    pixels.Add(frags);
+                    rasterised.Add(frags);
+                    pixels.Add(shaded);
                 }
                 drawAllocated += window.LastDrawAllocatedBytes;
                 ms.Add(window.LastFrameMs);
@@ -116,8 +118,10 @@ internal static class WindowBench
             if (triangles.Count > 0)
             {
                 Figures.Print("window-triangles-per-frame", triangles.Average(), "triangles");
+                BareBench.Triangles = (int)triangles.Average();
                 Figures.Print("window-pixels-shaded-per-frame", pixels.Average(), "pixels");
-                Figures.Print("window-overdraw", pixels.Average() / (540.0 * 960.0), "screens");
+                Figures.Print("window-pixels-shaded-screens", pixels.Average() / (540.0 * 960.0), "screens");
+                Figures.Print("window-fragments-rasterised-per-frame", rasterised.Average(), "fragments");
             }
             Figures.Print("window-alloc-bytes-per-frame", (double)drawAllocated / ms.Count, "B");
             Figures.Print("window-frame-alloc-bytes-per-frame", (double)allAllocated / ms.Count, "B");

@@ -46,31 +46,41 @@ public sealed unsafe partial class SceneRenderer
         Plane,
         Hemisphere,
         // Coarser copies for round solids that are small on the screen: the software renderer pays for every
-        // vertex, and a few pixels across the extra facets cannot be told apart.
+        // vertex, and facets whose outline stays within a pixel of the round one cannot be told apart.
         SphereFar,
         CylinderFar,
         ConeFar,
         HemisphereFar,
+        SphereTiny,
+        CylinderTiny,
+        ConeTiny,
+        HemisphereTiny,
     }
 
-    /// <summary>Round solids whose largest half-size on the screen is below this many pixels are drawn coarser.</summary>
-    private const float FarPixels = 10f;
+    /// <summary>
+    /// Round solids whose radius across their round section is below this many pixels on the screen are drawn
+    /// with 8 slices, and below <see cref="TinyPixels"/> with 6: there a polygon strays at most about a pixel
+    /// from the circle it stands for (r (1 - cos(pi / slices))).
+    /// </summary>
+    private const float FarPixels = 13f, TinyPixels = 7.5f;
 
     private float focal;
 
     private Kind AtDistance(Kind kind, in Matrix4x4 model, float depth)
     {
         if (kind is Kind.Box or Kind.Plane || depth <= 0.01f) return kind;
-        float half = 0.5f * MathF.Sqrt(MathF.Max(
-            MathF.Max(new Vector3(model.M11, model.M12, model.M13).LengthSquared(), new Vector3(model.M21, model.M22, model.M23).LengthSquared()),
-            new Vector3(model.M31, model.M32, model.M33).LengthSquared()));
-        if (half * focal / depth >= FarPixels) return kind;
+        // The round section: all three axes of a sphere, the two across the axis of the others (a limb is long but thin).
+        float across = MathF.Max(new Vector3(model.M11, model.M12, model.M13).LengthSquared(), new Vector3(model.M31, model.M32, model.M33).LengthSquared());
+        if (kind == Kind.Sphere) across = MathF.Max(across, new Vector3(model.M21, model.M22, model.M23).LengthSquared());
+        float pixels = 0.5f * MathF.Sqrt(across) * focal / depth;
+        if (pixels >= FarPixels) return kind;
+        bool tiny = pixels < TinyPixels;
         return kind switch
         {
-            Kind.Sphere => Kind.SphereFar,
-            Kind.Cylinder => Kind.CylinderFar,
-            Kind.Cone => Kind.ConeFar,
-            _ => Kind.HemisphereFar,
+            Kind.Sphere => tiny ? Kind.SphereTiny : Kind.SphereFar,
+            Kind.Cylinder => tiny ? Kind.CylinderTiny : Kind.CylinderFar,
+            Kind.Cone => tiny ? Kind.ConeTiny : Kind.ConeFar,
+            _ => tiny ? Kind.HemisphereTiny : Kind.HemisphereFar,
         };
     }
 
@@ -88,7 +98,8 @@ public sealed unsafe partial class SceneRenderer
         }
         if (batch.Instances.Count == 0) batchOrder.Add(key);
         batch.Instances.Add(new GpuResources.Instance(Coords.ModelToRlColumns(engineMatrix), Tint(material?.Color ?? EColor.White)));
-        batch.Depths.Add(depth);
+        // Floors, roads and lawns lie over one another and the eye is above them: the highest hides the rest.
+        batch.Depths.Add(kind == Kind.Plane && !key.SeeThrough ? -engineMatrix.M42 : depth);
     }
 
     private void DrawMeshes(Camera cam)
@@ -121,15 +132,44 @@ public sealed unsafe partial class SceneRenderer
         DrawnMeshes = drawn;
 
         // Floors last: most of their pixels are then hidden by solids already drawn and never shaded.
-        // See-through solids after every opaque one, so that what lies behind them is there to show through.
         ordered.Clear();
         foreach (var key in batchOrder) if (key.Kind != Kind.Plane && !key.SeeThrough) ordered.Add(key);
+        int floors = ordered.Count;
         foreach (var key in batchOrder) if (key.Kind == Kind.Plane && !key.SeeThrough) ordered.Add(key);
+        // The highest floor first, so that where floors overlap only the one seen is shaded.
+        for (int i = floors + 1; i < ordered.Count; i++)
+        {
+            var key = ordered[i];
+            float top = Lowest(batches[key].Depths);
+            int j = i - 1;
+            for (; j >= floors && Lowest(batches[ordered[j]].Depths) > top; j--) ordered[j + 1] = ordered[j];
+            ordered[j + 1] = key;
+        }
+        opaqueBatches = ordered.Count;
         foreach (var key in batchOrder) if (key.SeeThrough) ordered.Add(key);
+        batchOrder.Clear();
+        DrawBatches(0, opaqueBatches);
+    }
+
+    /// <summary>The batches of the frame's opaque solids; the see-through ones follow them in <see cref="ordered"/>.</summary>
+    private int opaqueBatches;
+
+    /// <summary>See-through solids, after every opaque one and the sky, so that what lies behind them is there to show through.</summary>
+    private void DrawSeeThroughMeshes()
+    {
+        DrawBatches(opaqueBatches, ordered.Count);
+        ordered.Clear();
+        // Materials that are no longer used should not keep their lists for ever.
+        if (batches.Count > 256) batches.Clear();
+    }
+
+    private void DrawBatches(int from, int to)
+    {
         currentLit = -1;
         currentTiling = new Vector2(-1);
-        foreach (var key in ordered)
+        for (int i = from; i < to; i++)
         {
+            var key = ordered[i];
             var batch = batches[key];
             var instances = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(batch.Instances);
             // Near to far: the software renderer's depth test then skips shading what nearer copies already hide.
@@ -142,11 +182,15 @@ public sealed unsafe partial class SceneRenderer
             batch.Instances.Clear();
             batch.Depths.Clear();
         }
-        batchOrder.Clear();
-        // Materials that are no longer used should not keep their lists for ever.
-        if (batches.Count > 256) batches.Clear();
         SetLit(true);
         SetTiling(Vector2.One);
+    }
+
+    private static float Lowest(List<float> values)
+    {
+        float low = float.PositiveInfinity;
+        foreach (float v in values) low = MathF.Min(low, v);
+        return low;
     }
 
     /// <summary>
@@ -170,6 +214,10 @@ public sealed unsafe partial class SceneRenderer
         Kind.CylinderFar => gpu.CylinderFar,
         Kind.ConeFar => gpu.ConeFar,
         Kind.HemisphereFar => gpu.HemisphereFar,
+        Kind.SphereTiny => gpu.SphereTiny,
+        Kind.CylinderTiny => gpu.CylinderTiny,
+        Kind.ConeTiny => gpu.ConeTiny,
+        Kind.HemisphereTiny => gpu.HemisphereTiny,
         _ => gpu.Hemisphere,
     };
 

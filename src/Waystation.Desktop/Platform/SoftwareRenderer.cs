@@ -6,7 +6,7 @@ namespace Waystation.Desktop.Platform;
 /// Settings for Mesa's software renderer (llvmpipe), which draws where there is no graphics driver. They must
 /// be in the process's environment before the first window opens, and are left alone where the user set them.
 /// </summary>
-internal static partial class SoftwareRenderer
+public static partial class SoftwareRenderer
 {
     /// <summary>
     /// Rasteriser threads. llvmpipe starts one a core; with the frames this game draws, more than this many wait
