@@ -27,15 +27,44 @@ public sealed unsafe partial class SceneRenderer
         public readonly List<float> Depths = [];
     }
 
-    private readonly record struct BatchKey(Kind Kind, bool Lit, Material? Material)
+    /// <summary>A group of copies drawn in one call; <see cref="UnderFloor"/> groups hold solids a floor above them hides from the eye but for their sides.</summary>
+    private readonly record struct BatchKey(Kind Kind, bool Lit, Material? Material, bool UnderFloor = false)
     {
         public bool SeeThrough => Material is { Color.A: < 1f };
     }
 
-    private static BatchKey KeyOf(Kind kind, Material? material) =>
-        material is null ? new BatchKey(kind, true, null)
-        : material.Picture is null && material.Color.A >= 1f ? new BatchKey(kind, material.Lit, null)
-        : new BatchKey(kind, material.Lit, material);
+    private static BatchKey KeyOf(Kind kind, Material? material, bool underFloor) =>
+        material is null ? new BatchKey(kind, true, null, underFloor)
+        : material.Picture is null && material.Color.A >= 1f ? new BatchKey(kind, material.Lit, null, underFloor)
+        : new BatchKey(kind, material.Lit, material, underFloor);
+
+    /// <summary>A level floor's extent: its centre's x and z, its half-sizes along them, and its height.</summary>
+    private readonly record struct Floor(float X, float Z, float HalfX, float HalfZ, float Y);
+
+    // Last frame's floors, and this frame's as they are found: floors hardly move, and a frame late they
+    // only decide what is drawn first.
+    private List<Floor> floorsSeen = [], floorsFound = [];
+
+    private void NoteFloor(in Matrix4x4 model)
+    {
+        var up = new Vector3(model.M21, model.M22, model.M23);
+        if (MathF.Abs(model.M22) < 0.99f * up.Length()) return;
+        floorsFound.Add(new Floor(model.M41, model.M43, 0.5f * (MathF.Abs(model.M11) + MathF.Abs(model.M31)), 0.5f * (MathF.Abs(model.M13) + MathF.Abs(model.M33)), model.M42));
+    }
+
+    /// <summary>
+    /// Whether a box lies wholly below a floor that spreads over its centre, seen from above: a plinth under a
+    /// floor shows only its edges. Drawn after the floors, the depth test spares its top the shading.
+    /// </summary>
+    private bool UnderAFloor(in Matrix4x4 model)
+    {
+        float top = model.M42 + 0.5f * (MathF.Abs(model.M12) + MathF.Abs(model.M22) + MathF.Abs(model.M32));
+        foreach (var f in floorsSeen)
+        {
+            if (top < f.Y - 0.005f && eye.Y > f.Y && MathF.Abs(model.M41 - f.X) <= f.HalfX && MathF.Abs(model.M43 - f.Z) <= f.HalfZ) return true;
+        }
+        return false;
+    }
 
     private enum Kind
     {
@@ -90,7 +119,9 @@ public sealed unsafe partial class SceneRenderer
     {
         float depth = Vector3.Dot(engineMatrix.Translation - eye, ahead);
         kind = AtDistance(kind, engineMatrix, depth);
-        var key = KeyOf(kind, material);
+        bool opaque = material is null || material.Color.A >= 1f;
+        if (kind == Kind.Plane && opaque) NoteFloor(engineMatrix);
+        var key = KeyOf(kind, material, kind == Kind.Box && opaque && UnderAFloor(engineMatrix));
         if (!batches.TryGetValue(key, out var batch))
         {
             batch = new Batch();
@@ -105,6 +136,8 @@ public sealed unsafe partial class SceneRenderer
     private void DrawMeshes(Camera cam)
     {
         int drawn = 0;
+        (floorsSeen, floorsFound) = (floorsFound, floorsSeen);
+        floorsFound.Clear();
         var view = new ViewVolume(cam);
         eye = cam.Owner.Position;
         ahead = cam.Owner.Forward;
@@ -133,7 +166,7 @@ public sealed unsafe partial class SceneRenderer
 
         // Floors last: most of their pixels are then hidden by solids already drawn and never shaded.
         ordered.Clear();
-        foreach (var key in batchOrder) if (key.Kind != Kind.Plane && !key.SeeThrough) ordered.Add(key);
+        foreach (var key in batchOrder) if (key.Kind != Kind.Plane && !key.SeeThrough && !key.UnderFloor) ordered.Add(key);
         int floors = ordered.Count;
         foreach (var key in batchOrder) if (key.Kind == Kind.Plane && !key.SeeThrough) ordered.Add(key);
         // The highest floor first, so that where floors overlap only the one seen is shaded.
@@ -145,6 +178,7 @@ public sealed unsafe partial class SceneRenderer
             for (; j >= floors && Lowest(batches[ordered[j]].Depths) > top; j--) ordered[j + 1] = ordered[j];
             ordered[j + 1] = key;
         }
+        foreach (var key in batchOrder) if (key.UnderFloor && !key.SeeThrough) ordered.Add(key);
         opaqueBatches = ordered.Count;
         foreach (var key in batchOrder) if (key.SeeThrough) ordered.Add(key);
         batchOrder.Clear();
