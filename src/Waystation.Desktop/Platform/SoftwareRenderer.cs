@@ -19,6 +19,7 @@ public static partial class SoftwareRenderer
     /// <summary>Puts <see cref="Threads"/> (fewer on a machine with fewer cores) in the environment unless LP_NUM_THREADS is set.</summary>
     public static void LimitThreads()
     {
+        // An empty value counts as none, as it does for the driver.
         if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable(ThreadsVariable))) return;
         var value = Math.Min(Threads, Environment.ProcessorCount).ToString(System.Globalization.CultureInfo.InvariantCulture);
         Environment.SetEnvironmentVariable(ThreadsVariable, value);
@@ -27,7 +28,7 @@ public static partial class SoftwareRenderer
         {
             try
             {
-                _ = SetEnv(ThreadsVariable, value, 0);
+                _ = SetEnv(ThreadsVariable, value, 1);
             }
             catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
             {
