@@ -40,6 +40,10 @@ public sealed unsafe class GpuResources : IDisposable
         CylinderTiny = PrimitiveMeshes.Cylinder(6);
         ConeTiny = PrimitiveMeshes.Cone(6);
         HemisphereTiny = PrimitiveMeshes.Sphere(2, 6, upperHalfOnly: true);
+        // The bodies of capsules: their domes close the ends, so the tubes need no caps.
+        Tube = PrimitiveMeshes.Cylinder(14, caps: false);
+        TubeFar = PrimitiveMeshes.Cylinder(8, caps: false);
+        TubeTiny = PrimitiveMeshes.Cylinder(6, caps: false);
 
         // Most solids have no picture: they get a program without the texture lookup, which a software
         // renderer pays for at every pixel.
@@ -74,6 +78,9 @@ public sealed unsafe class GpuResources : IDisposable
     public Mesh CylinderTiny { get; }
     public Mesh ConeTiny { get; }
     public Mesh HemisphereTiny { get; }
+    public Mesh Tube { get; }
+    public Mesh TubeFar { get; }
+    public Mesh TubeTiny { get; }
     /// <summary>The lit program for solids with a picture, and the one for solids without.</summary>
     public LitProgram Textured { get; }
     public LitProgram Plain { get; }
@@ -159,7 +166,7 @@ public sealed unsafe class GpuResources : IDisposable
         textures.Clear();
         Raylib.UnloadTexture(ShadowTexture);
         Raylib.UnloadTexture(SoftTexture);
-        foreach (var m in new[] { Box, Sphere, Cylinder, Cone, Plane, Hemisphere, SphereFar, CylinderFar, ConeFar, HemisphereFar, SphereTiny, CylinderTiny, ConeTiny, HemisphereTiny }) Raylib.UnloadMesh(m);
+        foreach (var m in new[] { Box, Sphere, Cylinder, Cone, Plane, Hemisphere, SphereFar, CylinderFar, ConeFar, HemisphereFar, SphereTiny, CylinderTiny, ConeTiny, HemisphereTiny, Tube, TubeFar, TubeTiny }) Raylib.UnloadMesh(m);
         Raylib.UnloadShader(Textured.Shader);
         Raylib.UnloadShader(Plain.Shader);
     }

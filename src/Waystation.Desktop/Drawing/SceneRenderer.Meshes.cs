@@ -74,6 +74,8 @@ public sealed unsafe partial class SceneRenderer
         Cone,
         Plane,
         Hemisphere,
+        // A cylinder without caps: a capsule's body between its domes.
+        Tube,
         // Coarser copies for round solids that are small on the screen: the software renderer pays for every
         // vertex, and facets whose outline stays within a pixel of the round one cannot be told apart.
         SphereFar,
@@ -84,6 +86,8 @@ public sealed unsafe partial class SceneRenderer
         CylinderTiny,
         ConeTiny,
         HemisphereTiny,
+        TubeFar,
+        TubeTiny,
     }
 
     /// <summary>
@@ -109,6 +113,7 @@ public sealed unsafe partial class SceneRenderer
             Kind.Sphere => tiny ? Kind.SphereTiny : Kind.SphereFar,
             Kind.Cylinder => tiny ? Kind.CylinderTiny : Kind.CylinderFar,
             Kind.Cone => tiny ? Kind.ConeTiny : Kind.ConeFar,
+            Kind.Tube => tiny ? Kind.TubeTiny : Kind.TubeFar,
             _ => tiny ? Kind.HemisphereTiny : Kind.HemisphereFar,
         };
     }
@@ -252,6 +257,9 @@ public sealed unsafe partial class SceneRenderer
         Kind.CylinderTiny => gpu.CylinderTiny,
         Kind.ConeTiny => gpu.ConeTiny,
         Kind.HemisphereTiny => gpu.HemisphereTiny,
+        Kind.Tube => gpu.Tube,
+        Kind.TubeFar => gpu.TubeFar,
+        Kind.TubeTiny => gpu.TubeTiny,
         _ => gpu.Hemisphere,
     };
 
@@ -262,7 +270,7 @@ public sealed unsafe partial class SceneRenderer
         float diameter = MathF.Min(MathF.Min(s.X, s.Z), s.Y);
         float body = MathF.Max(0, s.Y - diameter);
         var place = Matrix4x4.CreateTranslation(m.offset) * world;
-        if (body > 0) Add(Kind.Cylinder, m.material, Matrix4x4.CreateScale(s.X, body, s.Z) * place);
+        if (body > 0) Add(Kind.Tube, m.material, Matrix4x4.CreateScale(s.X, body, s.Z) * place);
         var capScale = Matrix4x4.CreateScale(s.X, diameter, s.Z);
         Add(Kind.Hemisphere, m.material, capScale * Matrix4x4.CreateTranslation(0, body * 0.5f, 0) * place);
         Add(Kind.Hemisphere, m.material, FlipUpsideDown * capScale * Matrix4x4.CreateTranslation(0, -body * 0.5f, 0) * place);
