@@ -12,9 +12,11 @@ namespace Waystation.Bench;
 /// <summary>
 /// Autoplay in the window at 540 x 960 for two minutes of wall time, on a profile that twenty minutes of headless
 /// autoplay brought to every station open, so the ride fills the facility with guests: each frame's work as
-/// the window reports it (what the frame-rate limiter waits is not part of it), the process's largest working
-/// set, and the start of the real program to its first frame. Needs a display; without one it starts itself
-/// again under xvfb-run.
+/// the window reports it (what the frame-rate limiter waits is not part of it), on every tenth frame the
+/// driver's counts of triangles, fragments rasterised and pixels shaded (those that passed the depth test), the
+/// bytes the drawing allocated (the scene's own frame left out) and those of the whole frame, the process's
+/// largest working set, and the start of the real program to its first frame. Needs a display; without one it
+/// starts itself again under xvfb-run.
 /// </summary>
 internal static class WindowBench
 {
@@ -66,6 +68,7 @@ internal static class WindowBench
             var clock = Stopwatch.StartNew();
             int guestsMax = 0;
             long drawAllocated = 0, allAllocated = 0;
+            int allocatingFrames = 0;
             var counters = new GlCounters();
             var triangles = new List<double>(1000);
             var pixels = new List<double>(1000);
@@ -86,6 +89,7 @@ internal static class WindowBench
                     pixels.Add(shaded);
                 }
                 drawAllocated += window.LastDrawAllocatedBytes;
+                if (window.LastDrawAllocatedBytes > 0) allocatingFrames++;
                 ms.Add(window.LastFrameMs);
                 var split = window.LastSplit;
                 sim.Add(split.SimulationMs);
@@ -124,6 +128,8 @@ internal static class WindowBench
                 Figures.Print("window-fragments-rasterised-per-frame", rasterised.Average(), "fragments");
             }
             Figures.Print("window-alloc-bytes-per-frame", (double)drawAllocated / ms.Count, "B");
+            // Drawing allocates only when something is first shown (a new text, a new label): the share of frames that did.
+            Figures.Print("window-allocating-frames", 100.0 * allocatingFrames / ms.Count, "%");
             Figures.Print("window-frame-alloc-bytes-per-frame", (double)allAllocated / ms.Count, "B");
             Figures.Print("window-raster-threads", RasterThreads(), "threads");
             Figures.Print("window-working-set-mb", workingSet / (1024.0 * 1024.0), "MB");
