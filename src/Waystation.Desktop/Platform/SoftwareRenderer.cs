@@ -9,10 +9,10 @@ namespace Waystation.Desktop.Platform;
 public static partial class SoftwareRenderer
 {
     /// <summary>
-    /// Rasteriser threads. llvmpipe starts one a core; with the frames this game draws, more than this many wait
-    /// on one another more than they draw (measured on a 15-core machine: the frame's work is shortest at 8).
+    /// Most rasteriser threads. llvmpipe starts one a core; measured on a 15-core machine the frame's work was
+    /// shortest with 12 to 15 and longer with 8 or 10, and past that count the threads mostly wait for one another.
     /// </summary>
-    public const int Threads = 8;
+    public const int Threads = 16;
 
     private const string ThreadsVariable = "LP_NUM_THREADS";
 
