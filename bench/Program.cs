@@ -20,6 +20,7 @@ internal static class Program
         ["render"] = RenderBench.Run,
         ["game"] = GameBench.Run,
         ["window"] = WindowBench.Run,
+        ["bare"] = BareBench.Run,
         ["soak"] = SoakBench.Run,
         ["poses"] = PoseBench.Run,
     };

@@ -13,13 +13,16 @@ namespace Waystation.Bench;
 /// <summary>
 /// Autoplay in the window at 540 x 960 for two minutes of wall time, on a profile that twenty minutes of headless
 /// autoplay brought to every station open, so the ride fills the facility with guests: each frame's work as
-/// the window reports it (what the frame-rate limiter waits is not part of it), the process's largest working
-/// set, and the start of the real program to its first frame. Needs a display; without one it starts itself
-/// again under xvfb-run.
+/// the window reports it (what the frame-rate limiter waits is not part of it), on every tenth frame the
+/// driver's counts of triangles, fragments rasterised and pixels shaded (those that passed the depth test), the
+/// bytes the drawing allocated (the scene's own frame left out) and those of the whole frame, the process's
+/// largest working set, and the start of the real program to its first frame. Needs a display; without one it
+/// starts itself again under xvfb-run.
 /// </summary>
 internal static class WindowBench
 {
-    private const double Seconds = 120;
+    /// <summary>Wall seconds of measured frames; WAYSTATION_BENCH_SECONDS shortens a trial run.</summary>
+    private static readonly double Seconds = double.TryParse(Environment.GetEnvironmentVariable("WAYSTATION_BENCH_SECONDS"), System.Globalization.CultureInfo.InvariantCulture, out var s) && s > 0 ? s : 120;
 
     public static void Run()
     {
@@ -65,9 +68,29 @@ internal static class WindowBench
             var (rasterBefore, mainBefore) = ThreadCpu();
             var clock = Stopwatch.StartNew();
             int guestsMax = 0;
+            long drawAllocated = 0, allAllocated = 0;
+            int allocatingFrames = 0;
+            var counters = new GlCounters();
+            var triangles = new List<double>(1000);
+            var pixels = new List<double>(1000);
+            var rasterised = new List<double>(1000);
             while (clock.Elapsed.TotalSeconds < Seconds)
             {
+                // Every tenth frame is counted by the driver; the wait for its counts comes after the frame's own time.
+                bool count = counters.Available && ms.Count % 10 == 5;
+                if (count) counters.Begin();
+                long before = GC.GetAllocatedBytesForCurrentThread();
                 Frame();
+                allAllocated += GC.GetAllocatedBytesForCurrentThread() - before;
+                if (count)
+                {
+                    var (prims, frags, shaded) = counters.End();
+                    triangles.Add(prims);
+                    rasterised.Add(frags);
+                    pixels.Add(shaded);
+                }
+                drawAllocated += window.LastDrawAllocatedBytes;
+                if (window.LastDrawAllocatedBytes > 0) allocatingFrames++;
                 ms.Add(window.LastFrameMs);
                 var split = window.LastSplit;
                 sim.Add(split.SimulationMs);
@@ -97,6 +120,19 @@ internal static class WindowBench
                 Figures.Print("window-raster-cpu-ms-per-frame", (rasterAfter - rasterBefore) / 1e6 / ms.Count, "ms");
                 Figures.Print("window-main-cpu-ms-per-frame", (mainAfter - mainBefore) / 1e6 / ms.Count, "ms");
             }
+            if (triangles.Count > 0)
+            {
+                Figures.Print("window-triangles-per-frame", triangles.Average(), "triangles");
+                BareBench.Triangles = (int)triangles.Average();
+                Figures.Print("window-pixels-shaded-per-frame", pixels.Average(), "pixels");
+                Figures.Print("window-pixels-shaded-screens", pixels.Average() / (540.0 * 960.0), "screens");
+                Figures.Print("window-fragments-rasterised-per-frame", rasterised.Average(), "fragments");
+            }
+            Figures.Print("window-alloc-bytes-per-frame", (double)drawAllocated / ms.Count, "B");
+            // Drawing allocates only when something is first shown (a new text, a new label): the share of frames that did.
+            Figures.Print("window-allocating-frames", 100.0 * allocatingFrames / ms.Count, "%");
+            Figures.Print("window-frame-alloc-bytes-per-frame", (double)allAllocated / ms.Count, "B");
+            Figures.Print("window-raster-threads", RasterThreads(), "threads");
             Figures.Print("window-working-set-mb", workingSet / (1024.0 * 1024.0), "MB");
             Figures.Print("window-start-ms", startMs, "ms");
             Figures.Print("window-frames", ms.Count, "frames");
@@ -134,6 +170,23 @@ internal static class WindowBench
             catch (IOException) { }
         }
         return (raster, main);
+    }
+
+    /// <summary>The software renderer's rasteriser threads in this process (0 where the system does not tell).</summary>
+    internal static int RasterThreads()
+    {
+        const string tasks = "/proc/self/task";
+        if (!Directory.Exists(tasks)) return 0;
+        int n = 0;
+        foreach (var dir in Directory.EnumerateDirectories(tasks))
+        {
+            try
+            {
+                if (File.ReadAllText(Path.Combine(dir, "comm")).StartsWith("llvmpipe", StringComparison.Ordinal)) n++;
+            }
+            catch (IOException) { }
+        }
+        return n;
     }
 
     /// <summary>Guests in the facility: people walking or waiting there, seated or on their way.</summary>

@@ -25,6 +25,8 @@ public sealed class DesktopWindow : IDisposable
     private readonly SceneRenderer sceneRenderer;
     private readonly InterfaceRenderer interfaceRenderer;
     private readonly DebugDrawing debug;
+    // Held once: a method group passed each frame would be a new delegate each frame.
+    private readonly Action begin3D;
     private readonly RaylibSound sound;
     private readonly Stopwatch frameWatch = new();
     private readonly double targetFrameSeconds;
@@ -49,6 +51,7 @@ public sealed class DesktopWindow : IDisposable
             if (!DisplayProbe.TryConnect(out probe))
                 throw new InvalidOperationException($"the display '{Engine.Platform.OneLine.Escape(display)}' (DISPLAY) cannot be reached; is the X server running?");
         }
+        SoftwareRenderer.LimitThreads();
         using (probe)
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -76,6 +79,7 @@ public sealed class DesktopWindow : IDisposable
         sceneRenderer = new SceneRenderer(gpu, fonts);
         interfaceRenderer = new InterfaceRenderer(gpu, fonts);
         debug = new DebugDrawing(fonts);
+        begin3D = sceneRenderer.Begin3D;
         Input = new RaylibInput();
         sound = new RaylibSound();
         StartClock.Mark("fonts and sound");
@@ -115,6 +119,9 @@ public sealed class DesktopWindow : IDisposable
 
     /// <summary>Where the last frame's work went, in milliseconds: the scene's frame, the world's drawing handed to the driver, the interface and overlays, and showing the frame (where a software renderer finishes its pixels).</summary>
     public FrameSplit LastSplit { get; private set; }
+
+    /// <summary>Managed memory the last frame's drawing and showing allocated (the scene's own frame left out), in bytes.</summary>
+    public long LastDrawAllocatedBytes { get; private set; }
 
     public readonly record struct FrameSplit(double SimulationMs, double WorldMs, double InterfaceMs, double ShowMs);
 
@@ -156,6 +163,7 @@ public sealed class DesktopWindow : IDisposable
         Input.StickSteersFocus = ui.HasFocusScope;
         scene.RunFrame(Raylib.GetFrameTime());
         long afterSim = Stopwatch.GetTimestamp();
+        long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
         // Read from the scene's input, which a play script drives in place of the keyboard.
         if (HandlesFullscreenKey && scene.Input.KeyDown(Key.F11)) Display.Fullscreen = !Display.Fullscreen;
         if (scene.Input.KeyDown(Key.F3)) ShowOverlay = !ShowOverlay;
@@ -170,10 +178,11 @@ public sealed class DesktopWindow : IDisposable
         scene.RunGuiPass();
         scene.RunDebugDrawPass();
         if (ShowOverlay) DrawOverlay(scene);
-        debug.Flush(sceneRenderer.Begin3D, scene.ScreenHeight);
+        debug.Flush(begin3D, scene.ScreenHeight);
         capture.WritePending();
         long beforeShow = Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
+        LastDrawAllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
         lastFrameMs = frameWatch.Elapsed.TotalMilliseconds;
         LastSplit = new FrameSplit(
             Stopwatch.GetElapsedTime(start, afterSim).TotalMilliseconds,

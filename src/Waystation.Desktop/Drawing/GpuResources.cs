@@ -35,6 +35,15 @@ public sealed unsafe class GpuResources : IDisposable
         CylinderFar = PrimitiveMeshes.Cylinder(8);
         ConeFar = PrimitiveMeshes.Cone(8);
         HemisphereFar = PrimitiveMeshes.Sphere(3, 8, upperHalfOnly: true);
+        // For solids a few pixels across: limbs and heads of people far down the road or across the inn.
+        SphereTiny = PrimitiveMeshes.Sphere(4, 6);
+        CylinderTiny = PrimitiveMeshes.Cylinder(6);
+        ConeTiny = PrimitiveMeshes.Cone(6);
+        HemisphereTiny = PrimitiveMeshes.Sphere(2, 6, upperHalfOnly: true);
+        // The bodies of capsules: their domes close the ends, so the tubes need no caps.
+        Tube = PrimitiveMeshes.Cylinder(14, caps: false);
+        TubeFar = PrimitiveMeshes.Cylinder(8, caps: false);
+        TubeTiny = PrimitiveMeshes.Cylinder(6, caps: false);
 
         // Most solids have no picture: they get a program without the texture lookup, which a software
         // renderer pays for at every pixel.
@@ -69,12 +78,19 @@ public sealed unsafe class GpuResources : IDisposable
     public Mesh CylinderFar { get; }
     public Mesh ConeFar { get; }
     public Mesh HemisphereFar { get; }
+    public Mesh SphereTiny { get; }
+    public Mesh CylinderTiny { get; }
+    public Mesh ConeTiny { get; }
+    public Mesh HemisphereTiny { get; }
+    public Mesh Tube { get; }
+    public Mesh TubeFar { get; }
+    public Mesh TubeTiny { get; }
     /// <summary>The lit program for solids with a picture, and the one for solids without.</summary>
     public LitProgram Textured { get; }
     public LitProgram Plain { get; }
 
     /// <summary>Both lit programs, for uniforms they share.</summary>
-    public IReadOnlyList<LitProgram> LitPrograms { get; }
+    public LitProgram[] LitPrograms { get; }
     public Texture2D ShadowTexture { get; }
 
     public Texture2D SoftTexture { get; }
@@ -154,7 +170,7 @@ public sealed unsafe class GpuResources : IDisposable
         textures.Clear();
         Raylib.UnloadTexture(ShadowTexture);
         Raylib.UnloadTexture(SoftTexture);
-        foreach (var m in new[] { Box, Sphere, Cylinder, Cone, Plane, Hemisphere, SphereFar, CylinderFar, ConeFar, HemisphereFar }) Raylib.UnloadMesh(m);
+        foreach (var m in new[] { Box, Sphere, Cylinder, Cone, Plane, Hemisphere, SphereFar, CylinderFar, ConeFar, HemisphereFar, SphereTiny, CylinderTiny, ConeTiny, HemisphereTiny, Tube, TubeFar, TubeTiny }) Raylib.UnloadMesh(m);
         Raylib.UnloadShader(Textured.Shader);
         Raylib.UnloadShader(Plain.Shader);
     }

@@ -23,14 +23,21 @@ public sealed class InterfaceRenderer(GpuResources gpu, Fonts fonts)
         screenHeight = scene.ScreenHeight;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
-        foreach (var canvas in events.Canvases)
+        var canvases = events.Canvases;
+        for (int i = 0; i < canvases.Count; i++)
         {
+            var canvas = canvases[i];
             if (!canvas.IsActiveAndEnabled) continue;
             foreach (var child in canvas.Owner.Children) DrawTree(canvas, child);
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
+        richTexts.EndFrame();
+        plainTexts.EndFrame();
     }
+
+    /// <summary>The labels' texts, parsed and encoded once each: with their colour markup, and shown as they stand.</summary>
+    private readonly ShownText.Cache richTexts = new(rich: true), plainTexts = new(rich: false);
 
     private void DrawTree(Canvas canvas, SceneObject o)
     {
@@ -107,12 +114,15 @@ public sealed class InterfaceRenderer(GpuResources gpu, Fonts fonts)
     }
 
     /// <summary>A sweep from the top, <paramref name="fill"/> of a full turn, as a fan of slices out to the rectangle's edge.</summary>
-    private static void Radial(Vector2 o, Vector2 u, Vector2 v, float fill, bool clockwise)
+    private readonly List<float> angles = [];
+
+    private void Radial(Vector2 o, Vector2 u, Vector2 v, float fill, bool clockwise)
     {
         float start = MathF.PI / 2;
         float sweep = fill * MathF.PI * 2 * (clockwise ? -1 : 1);
         // The edge is straight between corners, so the corner angles plus both ends give an exact outline.
-        var angles = new List<float> { start };
+        angles.Clear();
+        angles.Add(start);
         for (int k = 0; k < 8; k++)
         {
             float corner = MathF.PI / 4 + k * MathF.PI / 2;
@@ -159,9 +169,8 @@ public sealed class InterfaceRenderer(GpuResources gpu, Fonts fonts)
         // A label turned with its back to the viewer would read mirrored; like the back of a card, it shows nothing.
         if (ux.X * uy.Y - ux.Y * uy.X > 0) return;
 
-        var runs = text.richText ? TextMarkup.Parse(text.text) : [new TextRun(text.text, null)];
-        var plain = text.richText ? TextMarkup.Strip(text.text) : text.text;
-        int lines = plain.Split('\n').Length;
+        var shown = (text.richText ? richTexts : plainTexts).Get(text.text);
+        int lines = shown.Lines.Length;
         float size = text.fontSize;
         float blockHeight = lines * size;
         var r = rt.Rect;
@@ -184,7 +193,7 @@ public sealed class InterfaceRenderer(GpuResources gpu, Fonts fonts)
         // rlgl applies a pushed matrix to each vertex as it is given, so no flush of the batch is needed.
         Rlgl.PushMatrix();
         Rlgl.MultMatrixf(Matrix4x4.Transpose(m));
-        TextDrawing.DrawRuns(fonts, runs, size, color, alignX, r.Width, size * pixelsPerUnit);
+        TextDrawing.DrawRuns(fonts, shown, size, color, alignX, r.Width, size * pixelsPerUnit);
         Rlgl.PopMatrix();
     }
 }

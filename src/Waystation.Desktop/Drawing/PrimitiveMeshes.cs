@@ -62,8 +62,8 @@ public static unsafe class PrimitiveMeshes
 
     private static Vector3 Around(float angle, float radius, float y) => new(MathF.Cos(angle) * radius, y, MathF.Sin(angle) * radius);
 
-    /// <summary>Diameter 1, height 1.</summary>
-    public static Mesh Cylinder(int slices)
+    /// <summary>Diameter 1, height 1; without <paramref name="caps"/> an open tube (the body of a capsule, whose domes close it).</summary>
+    public static Mesh Cylinder(int slices, bool caps = true)
     {
         var b = new Builder();
         for (int i = 0; i < slices; i++)
@@ -78,8 +78,11 @@ public static unsafe class PrimitiveMeshes
             b.Triangle(p, q, r);
             b.Triangle(r, q, s);
         }
-        Cap(b, slices, 0.5f, Vector3.UnitY);
-        Cap(b, slices, -0.5f, -Vector3.UnitY);
+        if (caps)
+        {
+            Cap(b, slices, 0.5f, Vector3.UnitY);
+            Cap(b, slices, -0.5f, -Vector3.UnitY);
+        }
         return b.Upload();
     }
 

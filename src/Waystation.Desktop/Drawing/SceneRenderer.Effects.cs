@@ -34,8 +34,10 @@ public sealed unsafe partial class SceneRenderer
             }
             Rlgl.SetTexture(gpu.SoftTexture.Id);
             Rlgl.Begin((int)DrawMode.Quads);
-            foreach (var p in e.Particles)
+            var particles = e.Particles;
+            for (int i = 0; i < particles.Count; i++)
             {
+                var p = particles[i];
                 var c = Coords.ToRl(e.ColorOf(p));
                 Rlgl.Color4ub(c.R, c.G, c.B, c.A);
                 float half = e.SizeOf(p) * 0.5f;

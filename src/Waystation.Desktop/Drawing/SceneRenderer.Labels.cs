@@ -37,18 +37,19 @@ public sealed unsafe partial class SceneRenderer
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
-        foreach (var p in layout.Placements)
+        var placements = layout.Placements;
+        var font = fonts.For(Atlas);
+        float spacing = fonts.Spacing(Atlas);
+        for (int i = 0; i < placements.Count; i++)
         {
+            var p = placements[i];
             if (p.OnScreen) continue;
             var l = p.Label;
-            var runs = TextMarkup.Parse(l.text);
+            var shown = richTexts.Get(l.text);
             var width = 0f;
-            int lineCount = 0;
-            foreach (var line in p.Text.Split('\n'))
-            {
-                width = MathF.Max(width, fonts.Measure(line, Atlas));
-                lineCount++;
-            }
+            int lineCount = shown.PlainLines.Length;
+            foreach (var line in shown.PlainLines)
+                if (line.Runs.Length > 0) width = MathF.Max(width, line.Runs[0].Width(font, Atlas, spacing));
             float k = l.lineHeight / Atlas;
             float align = Align(l.alignment);
             // raylib gives text a running depth of about -1 as its z; flattened here, or the glyphs would stand a unit off the label's plane.
@@ -57,7 +58,7 @@ public sealed unsafe partial class SceneRenderer
             var colour = l.color.WithAlpha(p.Alpha);
             Rlgl.PushMatrix();
             Rlgl.MultMatrixf(Coords.LocalToRl(toLocal * world));
-            DrawShadowed(runs, p.Text, Atlas, Atlas, colour, align, width);
+            DrawShadowed(shown, Atlas, Atlas, colour, align, width);
             Rlgl.PopMatrix();
         }
         Rlgl.DrawRenderBatchActive();
@@ -65,6 +66,9 @@ public sealed unsafe partial class SceneRenderer
     }
 
     private const float Atlas = 80f;
+
+    /// <summary>The labels' texts, parsed and encoded once each.</summary>
+    private readonly ShownText.Cache richTexts = new(rich: true);
 
     private static float Align(LabelAlignment a) => a switch { LabelAlignment.Left => 0f, LabelAlignment.Right => 1f, _ => 0.5f };
 
@@ -89,8 +93,10 @@ public sealed unsafe partial class SceneRenderer
         var forward = cam.Owner.Forward;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
-        foreach (var p in layout.Placements)
+        var placements = layout.Placements;
+        for (int i = 0; i < placements.Count; i++)
         {
+            var p = placements[i];
             if (!p.OnScreen) continue;
             float depth = LabelPlane(p.Depth, cam.nearClip);
             float perPixel = depth / focal;
@@ -117,7 +123,7 @@ public sealed unsafe partial class SceneRenderer
                 origin.X, origin.Y, origin.Z, 1);
             Rlgl.PushMatrix();
             Rlgl.MultMatrixf(Coords.LocalToRl(toWorld));
-            DrawShadowed(TextMarkup.Parse(l.text), p.Text, p.LinePixels, p.LinePixels, l.color.WithAlpha(p.Alpha), Align(l.alignment), rect.Z);
+            DrawShadowed(richTexts.Get(l.text), p.LinePixels, p.LinePixels, l.color.WithAlpha(p.Alpha), Align(l.alignment), rect.Z);
             Rlgl.PopMatrix();
         }
         Rlgl.DrawRenderBatchActive();
@@ -125,12 +131,12 @@ public sealed unsafe partial class SceneRenderer
     }
 
     /// <summary>Text with a dark copy a little down and right, which keeps light text readable over any background.</summary>
-    private void DrawShadowed(List<TextRun> runs, string plain, float size, float pixelSize, EColor colour, float align, float width)
+    private void DrawShadowed(ShownText text, float size, float pixelSize, EColor colour, float align, float width)
     {
         Rlgl.PushMatrix();
         Rlgl.Translatef(size * 0.035f, size * 0.035f, 0);
-        TextDrawing.DrawRuns(fonts, [new TextRun(plain, null)], size, new EColor(0.08f, 0.1f, 0.15f, 0.55f * colour.A), align, width, pixelSize);
+        TextDrawing.DrawRuns(fonts, text, size, new EColor(0.08f, 0.1f, 0.15f, 0.55f * colour.A), align, width, pixelSize, plain: true);
         Rlgl.PopMatrix();
-        TextDrawing.DrawRuns(fonts, runs, size, colour, align, width, pixelSize);
+        TextDrawing.DrawRuns(fonts, text, size, colour, align, width, pixelSize);
     }
 }

@@ -27,15 +27,44 @@ public sealed unsafe partial class SceneRenderer
         public readonly List<float> Depths = [];
     }
 
-    private readonly record struct BatchKey(Kind Kind, bool Lit, Material? Material)
+    /// <summary>A group of copies drawn in one call; <see cref="UnderFloor"/> groups hold solids a floor above them hides from the eye but for their sides.</summary>
+    private readonly record struct BatchKey(Kind Kind, bool Lit, Material? Material, bool UnderFloor = false)
     {
         public bool SeeThrough => Material is { Color.A: < 1f };
     }
 
-    private static BatchKey KeyOf(Kind kind, Material? material) =>
-        material is null ? new BatchKey(kind, true, null)
-        : material.Picture is null && material.Color.A >= 1f ? new BatchKey(kind, material.Lit, null)
-        : new BatchKey(kind, material.Lit, material);
+    private static BatchKey KeyOf(Kind kind, Material? material, bool underFloor) =>
+        material is null ? new BatchKey(kind, true, null, underFloor)
+        : material.Picture is null && material.Color.A >= 1f ? new BatchKey(kind, material.Lit, null, underFloor)
+        : new BatchKey(kind, material.Lit, material, underFloor);
+
+    /// <summary>A level floor's extent: its centre's x and z, its half-sizes along them, and its height.</summary>
+    private readonly record struct Floor(float X, float Z, float HalfX, float HalfZ, float Y);
+
+    // Last frame's floors, and this frame's as they are found: floors hardly move, and a frame late they
+    // only decide what is drawn first.
+    private List<Floor> floorsSeen = [], floorsFound = [];
+
+    private void NoteFloor(in Matrix4x4 model)
+    {
+        var up = new Vector3(model.M21, model.M22, model.M23);
+        if (MathF.Abs(model.M22) < 0.99f * up.Length()) return;
+        floorsFound.Add(new Floor(model.M41, model.M43, 0.5f * (MathF.Abs(model.M11) + MathF.Abs(model.M31)), 0.5f * (MathF.Abs(model.M13) + MathF.Abs(model.M33)), model.M42));
+    }
+
+    /// <summary>
+    /// Whether a box lies wholly below a floor that spreads over its centre, seen from above: a plinth under a
+    /// floor shows only its edges. Drawn after the floors, the depth test spares its top the shading.
+    /// </summary>
+    private bool UnderAFloor(in Matrix4x4 model)
+    {
+        float top = model.M42 + 0.5f * (MathF.Abs(model.M12) + MathF.Abs(model.M22) + MathF.Abs(model.M32));
+        foreach (var f in floorsSeen)
+        {
+            if (top < f.Y - 0.005f && eye.Y > f.Y && MathF.Abs(model.M41 - f.X) <= f.HalfX && MathF.Abs(model.M43 - f.Z) <= f.HalfZ) return true;
+        }
+        return false;
+    }
 
     private enum Kind
     {
@@ -45,32 +74,47 @@ public sealed unsafe partial class SceneRenderer
         Cone,
         Plane,
         Hemisphere,
+        // A cylinder without caps: a capsule's body between its domes.
+        Tube,
         // Coarser copies for round solids that are small on the screen: the software renderer pays for every
-        // vertex, and a few pixels across the extra facets cannot be told apart.
+        // vertex, and facets whose outline stays within a pixel of the round one cannot be told apart.
         SphereFar,
         CylinderFar,
         ConeFar,
         HemisphereFar,
+        SphereTiny,
+        CylinderTiny,
+        ConeTiny,
+        HemisphereTiny,
+        TubeFar,
+        TubeTiny,
     }
 
-    /// <summary>Round solids whose largest half-size on the screen is below this many pixels are drawn coarser.</summary>
-    private const float FarPixels = 10f;
+    /// <summary>
+    /// Round solids whose radius across their round section is below this many pixels on the screen are drawn
+    /// with 8 slices, and below <see cref="TinyPixels"/> with 6: there a polygon strays at most about a pixel
+    /// from the circle it stands for (r (1 - cos(pi / slices))).
+    /// </summary>
+    private const float FarPixels = 13f, TinyPixels = 7.5f;
 
     private float focal;
 
     private Kind AtDistance(Kind kind, in Matrix4x4 model, float depth)
     {
         if (kind is Kind.Box or Kind.Plane || depth <= 0.01f) return kind;
-        float half = 0.5f * MathF.Sqrt(MathF.Max(
-            MathF.Max(new Vector3(model.M11, model.M12, model.M13).LengthSquared(), new Vector3(model.M21, model.M22, model.M23).LengthSquared()),
-            new Vector3(model.M31, model.M32, model.M33).LengthSquared()));
-        if (half * focal / depth >= FarPixels) return kind;
+        // The round section: all three axes of a sphere, the two across the axis of the others (a limb is long but thin).
+        float across = MathF.Max(new Vector3(model.M11, model.M12, model.M13).LengthSquared(), new Vector3(model.M31, model.M32, model.M33).LengthSquared());
+        if (kind == Kind.Sphere) across = MathF.Max(across, new Vector3(model.M21, model.M22, model.M23).LengthSquared());
+        float pixels = 0.5f * MathF.Sqrt(across) * focal / depth;
+        if (pixels >= FarPixels) return kind;
+        bool tiny = pixels < TinyPixels;
         return kind switch
         {
-            Kind.Sphere => Kind.SphereFar,
-            Kind.Cylinder => Kind.CylinderFar,
-            Kind.Cone => Kind.ConeFar,
-            _ => Kind.HemisphereFar,
+            Kind.Sphere => tiny ? Kind.SphereTiny : Kind.SphereFar,
+            Kind.Cylinder => tiny ? Kind.CylinderTiny : Kind.CylinderFar,
+            Kind.Cone => tiny ? Kind.ConeTiny : Kind.ConeFar,
+            Kind.Tube => tiny ? Kind.TubeTiny : Kind.TubeFar,
+            _ => tiny ? Kind.HemisphereTiny : Kind.HemisphereFar,
         };
     }
 
@@ -80,7 +124,9 @@ public sealed unsafe partial class SceneRenderer
     {
         float depth = Vector3.Dot(engineMatrix.Translation - eye, ahead);
         kind = AtDistance(kind, engineMatrix, depth);
-        var key = KeyOf(kind, material);
+        bool opaque = material is null || material.Color.A >= 1f;
+        if (kind == Kind.Plane && opaque) NoteFloor(engineMatrix);
+        var key = KeyOf(kind, material, kind == Kind.Box && opaque && UnderAFloor(engineMatrix));
         if (!batches.TryGetValue(key, out var batch))
         {
             batch = new Batch();
@@ -88,12 +134,15 @@ public sealed unsafe partial class SceneRenderer
         }
         if (batch.Instances.Count == 0) batchOrder.Add(key);
         batch.Instances.Add(new GpuResources.Instance(Coords.ModelToRlColumns(engineMatrix), Tint(material?.Color ?? EColor.White)));
-        batch.Depths.Add(depth);
+        // Floors, roads and lawns lie over one another and the eye is above them: the highest hides the rest.
+        batch.Depths.Add(kind == Kind.Plane && !key.SeeThrough ? -engineMatrix.M42 : depth);
     }
 
     private void DrawMeshes(Camera cam)
     {
         int drawn = 0;
+        (floorsSeen, floorsFound) = (floorsFound, floorsSeen);
+        floorsFound.Clear();
         var view = new ViewVolume(cam);
         eye = cam.Owner.Position;
         ahead = cam.Owner.Forward;
@@ -121,15 +170,45 @@ public sealed unsafe partial class SceneRenderer
         DrawnMeshes = drawn;
 
         // Floors last: most of their pixels are then hidden by solids already drawn and never shaded.
-        // See-through solids after every opaque one, so that what lies behind them is there to show through.
         ordered.Clear();
-        foreach (var key in batchOrder) if (key.Kind != Kind.Plane && !key.SeeThrough) ordered.Add(key);
+        foreach (var key in batchOrder) if (key.Kind != Kind.Plane && !key.SeeThrough && !key.UnderFloor) ordered.Add(key);
+        int floors = ordered.Count;
         foreach (var key in batchOrder) if (key.Kind == Kind.Plane && !key.SeeThrough) ordered.Add(key);
+        // The highest floor first, so that where floors overlap only the one seen is shaded.
+        for (int i = floors + 1; i < ordered.Count; i++)
+        {
+            var key = ordered[i];
+            float top = Lowest(batches[key].Depths);
+            int j = i - 1;
+            for (; j >= floors && Lowest(batches[ordered[j]].Depths) > top; j--) ordered[j + 1] = ordered[j];
+            ordered[j + 1] = key;
+        }
+        foreach (var key in batchOrder) if (key.UnderFloor && !key.SeeThrough) ordered.Add(key);
+        opaqueBatches = ordered.Count;
         foreach (var key in batchOrder) if (key.SeeThrough) ordered.Add(key);
+        batchOrder.Clear();
+        DrawBatches(0, opaqueBatches);
+    }
+
+    /// <summary>The batches of the frame's opaque solids; the see-through ones follow them in <see cref="ordered"/>.</summary>
+    private int opaqueBatches;
+
+    /// <summary>See-through solids, after every opaque one and the sky, so that what lies behind them is there to show through.</summary>
+    private void DrawSeeThroughMeshes()
+    {
+        DrawBatches(opaqueBatches, ordered.Count);
+        ordered.Clear();
+        // Materials that are no longer used should not keep their lists for ever.
+        if (batches.Count > 256) batches.Clear();
+    }
+
+    private void DrawBatches(int from, int to)
+    {
         currentLit = -1;
         currentTiling = new Vector2(-1);
-        foreach (var key in ordered)
+        for (int i = from; i < to; i++)
         {
+            var key = ordered[i];
             var batch = batches[key];
             var instances = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(batch.Instances);
             // Near to far: the software renderer's depth test then skips shading what nearer copies already hide.
@@ -142,11 +221,15 @@ public sealed unsafe partial class SceneRenderer
             batch.Instances.Clear();
             batch.Depths.Clear();
         }
-        batchOrder.Clear();
-        // Materials that are no longer used should not keep their lists for ever.
-        if (batches.Count > 256) batches.Clear();
         SetLit(true);
         SetTiling(Vector2.One);
+    }
+
+    private static float Lowest(List<float> values)
+    {
+        float low = float.PositiveInfinity;
+        foreach (float v in values) low = MathF.Min(low, v);
+        return low;
     }
 
     /// <summary>
@@ -170,6 +253,13 @@ public sealed unsafe partial class SceneRenderer
         Kind.CylinderFar => gpu.CylinderFar,
         Kind.ConeFar => gpu.ConeFar,
         Kind.HemisphereFar => gpu.HemisphereFar,
+        Kind.SphereTiny => gpu.SphereTiny,
+        Kind.CylinderTiny => gpu.CylinderTiny,
+        Kind.ConeTiny => gpu.ConeTiny,
+        Kind.HemisphereTiny => gpu.HemisphereTiny,
+        Kind.Tube => gpu.Tube,
+        Kind.TubeFar => gpu.TubeFar,
+        Kind.TubeTiny => gpu.TubeTiny,
         _ => gpu.Hemisphere,
     };
 
@@ -180,7 +270,7 @@ public sealed unsafe partial class SceneRenderer
         float diameter = MathF.Min(MathF.Min(s.X, s.Z), s.Y);
         float body = MathF.Max(0, s.Y - diameter);
         var place = Matrix4x4.CreateTranslation(m.offset) * world;
-        if (body > 0) Add(Kind.Cylinder, m.material, Matrix4x4.CreateScale(s.X, body, s.Z) * place);
+        if (body > 0) Add(Kind.Tube, m.material, Matrix4x4.CreateScale(s.X, body, s.Z) * place);
         var capScale = Matrix4x4.CreateScale(s.X, diameter, s.Z);
         Add(Kind.Hemisphere, m.material, capScale * Matrix4x4.CreateTranslation(0, body * 0.5f, 0) * place);
         Add(Kind.Hemisphere, m.material, FlipUpsideDown * capScale * Matrix4x4.CreateTranslation(0, -body * 0.5f, 0) * place);

@@ -14,28 +14,62 @@ public sealed unsafe partial class SceneRenderer
 
     /// <summary>
     /// The sky and the far land behind everything: a deeper blue overhead to the haze at the horizon, and the
-    /// haze down into a soft green-grey below it. Two screen gradients, where the horizon lies for the camera's pitch.
+    /// haze down into a soft green-grey below it. Two screen gradients, where the horizon lies for the camera's
+    /// pitch, drawn after the solids on a plane far behind them: the depth test then leaves out every pixel a
+    /// solid already covers, where a backdrop drawn first would be shaded and then painted over. The screen is
+    /// cleared to the land's colour beforehand, which costs no shading.
     /// </summary>
-    private void DrawSky(Camera cam, int width, int height, EColor haze)
+    private void ClearToLand() => Raylib.ClearBackground(Coords.ToRl(Land));
+
+    // The grass of the track and the yard, a little darker and greyer with distance.
+    private static readonly EColor Land = new(0.5f, 0.68f, 0.45f);
+
+    private void DrawSky(Camera cam, EColor haze)
     {
         var sky = cam.background;
         var top = new EColor(sky.R * 0.62f, sky.G * 0.78f, Math.Min(1f, sky.B * 1.02f));
-        // The grass of the track and the yard, a little darker and greyer with distance.
-        var land = new EColor(0.5f, 0.68f, 0.45f);
         var fwd = cam.Owner.Forward;
+        var size = cam.ScreenSize;
+        float width = size.X, height = size.Y;
         float pitch = MathF.Asin(Math.Clamp(fwd.Y, -1f, 1f));
         // Raylib's screen runs down from the top; a camera looking down puts the horizon above its axis.
         float horizon = height - cam.AxisPoint.Y - MathF.Tan(-pitch) * cam.FocalPixels;
         int h = (int)Math.Clamp(horizon, 0, height);
-        Raylib.ClearBackground(Coords.ToRl(land));
+        int below = Math.Min((int)height - h, Math.Max(1, (int)height / 4));
+        if (h <= 0 && below <= 0) return;
+        // Behind every solid, yet well inside the far end of the projection.
+        float depth = (float)Rlgl.GetCullDistanceFar() * 0.9f;
+        Rlgl.DrawRenderBatchActive();
         // Opaque colours: written without blending, so the software renderer need not read the screen back.
-        Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
-        if (h > 0) Raylib.DrawRectangleGradientV(0, 0, width, h, Coords.ToRl(top), Coords.ToRl(haze));
-        int below = Math.Min(height - h, Math.Max(1, height / 4));
-        if (below > 0 && h < height) Raylib.DrawRectangleGradientV(0, h, width, below, Coords.ToRl(haze), Coords.ToRl(land));
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin((int)DrawMode.Quads);
+        if (h > 0) Band(cam, 0, h, width, height, depth, Coords.ToRl(top), Coords.ToRl(haze));
+        if (below > 0 && h < height) Band(cam, h, h + below, width, height, depth, Coords.ToRl(haze), Coords.ToRl(Land));
+        Rlgl.End();
+        Rlgl.SetTexture(0);
         Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
         Rlgl.EnableColorBlend();
+    }
+
+    /// <summary>A gradient across the screen's full width from raylib row <paramref name="from"/> (colour <paramref name="a"/>) down to row <paramref name="to"/> (<paramref name="b"/>), on the plane <paramref name="depth"/> ahead.</summary>
+    private static void Band(Camera cam, float from, float to, float width, float height, float depth, Raylib_cs.Color a, Raylib_cs.Color b)
+    {
+        // The engine's screen runs up from the bottom.
+        void Corner(float x, float row, Raylib_cs.Color c)
+        {
+            var p = Coords.ToRl(cam.ScreenToWorldPoint(new Vector3(x, height - row, depth)));
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            Rlgl.Vertex3f(p.X, p.Y, p.Z);
+        }
+        Corner(0, from, a);
+        Corner(0, to, b);
+        Corner(width, to, b);
+        Corner(width, from, a);
     }
 
     private readonly List<GpuResources.Instance> hills = [];

@@ -71,7 +71,7 @@ public sealed unsafe partial class SceneRenderer(GpuResources gpu, Fonts fonts)
             return;
         }
         var haze = Haze(cam.background);
-        DrawSky(cam, scene.ScreenWidth, scene.ScreenHeight, haze);
+        ClearToLand();
         RlCamera = ToRlCamera(cam);
         frustum = cam.FrustumAtUnitDepth;
         var light = DirectionalLight.Find(scene);
@@ -85,11 +85,13 @@ public sealed unsafe partial class SceneRenderer(GpuResources gpu, Fonts fonts)
         if (cam.FlashColor.A > 0.003f) Raylib.DrawRectangle(0, 0, scene.ScreenWidth, scene.ScreenHeight, Coords.ToRl(cam.FlashColor));
     }
 
-    /// <summary>The depth-writing passes: the solids, the hills behind them and the blob shadows on the ground.</summary>
+    /// <summary>The depth-tested passes: the solids, the hills behind them, the sky where neither is, and the blob shadows on the ground.</summary>
     private void DrawSolids(Camera cam, DirectionalLight? light, EColor haze)
     {
         DrawMeshes(cam);
         DrawHills(cam, haze);
+        DrawSky(cam, haze);
+        DrawSeeThroughMeshes();
         DrawShadows(light, cam);
     }
 
@@ -105,6 +107,7 @@ public sealed unsafe partial class SceneRenderer(GpuResources gpu, Fonts fonts)
         DrawEffects(cam);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
+        richTexts.EndFrame();
     }
 
     private void Gather(Scene scene)

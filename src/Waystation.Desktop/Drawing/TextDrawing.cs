@@ -1,6 +1,5 @@
 using System.Numerics;
 using Raylib_cs;
-using Waystation.Engine.UI;
 using EColor = Waystation.Engine.Rendering.Color;
 
 namespace Waystation.Desktop.Drawing;
@@ -9,36 +8,26 @@ namespace Waystation.Desktop.Drawing;
 public static class TextDrawing
 {
     /// <summary>
-    /// Draws <paramref name="runs"/> with lines <paramref name="size"/> units high. Each line is placed across
+    /// Draws <paramref name="text"/> with lines <paramref name="size"/> units high. Each line is placed across
     /// <paramref name="blockWidth"/> by <paramref name="alignX"/> (0 left, 0.5 centre, 1 right). The atlas is
     /// picked for <paramref name="pixelSize"/>, the size the text has on the screen (default: the same).
+    /// <paramref name="plain"/> draws every run in <paramref name="baseColor"/>, as a shadow is.
     /// </summary>
-    public static void DrawRuns(Fonts fonts, List<TextRun> runs, float size, EColor baseColor, float alignX, float blockWidth, float pixelSize = 0)
+    public static unsafe void DrawRuns(Fonts fonts, ShownText text, float size, EColor baseColor, float alignX, float blockWidth, float pixelSize = 0, bool plain = false)
     {
         var font = fonts.For(pixelSize > 0 ? pixelSize : size);
         float spacing = fonts.Spacing(size);
-        // Split the runs into lines first, so each line can be aligned on its own width.
-        var lines = new List<List<TextRun>> { new() };
-        foreach (var r in runs)
-        {
-            var parts = r.Text.Split('\n');
-            for (int i = 0; i < parts.Length; i++)
-            {
-                if (i > 0) lines.Add([]);
-                if (parts[i].Length > 0) lines[^1].Add(new TextRun(parts[i], r.Color));
-            }
-        }
         float y = 0;
-        foreach (var line in lines)
+        foreach (var line in plain ? text.PlainLines : text.Lines)
         {
             float width = 0;
-            foreach (var r in line) width += Raylib.MeasureTextEx(font, r.Text, size, spacing).X + spacing;
+            foreach (var r in line.Runs) width += r.Width(font, size, spacing) + spacing;
             float x = (blockWidth - width) * alignX;
-            foreach (var r in line)
+            foreach (var r in line.Runs)
             {
                 var c = r.Color is { } rc ? rc.WithAlpha(rc.A * baseColor.A) : baseColor;
-                Raylib.DrawTextEx(font, r.Text, new Vector2(x, y), size, spacing, Coords.ToRl(c));
-                x += Raylib.MeasureTextEx(font, r.Text, size, spacing).X + spacing;
+                fixed (byte* p = r.Utf8) Raylib.DrawTextEx(font, (sbyte*)p, new Vector2(x, y), size, spacing, Coords.ToRl(c));
+                x += r.Width(font, size, spacing) + spacing;
             }
             y += size;
         }

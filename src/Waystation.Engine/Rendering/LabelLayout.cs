@@ -106,10 +106,10 @@ public sealed partial class LabelLayout
     }
 
     /// <summary>One icon (optional) and the labels that go with it; a label without an icon is a group of its own.</summary>
-    private sealed class Group(Billboard? icon, int index)
+    private sealed class Group
     {
-        public readonly Billboard? Icon = icon;
-        public readonly int Index = index;
+        public Billboard? Icon;
+        public int Index;
         public readonly List<Member> Members = [];
         public int Priority;
 
@@ -134,30 +134,57 @@ public sealed partial class LabelLayout
         public bool Visible;
     }
 
+    // The tree changes whenever something spawns: groups and members (with their measured text) are kept and
+    // used again, so a gather allocates only for labels it has not seen.
+    private readonly List<Group> spareGroups = [];
+    private readonly Dictionary<Billboard, Group> byIcon = new(ReferenceEqualityComparer.Instance);
+    private Dictionary<WorldLabel, Member> members = new(ReferenceEqualityComparer.Instance);
+    private Dictionary<WorldLabel, Member> earlierMembers = new(ReferenceEqualityComparer.Instance);
+
     private void Gather()
     {
+        spareGroups.AddRange(groups);
         groups.Clear();
         found.Clear();
         foreach (var root in scene.Roots) Collect(root);
-        var byIcon = new Dictionary<Billboard, Group>();
+        (earlierMembers, members) = (members, earlierMembers);
+        members.Clear();
         foreach (var label in found)
         {
             var icon = label.Owner.GetComponent<Billboard>() ?? label.Owner.Parent?.GetComponent<Billboard>();
             Group? group = null;
             if (icon is not null && !byIcon.TryGetValue(icon, out group))
             {
-                group = new Group(icon, groups.Count);
+                group = NewGroup(icon);
                 byIcon[icon] = group;
-                groups.Add(group);
             }
-            if (group is null)
-            {
-                group = new Group(null, groups.Count);
-                groups.Add(group);
-            }
-            group.Members.Add(new Member(label));
+            group ??= NewGroup(null);
+            if (!earlierMembers.Remove(label, out var member)) member = new Member(label);
+            members[label] = member;
+            group.Members.Add(member);
         }
+        byIcon.Clear();
+        earlierMembers.Clear();
         gatheredVersion = scene.HierarchyVersion;
+    }
+
+    private Group NewGroup(Billboard? icon)
+    {
+        Group group;
+        if (spareGroups.Count > 0)
+        {
+            group = spareGroups[^1];
+            spareGroups.RemoveAt(spareGroups.Count - 1);
+            group.Members.Clear();
+        }
+        else
+        {
+            group = new Group();
+        }
+        group.Icon = icon;
+        group.Index = groups.Count;
+        groups.Add(group);
+        return group;
     }
 
     private void Collect(SceneObject o)

@@ -1,0 +1,53 @@
+using System.Text;
+using Waystation.Desktop.Drawing;
+
+namespace Waystation.Desktop.Tests;
+
+/// <summary>Text as the window draws it: lines of coloured runs in raylib's zero-ended UTF-8, parsed once per text.</summary>
+public sealed class ShownTextTests
+{
+    public static TheoryData<string, bool, string, string> Cases => new()
+    {
+        // text, with markup, lines as runs "text|coloured?" (";" between runs, "/" between lines), the shadow's lines
+        { "42", true, "42|-", "42" },
+        { "", true, "", "" },
+        { "Price <color=#FFD700>20</color> coins", true, "Price |-;20|c; coins|-", "Price 20 coins" },
+        // A colour that spans a line break goes on in the next line; an empty line stays a line.
+        { "a<color=#FF0000>b\nc</color>\n\nd", true, "a|-;b|c/c|c//d|-", "ab/c//d" },
+        { "héllo ★\nwörld", true, "héllo ★|-/wörld|-", "héllo ★/wörld" },
+        // Shown as it stands: tags too.
+        { "<color=#FF0000>t</color>\nx", false, "<color=#FF0000>t</color>|-/x|-", "<color=#FF0000>t</color>/x" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void Text_is_split_into_lines_of_coloured_runs_and_a_plain_copy_for_its_shadow(string text, bool rich, string lines, string plain)
+    {
+        var shown = ShownText.Build(text, rich);
+        Assert.Equal(lines, string.Join("/", shown.Lines.Select(l => string.Join(";", l.Runs.Select(r => Decode(r) + "|" + (r.Color is null ? "-" : "c"))))));
+        Assert.Equal(plain, string.Join("/", shown.PlainLines.Select(l => string.Join("", l.Runs.Select(Decode)))));
+        Assert.All(shown.PlainLines.SelectMany(l => l.Runs), r => Assert.Null(r.Color));
+    }
+
+    [Fact]
+    public void The_cache_hands_out_one_parse_per_text_and_lets_unused_texts_go()
+    {
+        var cache = new ShownText.Cache(rich: true);
+        var first = cache.Get("12 coins");
+        // An equal text built afresh, as a game sets a count each frame, is the same entry.
+        Assert.Same(first, cache.Get(new StringBuilder("12 ").Append("coins").ToString()));
+        cache.Get("13 coins");
+        for (int i = 0; i < 300; i++) cache.EndFrame();
+        // Still in use after one sweep: kept.
+        Assert.Same(first, cache.Get("12 coins"));
+        for (int i = 0; i < 600; i++) cache.EndFrame();
+        Assert.Equal(0, cache.Count);
+        Assert.NotSame(first, cache.Get("12 coins"));
+    }
+
+    private static string Decode(ShownText.Run r)
+    {
+        Assert.Equal(0, r.Utf8[^1]);
+        return Encoding.UTF8.GetString(r.Utf8, 0, r.Utf8.Length - 1);
+    }
+}
