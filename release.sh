@@ -32,9 +32,10 @@ for rid in "${rids[@]}"; do
   echo "release: building $name"
   rm -rf "$dir"
   # Self-contained: the player needs no .NET. ReadyToRun: the code is compiled ahead, so the first
-  # frames do not wait for the just-in-time compiler.
+  # frames do not wait for the just-in-time compiler. The designer's balance report (and its plotting
+  # libraries) stays in the source build.
   dotnet publish "$project" -c Release -r "$rid" --self-contained true \
-    -p:PublishReadyToRun=true -p:DebugType=none -p:GenerateDocumentationFile=false \
+    -p:PublishReadyToRun=true -p:WithBalance=false -p:DebugType=none -p:GenerateDocumentationFile=false \
     -o "$dir" -nologo -v quiet
   [ -d "$dir/Assets" ] || { echo "release: $rid: the build has no Assets folder" >&2; exit 1; }
   case "$rid" in

@@ -95,7 +95,15 @@ internal static class Program
             return 0;
         }
         if (options.ListComponents) return ListComponents();
+#if WITH_BALANCE
         if (options.Balance) return BalanceCommand.Run(options, quit, Refuse);
+#else
+        if (options.Balance)
+        {
+            Refuse("--balance is a designer's tool of the source build (dotnet run --project src/Waystation.Desktop -- --balance OUT); this build has none");
+            return 2;
+        }
+#endif
         if (options.CheckLevel) return DesignTools.CheckLevel(AssetsFolder, options.CheckLevelFile, Console.Out, Refuse);
         if (options.FloorPlan is { } plan) return DesignTools.DrawFloorPlan(AssetsFolder, options.FloorPlanLevel, plan, Console.Out, Refuse);
         if (options.Schema is { } schema) return DesignTools.WriteSchema(AssetsFolder, schema, Console.Out, Refuse);
