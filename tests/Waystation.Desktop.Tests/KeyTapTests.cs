@@ -8,32 +8,15 @@ namespace Waystation.Desktop.Tests;
 /// Real key events in a real window: a virtual screen of the test's own, and the X test extension to press
 /// keys, so that a press and its release reach the program together, between two of its frames.
 /// </summary>
-public sealed class KeyTapTests : IDisposable
+public sealed class KeyTapTests
 {
-    private readonly string dir = Path.Combine(Path.GetTempPath(), "waystation-keys-" + Guid.NewGuid().ToString("N"));
-    private readonly List<Process> started = [];
-
-    public void Dispose()
-    {
-        foreach (var p in started)
-        {
-            try
-            {
-                if (!p.HasExited) p.Kill(entireProcessTree: true);
-                p.WaitForExit(5000);
-            }
-            catch (InvalidOperationException) { }
-            p.Dispose();
-        }
-        try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
-    }
-
     [KeyTapFact]
     public void A_key_pressed_and_released_between_two_frames_is_seen()
     {
-        var display = StartScreen();
-        var profile = Path.Combine(dir, "profile");
-        var game = Start("dotnet", display, ProgramRunner.ProgramPath, "--profile", profile, "--width", "540", "--height", "960");
+        using var screen = new OwnScreen("keys");
+        var display = screen.Display;
+        var profile = Path.Combine(screen.Folder, "profile");
+        var game = screen.Run("dotnet", ProgramRunner.ProgramPath, "--profile", profile, "--width", "540", "--height", "960");
         WaitForLine(game, "first frame shown", TimeSpan.FromSeconds(60));
 
         var x = XOpenDisplay(display) is var d && d != 0 ? d : throw new InvalidOperationException("cannot open " + display);
@@ -58,26 +41,6 @@ public sealed class KeyTapTests : IDisposable
         {
             XCloseDisplay(x);
         }
-    }
-
-    private string StartScreen()
-    {
-        // Xvfb picks a free display number and writes it to the descriptor given.
-        var xvfb = Start("Xvfb", null, "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp");
-        var number = xvfb.StandardOutput.ReadLineAsync();
-        if (!number.Wait(TimeSpan.FromSeconds(20)) || string.IsNullOrWhiteSpace(number.Result))
-            throw new InvalidOperationException("Xvfb did not start");
-        return ":" + number.Result.Trim();
-    }
-
-    private Process Start(string file, string? display, params string[] args)
-    {
-        var psi = new ProcessStartInfo { FileName = file, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        if (display is not null) psi.Environment["DISPLAY"] = display;
-        var p = Process.Start(psi)!;
-        started.Add(p);
-        return p;
     }
 
     private static void WaitForLine(Process p, string text, TimeSpan limit)
@@ -118,11 +81,7 @@ public sealed class KeyTapTests : IDisposable
         }
     }
 
-    internal static bool CanFakeKeys =>
-        NativeLibrary.TryLoad("libX11.so.6", out _) && NativeLibrary.TryLoad("libXtst.so.6", out _) && OnPath("Xvfb");
-
-    private static bool OnPath(string name) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator).Any(d => d.Length > 0 && File.Exists(Path.Combine(d, name)));
+    internal static bool CanFakeKeys => OwnScreen.Available && NativeLibrary.TryLoad("libXtst.so.6", out _);
 
     [DllImport("libX11.so.6", CharSet = CharSet.Ansi)]
     private static extern nint XOpenDisplay(string name);

@@ -5,34 +5,14 @@ using Waystation.Engine.Content;
 namespace Waystation.Desktop.Tests;
 
 /// <summary>The window carries the art generator's icon, read back from the window as a task bar would.</summary>
-public sealed class WindowIconTests : IDisposable
+public sealed class WindowIconTests
 {
-    private readonly string dir = Path.Combine(Path.GetTempPath(), "waystation-icon-" + Guid.NewGuid().ToString("N"));
-    private readonly List<Process> started = [];
-
-    public void Dispose()
-    {
-        foreach (var p in started)
-        {
-            try
-            {
-                if (!p.HasExited) p.Kill(entireProcessTree: true);
-                p.WaitForExit(5000);
-            }
-            catch (InvalidOperationException) { }
-            p.Dispose();
-        }
-        try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
-    }
-
     [XWindowFact]
     public void The_window_shows_the_icon_from_the_assets()
     {
-        var xvfb = Start("Xvfb", null, "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp");
-        var number = xvfb.StandardOutput.ReadLineAsync();
-        Assert.True(number.Wait(TimeSpan.FromSeconds(20)) && !string.IsNullOrWhiteSpace(number.Result), "Xvfb did not start");
-        var display = ":" + number.Result!.Trim();
-        var game = Start("dotnet", display, ProgramRunner.ProgramPath, "--profile", Path.Combine(dir, "profile"));
+        using var screen = new OwnScreen("icon");
+        var display = screen.Display;
+        var game = screen.Run("dotnet", ProgramRunner.ProgramPath, "--profile", Path.Combine(screen.Folder, "profile"));
         var shown = new TaskCompletionSource();
         game.OutputDataReceived += (_, e) => { if (e.Data?.Contains("first frame shown", StringComparison.Ordinal) == true) shown.TrySetResult(); };
         game.BeginOutputReadLine();
@@ -88,19 +68,7 @@ public sealed class WindowIconTests : IDisposable
         }
     }
 
-    private Process Start(string file, string? display, params string[] args)
-    {
-        var psi = new ProcessStartInfo { FileName = file, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        if (display is not null) psi.Environment["DISPLAY"] = display;
-        var p = Process.Start(psi)!;
-        started.Add(p);
-        return p;
-    }
-
-    internal static bool CanReadWindows =>
-        OperatingSystem.IsLinux() && NativeLibrary.TryLoad("libX11.so.6", out _)
-        && (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator).Any(d => d.Length > 0 && File.Exists(Path.Combine(d, "Xvfb")));
+    internal static bool CanReadWindows => OwnScreen.Available;
 
     [DllImport("libX11.so.6", CharSet = CharSet.Ansi)]
     private static extern nint XOpenDisplay(string name);
