@@ -1,3 +1,4 @@
+using Waystation.Engine.Hosting;
 using System.Diagnostics;
 using Waystation.Game.Autoplay;
 using Waystation.Game.Headless;
@@ -106,7 +107,7 @@ internal static class GameBench
 
         public AutoPlayer Player { get; }
 
-        public AutoplayHost Host { get; }
+        public WrappedHost Host { get; }
 
         public void Frames(int n)
         {

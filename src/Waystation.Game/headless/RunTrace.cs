@@ -59,37 +59,5 @@ public sealed class RunTrace(Scene scene, TextWriter writer, Autoplay.AutoPlayer
     }
 
     /// <summary>A script host that traces after every frame of the host it wraps.</summary>
-    public static IScriptHost Wrap(IScriptHost inner, RunTrace trace) =>
-        inner is IFrameTimeHost ? new FixedFrames(inner, trace) : new Host(inner, trace);
-
-    private class Host(IScriptHost inner, RunTrace trace) : IScriptHost
-    {
-        public Scene Scene => inner.Scene;
-
-        public ScriptedInput Input => inner.Input;
-
-        public void RunFrame()
-        {
-            inner.RunFrame();
-            trace.AfterFrame();
-        }
-
-        public void RunSeconds(double seconds)
-        {
-            if (Scene.Time.TimeScale <= 0) throw new InvalidOperationException("Game time is frozen (time scale 0); it would never advance.");
-            double end = Scene.Time.Now + seconds - 1e-9;
-            while (Scene.Time.Now < end) RunFrame();
-        }
-    }
-
-    private sealed class FixedFrames(IScriptHost inner, RunTrace trace) : Host(inner, trace), IFrameTimeHost
-    {
-        private readonly IFrameTimeHost frames = (IFrameTimeHost)inner;
-
-        public float FrameSeconds
-        {
-            get => frames.FrameSeconds;
-            set => frames.FrameSeconds = value;
-        }
-    }
+    public static IScriptHost Wrap(IScriptHost inner, RunTrace trace) => WrappedHost.Around(inner, after: trace.AfterFrame);
 }
