@@ -172,12 +172,17 @@ public sealed class RuleGuide : Behaviour
         zones.Clear();
         coins.Clear();
         foreach (var area in areas)
-        {
-            if (!area.Exists()) continue;
-            area.GetComponentsInChildren(stations, includeInactive: true);
-            area.GetComponentsInChildren(zones, includeInactive: true);
-            area.GetComponentsInChildren(coins, includeInactive: true);
-        }
+            if (area.Exists()) Gather(area);
+    }
+
+    // One walk for the three kinds, in the order a search of each would find them: the areas hold every guest in
+    // a bed and every heart on a pile, and the tree changes with each of them.
+    private void Gather(SceneObject o)
+    {
+        o.GetComponents(stations);
+        o.GetComponents(zones);
+        o.GetComponents(coins);
+        for (int i = 0; i < o.ChildCount; i++) Gather(o.GetChild(i));
     }
 
     private static int Carried => PlayerHand.ins is { } hand && hand.Exists() ? hand.HandItemNum : 0;
