@@ -78,9 +78,20 @@ public sealed partial class Animator
     public void Blend(float dt, float rate)
     {
         float k = float.IsInfinity(dt) ? 1f : Math.Clamp(dt * rate, 0f, 1f);
-        for (int i = 0; i < shown.Length; i++) shown[i] = Vector3.Lerp(shown[i], wanted[i], k);
-        shownLift = Vector3.Lerp(shownLift, wantedLift, k);
+        // A blend within a hair of its goal lands on it: a settled pose then repeats bit for bit, and parts that
+        // keep it are not turned again, where the bare blend would creep on for seconds by the last bits.
+        for (int i = 0; i < shown.Length; i++) shown[i] = Settle(Vector3.Lerp(shown[i], wanted[i], k), wanted[i], SettledDegrees);
+        shownLift = Settle(Vector3.Lerp(shownLift, wantedLift, k), wantedLift, SettledLift);
         ApplyBody();
+    }
+
+    // Far below what a screen can show: a thousandth of a degree, a hundredth of a millimetre.
+    private const float SettledDegrees = 1e-3f, SettledLift = 1e-5f;
+
+    private static Vector3 Settle(Vector3 v, Vector3 goal, float within)
+    {
+        var d = Vector3.Abs(v - goal);
+        return d.X <= within && d.Y <= within && d.Z <= within ? goal : v;
     }
 
     /// <summary>Puts the animator's own object at <paramref name="offset"/> from its rest placement, turned by <paramref name="degrees"/>.</summary>
@@ -88,7 +99,7 @@ public sealed partial class Animator
     {
         moving = true;
         Owner.LocalPosition = ownRestPosition + offset;
-        Owner.LocalRotation = ownRestRotation * Euler(degrees);
+        Owner.LocalRotation = ownRestRotation * FastTrig.Euler(degrees);
     }
 
     // The turns about each axis by a half angle of exactly +0 or -0, worked out once: most parts turn about one
@@ -164,7 +175,7 @@ public sealed partial class Animator
             // from the memo goes in as it is.
             Quaternion rotation;
             if (a.PreviousKnown && SameBits(s, a.PreviousShown)) rotation = a.PreviousRotation;
-            else rotation = Quaternion.Normalize(restRotation[i] * Euler(s));
+            else rotation = Quaternion.Normalize(restRotation[i] * FastTrig.Euler(s));
             if (a.Known)
             {
                 a.PreviousShown = a.Shown;

@@ -16,11 +16,11 @@ public sealed partial class RagdollController
         var fwd = Vector3.Cross(pos[ElbowR] - pos[ElbowL] + pos[KneeR] - pos[KneeL], up);
         if (fwd.LengthSquared() < 1e-6f) fwd = Vector3.Transform(Rotations.Forward, animHips);
         var hipsRot = Frame(up, fwd, animHips);
-        hips.Position = Vector3.Lerp(hips.Position, pos[Pelvis], map);
-        hips.Rotation = Quaternion.Slerp(animHips, hipsRot, map);
-        torso.Rotation = Quaternion.Slerp(animTorso, hipsRot, map);
+        hips.Position = map >= 1f ? pos[Pelvis] : Vector3.Lerp(hips.Position, pos[Pelvis], map);
+        hips.Rotation = Toward(animHips, hipsRot, map);
+        torso.Rotation = Toward(animTorso, hipsRot, map);
         if (head is not null)
-            head.Rotation = Quaternion.Slerp(animHead, Frame(MathUtil.SafeNormalize(pos[HeadP] - chest), fwd, animHead), map);
+            head.Rotation = Toward(animHead, Frame(MathUtil.SafeNormalize(pos[HeadP] - chest), fwd, animHead), map);
         Bone(armL, pos[ElbowL], animLimb[0], fwd, map);
         Bone(foreL, pos[HandL], animLimb[1], fwd, map);
         Bone(armR, pos[ElbowR], animLimb[2], fwd, map);
@@ -31,6 +31,11 @@ public sealed partial class RagdollController
         Bone(shinR, pos[FootR], animLimb[7], fwd, map);
     }
 
+    // Fully shown (the usual case) the simulated rotation is taken as it is: a blend all the way would work out
+    // an arc cosine and three sines per part to land on it within rounding.
+    private static Quaternion Toward(Quaternion animated, Quaternion simulated, float map) =>
+        map >= 1f ? simulated : Quaternion.Slerp(animated, simulated, map);
+
     /// <summary>Turns a hanging segment (its local -Y runs along it) so that it points at <paramref name="to"/>.</summary>
     private static void Bone(SceneObject? bone, Vector3 to, Quaternion anim, Vector3 fwd, float map)
     {
@@ -38,7 +43,7 @@ public sealed partial class RagdollController
         var along = to - bone.Position;
         if (along.LengthSquared() < 1e-8f) return;
         var rot = Frame(-Vector3.Normalize(along), fwd, anim);
-        bone.Rotation = Quaternion.Slerp(anim, rot, map);
+        bone.Rotation = Toward(anim, rot, map);
     }
 
     /// <summary>A rotation whose local +Y is <paramref name="up"/> and whose forward is as near <paramref name="fwd"/> as it can be.</summary>

@@ -54,7 +54,9 @@ public sealed class ParticleEffect : Behaviour
 
     private readonly List<Particle> particles = [];
     private readonly List<Vector3> bolt = [];
-    private Random random = new(1);
+    // A small generator of its own (xorshift): a library random source would be two allocations for every
+    // effect spawned, and a heart or a coin spawns one.
+    private uint noise = 1;
     private float playTime;
     private float emitDebt;
     private float boltTimer;
@@ -75,7 +77,7 @@ public sealed class ParticleEffect : Behaviour
     {
         uint h = 2166136261;
         foreach (char c in Owner.Name) h = (h ^ c) * 16777619;
-        random = new Random((int)h);
+        noise = (h * 2654435761u) | 1u;
     }
 
     protected override void OnEnable()
@@ -128,9 +130,9 @@ public sealed class ParticleEffect : Behaviour
                         particles.Add(new Particle
                         {
                             Position = origin + new Vector3(Spread(0.35f), 0, Spread(0.35f)) * size * 3f,
-                            Velocity = new Vector3(Spread(0.3f), 1.6f + (float)random.NextDouble(), Spread(0.3f)) * size * 3f,
-                            Life = 0.5f + 0.4f * (float)random.NextDouble(),
-                            Size = size * (0.8f + 0.5f * (float)random.NextDouble()),
+                            Velocity = new Vector3(Spread(0.3f), 1.6f + Next(), Spread(0.3f)) * size * 3f,
+                            Life = 0.5f + 0.4f * Next(),
+                            Size = size * (0.8f + 0.5f * Next()),
                         });
                     }
                     break;
@@ -195,16 +197,16 @@ public sealed class ParticleEffect : Behaviour
                 ? new Particle
                 {
                     Position = origin,
-                    Velocity = dir * 2.2f + new Vector3(0, 3.5f + 2f * (float)random.NextDouble(), 0),
+                    Velocity = dir * 2.2f + new Vector3(0, 3.5f + 2f * Next(), 0),
                     Life = 0.9f,
-                    Size = size * (0.5f + 0.5f * (float)random.NextDouble()),
+                    Size = size * (0.5f + 0.5f * Next()),
                 }
                 : new Particle
                 {
                     Position = origin + new Vector3(0, size, 0),
-                    Velocity = (dir + new Vector3(0, 0.6f * (float)random.NextDouble(), 0)) * 3f * size * 3f,
-                    Life = 0.6f + 0.3f * (float)random.NextDouble(),
-                    Size = size * (0.7f + 0.6f * (float)random.NextDouble()),
+                    Velocity = (dir + new Vector3(0, 0.6f * Next(), 0)) * 3f * size * 3f,
+                    Life = 0.6f + 0.3f * Next(),
+                    Size = size * (0.7f + 0.6f * Next()),
                 });
         }
     }
@@ -223,5 +225,16 @@ public sealed class ParticleEffect : Behaviour
         }
     }
 
-    private float Spread(float half) => ((float)random.NextDouble() * 2f - 1f) * half;
+    private float Spread(float half) => (Next() * 2f - 1f) * half;
+
+    /// <summary>The next number of the effect's own sequence, in [0, 1).</summary>
+    private float Next()
+    {
+        uint x = noise;
+        x ^= x << 13;
+        x ^= x >> 17;
+        x ^= x << 5;
+        noise = x;
+        return (x >> 8) * (1f / 16777216f);
+    }
 }

@@ -14,8 +14,8 @@ namespace Waystation.Game.Tutorial;
 /// facility leg and only while the guides in <see cref="before"/> are silent: a bed takes two, so a half-full
 /// one asks for another guest; a soiled bed asks for brushes; coins that cover a pad's or an upgrade's price
 /// lead to that pad; hearts on a pile are coins to collect; waiting guests are picked up; and with nothing
-/// left to do, the road brings new guests. The first of these that holds is shown, chosen afresh each frame from
-/// what the player could see. Layout as in <see cref="GuideAim"/>;
+/// left to do, the road brings new guests. The first of these that holds is shown, chosen afresh every tenth of a
+/// second from what the player could see. Layout as in <see cref="GuideAim"/>;
 /// it rides with the player, aiming and measuring from its own position.
 /// </summary>
 public sealed class RuleGuide : Behaviour
@@ -77,9 +77,25 @@ public sealed class RuleGuide : Behaviour
 
     protected override void OnCreate() => select = Owner.GetComponentInParent<PlayerSelect>();
 
+    /// <summary>Seconds between fresh choices: the arrow follows its target every frame, the choice need not.</summary>
+    public const float ChooseEvery = 0.1f;
+
+    private float chooseIn;
+    private (long, int, int, bool) chosenOn;
+
     protected override void OnFrame()
     {
-        (step, target) = Choose();
+        // What the player does (coins, brushes in hand, a guest in tow, anything added, moved or taken away) is
+        // answered at once, and a target gone or put away is never pointed at; the rest is looked at again soon.
+        chooseIn -= Time.DeltaTime;
+        bool escorting = select.Exists() && select.HasSelect();
+        var seen = (World.HierarchyVersion, MCoin.Coin, Carried, escorting);
+        if (chooseIn <= 0f || seen != chosenOn || (target is not null && (!target.Exists() || !target.ActiveInHierarchy || target.IsMarkedForDestruction)))
+        {
+            chooseIn = ChooseEvery;
+            chosenOn = seen;
+            (step, target) = Choose();
+        }
         GuideAim.Show(Owner, target is not null);
         if (target is null) return;
         GuideAim.Hint(Owner, HintFor(step, target));
@@ -156,12 +172,17 @@ public sealed class RuleGuide : Behaviour
         zones.Clear();
         coins.Clear();
         foreach (var area in areas)
-        {
-            if (!area.Exists()) continue;
-            area.GetComponentsInChildren(stations, includeInactive: true);
-            area.GetComponentsInChildren(zones, includeInactive: true);
-            area.GetComponentsInChildren(coins, includeInactive: true);
-        }
+            if (area.Exists()) Gather(area);
+    }
+
+    // One walk for the three kinds, in the order a search of each would find them: the areas hold every guest in
+    // a bed and every heart on a pile, and the tree changes with each of them.
+    private void Gather(SceneObject o)
+    {
+        o.GetComponents(stations);
+        o.GetComponents(zones);
+        o.GetComponents(coins);
+        for (int i = 0; i < o.ChildCount; i++) Gather(o.GetChild(i));
     }
 
     private static int Carried => PlayerHand.ins is { } hand && hand.Exists() ? hand.HandItemNum : 0;
