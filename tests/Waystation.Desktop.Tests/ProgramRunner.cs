@@ -111,6 +111,15 @@ public sealed class ScreenFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A table of cases that each need a screen, as <see cref="ScreenFactAttribute"/>.</summary>
+public sealed class ScreenTheoryAttribute : TheoryAttribute
+{
+    public ScreenTheoryAttribute()
+    {
+        if (ProgramRunner.NoScreenReason is { } reason) Skip = reason;
+    }
+}
+
 /// <summary>
 /// A test that needs Linux: its special files (mkfifo, /dev/zero, /proc, /dev/full), signals sent with kill,
 /// symbolic links made without privileges, or the X display the Linux build asks for. Skipped elsewhere.

@@ -6,11 +6,17 @@ namespace Waystation.Desktop.Drawing;
 /// <summary>
 /// Text fonts: a TrueType font found where fontconfig keeps fonts, loaded at a few pixel sizes so that
 /// text is drawn from an atlas close to its size on screen (crisp at every window size). Without any
-/// usable font file raylib's built-in font is used; a missing font never stops the program.
+/// usable font file raylib's built-in font is used; a missing font never stops the program. The font is
+/// looked for and the usual sizes rasterised on worker threads from the moment it is made (before the window
+/// opens, if the program makes it first): the window's thread only uploads each atlas when it is first drawn.
 /// </summary>
-public sealed class Fonts : IDisposable
+public sealed partial class Fonts : IDisposable
 {
     private static readonly int[] Sizes = [14, 20, 28, 40, 56, 80, 112, 160];
+
+    // Rasterised ahead: the sizes a first frame draws at the usual window sizes. The larger ones cost more than
+    // the rest together and are only needed on a large screen, so they wait until they are asked for.
+    private const int LargestAhead = 80;
 
     // Preferred sans-serif families first; any other TrueType font is the fallback.
     private static readonly string[] Preferred =
@@ -19,17 +25,77 @@ public sealed class Fonts : IDisposable
         "NotoSans-Bold.ttf", "NotoSans-Regular.ttf", "FreeSansBold.ttf", "FreeSans.ttf", "Arial.ttf",
     ];
 
-    private readonly Dictionary<int, Font> loaded = [];
-    private readonly int[] codepoints;
+    private static readonly int[] Codepoints =
+        [.. Enumerable.Range(32, 95), .. Enumerable.Range(160, 96), 0x2022, 0x2026, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2665, 0x2713, 0x2717];
 
+    private readonly Dictionary<int, Font> loaded = [];
+    private readonly Task<string?> pathTask;
+    private readonly Task<byte[]?> file;
+    private readonly Dictionary<int, Task<Raster?>> ahead = [];
+    private string? path;
+    private bool pathKnown;
+
+    /// <summary>Starts looking for the font (or reading <paramref name="path"/>) and rasterising the usual sizes on worker threads.</summary>
     public Fonts(string? path = null)
     {
-        Path = path ?? FindSystemFont();
-        codepoints = [.. Enumerable.Range(32, 95), .. Enumerable.Range(160, 96), 0x2022, 0x2026, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2665, 0x2713, 0x2717];
+        var found = path is null ? Task.Run(FindSystemFont) : Task.FromResult<string?>(path);
+        file = found.ContinueWith(t => ReadFile(t.Result), TaskScheduler.Default);
+        foreach (int size in Sizes)
+            if (size <= LargestAhead) ahead[size] = file.ContinueWith(t => t.Result is { } bytes ? Raster.Make(bytes, size, Codepoints) : null, TaskScheduler.Default);
+        pathTask = found;
     }
 
     /// <summary>The font file in use, or null when raylib's own font is used.</summary>
-    public string? Path { get; private set; }
+    public string? Path
+    {
+        get
+        {
+            if (!pathKnown)
+            {
+                path = pathTask.GetAwaiter().GetResult();
+                pathKnown = true;
+            }
+            return path;
+        }
+        private set => (path, pathKnown) = (value, true);
+    }
+
+    // An unreadable file is found out when its first atlas is made, as it was when raylib read it itself.
+    private static byte[]? ReadFile(string? fontPath)
+    {
+        if (fontPath is null) return null;
+        try
+        {
+            var bytes = File.ReadAllBytes(fontPath);
+            return HoldsItsTables(bytes) ? bytes : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// Whether a font file's table directory and every table it lists lie inside the file. The TrueType reader
+    /// trusts both, so a cut-off or foreign file would have it read past the end of the file's memory.
+    /// </summary>
+    internal static bool HoldsItsTables(ReadOnlySpan<byte> file)
+    {
+        if (file.Length < 12) return false;
+        uint version = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(file);
+        // TrueType outlines, the older Apple tag, or CFF outlines.
+        if (version is not (0x00010000 or 0x74727565 or 0x4F54544F)) return false;
+        int tables = System.Buffers.Binary.BinaryPrimitives.ReadUInt16BigEndian(file[4..]);
+        if (tables == 0 || 12L + 16L * tables > file.Length) return false;
+        for (int i = 0; i < tables; i++)
+        {
+            var entry = file.Slice(12 + 16 * i, 16);
+            long offset = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(entry[8..]);
+            long length = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(entry[12..]);
+            if (offset + length > file.Length) return false;
+        }
+        return true;
+    }
 
     /// <summary>Looks for a TrueType font in the usual fontconfig folders.</summary>
     public static string? FindSystemFont()
@@ -78,36 +144,18 @@ public sealed class Fonts : IDisposable
             }
         }
         if (loaded.TryGetValue(size, out var f)) return f;
-        f = Raylib.LoadFontEx(Path, size, codepoints, codepoints.Length);
-        if (f.Texture.Id == 0 || f.GlyphCount == 0)
+        if (!ahead.Remove(size, out var made)) made = Task.FromResult(file.GetAwaiter().GetResult() is { } bytes ? Raster.Make(bytes, size, Codepoints) : null);
+        if (made.GetAwaiter().GetResult() is not { } raster || !raster.Upload(out f))
         {
             // A damaged or unreadable file: fall back for good rather than retry every frame.
             Console.Error.WriteLine($"waystation: could not load the font '{Path}'; using the built-in font");
             Path = null;
             return Raylib.GetFontDefault();
         }
-        f.Texture = AsRgba(f.Texture);
         Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(f.Texture, TextureWrap.Repeat);
         loaded[size] = f;
         return f;
-    }
-
-    /// <summary>
-    /// The atlas again in the pictures' format and sampling (raylib makes it grey with alpha; each is white where
-    /// there is ink, so the letters look the same): a software renderer then draws text with the shader variant
-    /// it already compiled for the pictures instead of compiling one more at the first frame.
-    /// </summary>
-    private static Texture2D AsRgba(Texture2D atlas)
-    {
-        if (atlas.Format == PixelFormat.UncompressedR8G8B8A8) return atlas;
-        var image = Raylib.LoadImageFromTexture(atlas);
-        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-        var rgba = Raylib.LoadTextureFromImage(image);
-        Raylib.UnloadImage(image);
-        if (rgba.Id == 0) return atlas;
-        Raylib.UnloadTexture(atlas);
-        return rgba;
     }
 
     /// <summary>Spacing between letters for a font size: raylib's own font needs some, TrueType fonts none.</summary>
@@ -127,5 +175,8 @@ public sealed class Fonts : IDisposable
     {
         foreach (var f in loaded.Values) Raylib.UnloadFont(f);
         loaded.Clear();
+        // Atlases made ahead and never drawn are still the workers' memory.
+        foreach (var made in ahead.Values) made.GetAwaiter().GetResult()?.Free();
+        ahead.Clear();
     }
 }
