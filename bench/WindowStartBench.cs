@@ -11,7 +11,7 @@ namespace Waystation.Bench;
 /// previous start left it, cold with the cache off (MESA_SHADER_CACHE_DISABLE). The game's own breakdown of
 /// its start follows, phase by phase. WAYSTATION_BENCH_BEFORE names another build of the program (its
 /// executable) to start in the same turns, printed as before-window-start-ms; WAYSTATION_BENCH_PROGRAM
-/// one to measure in place of the program built beside the bench (a published one). Needs a display; without one
+/// one to measure in place of the program's own build (a published one). Needs a display; without one
 /// it starts itself again under xvfb-run.
 /// </summary>
 internal static partial class WindowStartBench
@@ -27,7 +27,7 @@ internal static partial class WindowStartBench
         }
         var programs = new List<(string Name, string Path)>
         {
-            ("window", Environment.GetEnvironmentVariable("WAYSTATION_BENCH_PROGRAM") is { Length: > 0 } program ? program : Beside("Waystation")),
+            ("window", Environment.GetEnvironmentVariable("WAYSTATION_BENCH_PROGRAM") is { Length: > 0 } program ? program : BuiltProgram()),
             ("bare-window", Beside("bare-window")),
         };
         if (Environment.GetEnvironmentVariable("WAYSTATION_BENCH_BEFORE") is { Length: > 0 } before) programs.Add(("before-window", before));
@@ -92,6 +92,21 @@ internal static partial class WindowStartBench
     {
         string load = File.Exists("/proc/loadavg") ? string.Join(" ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "unknown";
         return $"# nproc {Environment.ProcessorCount}, load {load}";
+    }
+
+    /// <summary>
+    /// The program as its own build left it (what dotnet run starts): that build swaps in its ReadyToRun images,
+    /// while the copy beside the bench holds the plain assemblies and would measure the JIT instead.
+    /// </summary>
+    private static string BuiltProgram()
+    {
+        var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+        if (here.Parent?.Parent?.Parent?.Parent is { } root && here.Parent is { } configuration)
+        {
+            var own = Path.Combine(root.FullName, "src", "Waystation.Desktop", "bin", configuration.Name, here.Name, OperatingSystem.IsWindows() ? "Waystation.exe" : "Waystation");
+            if (File.Exists(own)) return own;
+        }
+        return Beside("Waystation");
     }
 
     private static string Beside(string name) => Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? name + ".exe" : name);

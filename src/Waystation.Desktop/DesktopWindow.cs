@@ -34,8 +34,11 @@ public sealed class DesktopWindow : IDisposable
     private double? firstFrameMs;
     private double smoothedFrameMs;
 
-    /// <summary>Opens the window. Flags: resizable, vsync; <paramref name="targetFps"/> 0 runs unthrottled (benchmarks).</summary>
-    public DesktopWindow(int width, int height, bool fullscreen, int targetFps = 60, bool vsync = true)
+    /// <summary>
+    /// Opens the window. Flags: resizable, vsync; <paramref name="targetFps"/> 0 runs unthrottled (benchmarks).
+    /// <paramref name="fonts"/>, made before (so that they are rasterised while the window opens), become the window's.
+    /// </summary>
+    public DesktopWindow(int width, int height, bool fullscreen, int targetFps = 60, bool vsync = true, Fonts? fonts = null)
     {
         // raylib carries on after the windowing system fails to start and then crashes, so look first. Its
         // window library speaks X only: a Wayland session needs XWayland's DISPLAY.
@@ -75,10 +78,10 @@ public sealed class DesktopWindow : IDisposable
 
         gpu = new GpuResources();
         StartClock.Mark("shaders and meshes");
-        fonts = new Fonts();
-        sceneRenderer = new SceneRenderer(gpu, fonts);
-        interfaceRenderer = new InterfaceRenderer(gpu, fonts);
-        debug = new DebugDrawing(fonts);
+        this.fonts = fonts ?? new Fonts();
+        sceneRenderer = new SceneRenderer(gpu, this.fonts);
+        interfaceRenderer = new InterfaceRenderer(gpu, this.fonts);
+        debug = new DebugDrawing(this.fonts);
         begin3D = sceneRenderer.Begin3D;
         Input = new RaylibInput();
         sound = new RaylibSound();

@@ -1,4 +1,5 @@
 using System.Reflection;
+using Waystation.Desktop.Drawing;
 using Waystation.Desktop.Platform;
 using Waystation.Desktop.Scenes;
 using Waystation.Engine.Content;
@@ -235,6 +236,14 @@ internal static class Program
 
     private static int Run(DesktopOptions options, QuitSignal quit)
     {
+        // The font is looked for and rasterised on workers while the store is read and the window opens; the
+        // window takes them over (and a run refused before it frees them here).
+        using var fonts = new Fonts();
+        return Run(options, quit, fonts);
+    }
+
+    private static int Run(DesktopOptions options, QuitSignal quit, Fonts fonts)
+    {
         StoragePaths paths;
         try
         {
@@ -309,7 +318,8 @@ internal static class Program
         prefs.WritesInBackground = true;
         var data = new DataFolder(paths.DataFolder, log);
         StartClock.Mark("options and store");
-        // The game's boot scene is read from its files while the window opens: reading needs neither.
+        // The game's boot scene is read from its files while the window opens: reading needs neither. (Started
+        // earlier, its loading of the game's code only slows the main thread's own.)
         if (options.Scene == "game")
         {
             var boot = Task.Run(() => GameBoot.Read(AssetsFolder, options.Level));
@@ -321,7 +331,7 @@ internal static class Program
             // The remembered window, unless the command line says otherwise for this run.
             var (width, height) = GameSettings.WindowSize(prefs);
             window = new DesktopWindow(options.WidthGiven ? options.Width : width, options.HeightGiven ? options.Height : height,
-                options.Fullscreen || GameSettings.Fullscreen(prefs));
+                options.Fullscreen || GameSettings.Fullscreen(prefs), fonts: fonts);
         }
         catch (Exception e) when (e is InvalidOperationException or DllNotFoundException)
         {
