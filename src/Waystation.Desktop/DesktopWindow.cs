@@ -27,7 +27,7 @@ public sealed class DesktopWindow : IDisposable
     private readonly DebugDrawing debug;
     // Held once: a method group passed each frame would be a new delegate each frame.
     private readonly Action begin3D;
-    private readonly RaylibSound sound;
+    private readonly WindowParts parts;
     private readonly Stopwatch frameWatch = new();
     private readonly double targetFrameSeconds;
     private double lastFrameMs;
@@ -36,9 +36,43 @@ public sealed class DesktopWindow : IDisposable
 
     /// <summary>
     /// Opens the window. Flags: resizable, vsync; <paramref name="targetFps"/> 0 runs unthrottled (benchmarks).
-    /// <paramref name="fonts"/>, made before (so that they are rasterised while the window opens), become the window's.
+    /// <paramref name="parts"/>, made before (so that fonts are rasterised and a scene built while the window opens), become the window's.
     /// </summary>
-    public DesktopWindow(int width, int height, bool fullscreen, int targetFps = 60, bool vsync = true, Fonts? fonts = null)
+    public DesktopWindow(int width, int height, bool fullscreen, int targetFps = 60, bool vsync = true, WindowParts? parts = null)
+    {
+        this.parts = parts ?? new WindowParts(width, height);
+        try
+        {
+            Open(width, height, vsync);
+        }
+        catch
+        {
+            this.parts.Fonts.WindowOpened(false);
+            throw;
+        }
+        this.parts.Fonts.WindowOpened(true);
+        StartClock.Mark("window");
+        // The window keeps the frame rate itself rather than through raylib, whose wait happens inside
+        // EndDrawing, so that the time a frame takes can be told apart from the time it waits.
+        Raylib.SetTargetFPS(0);
+        targetFrameSeconds = targetFps > 0 ? 1.0 / targetFps : 0;
+        // Escape belongs to the game; the window closes through its close button.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        if (fullscreen) Display.Fullscreen = true;
+        SetIcon();
+
+        gpu = new GpuResources();
+        StartClock.Mark("shaders and meshes");
+        fonts = this.parts.Fonts;
+        sceneRenderer = new SceneRenderer(gpu, fonts);
+        interfaceRenderer = new InterfaceRenderer(gpu, fonts);
+        debug = this.parts.Debug;
+        begin3D = sceneRenderer.Begin3D;
+        _ = this.parts.Sound;
+        StartClock.Mark("fonts and sound");
+    }
+
+    private static void Open(int width, int height, bool vsync)
     {
         // raylib carries on after the windowing system fails to start and then crashes, so look first. Its
         // window library speaks X only: a Wayland session needs XWayland's DISPLAY.
@@ -65,27 +99,6 @@ public sealed class DesktopWindow : IDisposable
             Raylib.InitWindow(width, height, "Waystation");
             if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is there a display?)");
         }
-        StartClock.Mark("window");
-        // The window keeps the frame rate itself rather than through raylib, whose wait happens inside
-        // EndDrawing, so that the time a frame takes can be told apart from the time it waits.
-        Raylib.SetTargetFPS(0);
-        targetFrameSeconds = targetFps > 0 ? 1.0 / targetFps : 0;
-        // Escape belongs to the game; the window closes through its close button.
-        Raylib.SetExitKey(KeyboardKey.Null);
-        Display = new RaylibDisplay(width, height);
-        if (fullscreen) Display.Fullscreen = true;
-        SetIcon();
-
-        gpu = new GpuResources();
-        StartClock.Mark("shaders and meshes");
-        this.fonts = fonts ?? new Fonts();
-        sceneRenderer = new SceneRenderer(gpu, this.fonts);
-        interfaceRenderer = new InterfaceRenderer(gpu, this.fonts);
-        debug = new DebugDrawing(this.fonts);
-        begin3D = sceneRenderer.Begin3D;
-        Input = new RaylibInput();
-        sound = new RaylibSound();
-        StartClock.Mark("fonts and sound");
     }
 
     /// <summary>The window's icon, made by the art generator and shipped with the assets.</summary>
@@ -101,10 +114,10 @@ public sealed class DesktopWindow : IDisposable
         Raylib.UnloadImage(image);
     }
 
-    public RaylibInput Input { get; }
+    public RaylibInput Input => parts.Input;
 
     /// <summary>The window as the game steers it: size, full screen, focus, quit.</summary>
-    public RaylibDisplay Display { get; }
+    public RaylibDisplay Display => parts.Display;
 
     /// <summary>Whether F11 is the window's own key (scenes other than the game, which keeps full screen as a setting).</summary>
     public bool HandlesFullscreenKey { get; set; } = true;
@@ -135,24 +148,8 @@ public sealed class DesktopWindow : IDisposable
     public bool CloseRequested => Raylib.WindowShouldClose() || Display.QuitRequested;
 
     /// <summary>A scene wired to this window: real input, haptics and capture, the given random seed and store.</summary>
-    public Scene CreateScene(int seed, PreferenceStore? prefs, DataFolder? data, RaylibScreenCapture capture, Log log)
-    {
-        var scene = new Scene(new SceneServices
-        {
-            Input = Input,
-            Random = new RandomSource(seed),
-            Log = log,
-            Prefs = prefs,
-            Data = data,
-            Platform = new PlatformServices { Haptics = new CountingHaptics(new GamepadHaptics()), Sound = sound, ScreenCapture = capture, Display = Display },
-            ScreenWidth = Raylib.GetScreenWidth(),
-            ScreenHeight = Raylib.GetScreenHeight(),
-            // Layouts that depend on text width match what is seen.
-            MeasureText = fonts.Measure,
-            Draw = debug,
-        });
-        return scene;
-    }
+    public Scene CreateScene(int seed, PreferenceStore? prefs, DataFolder? data, RaylibScreenCapture capture, Log log) =>
+        parts.CreateScene(seed, prefs, data, capture, log, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
     /// <summary>Runs one frame of <paramref name="scene"/> and shows it; captures are written before the frame is shown.</summary>
     public void Frame(Scene scene, RaylibScreenCapture capture)
@@ -238,7 +235,7 @@ public sealed class DesktopWindow : IDisposable
 
     public void Dispose()
     {
-        sound.Dispose();
+        parts.OpenedSound?.Dispose();
         fonts.Dispose();
         gpu.Dispose();
         Raylib.CloseWindow();

@@ -217,6 +217,29 @@ internal static class Program
         }
     }
 
+    /// <summary>A window run's scene as built, before its first frame; or, with no scene, the lines that refused its content.</summary>
+    private sealed record BuiltScene(Scene? Scene, ScriptedInput Scripted, AutoPlayer? Autoplayer, IReadOnlyList<string> Problems);
+
+    /// <summary>Makes the window's scene and builds its contents, on whichever thread: it touches nothing of the window's GL context.</summary>
+    private static BuiltScene BuildScene(WindowParts parts, int width, int height, DesktopOptions options, PlayScript? script, int seed,
+        PreferenceStore prefs, DataFolder data, RaylibScreenCapture capture, Log log, SceneBuilder build)
+    {
+        var scene = parts.CreateScene(seed, prefs, data, capture, log, width, height);
+        // A script, or autoplay, plays the part of the mouse and keyboard.
+        var scripted = new ScriptedInput();
+        if (script is not null || options.Autoplay) scene.Input = scripted;
+        var autoplayer = options.Autoplay ? new AutoPlayer(scene, scripted, seed, options.Guided) : null;
+        try
+        {
+            build(scene, AssetsFolder);
+        }
+        catch (Exception e) when (e is InvalidDataException or ContentException or GameDataException)
+        {
+            return new BuiltScene(null, scripted, null, e is GameDataException refused ? refused.Lines : [e.Message]);
+        }
+        return new BuiltScene(scene, scripted, autoplayer, []);
+    }
+
     private static int ListComponents()
     {
         try
@@ -325,17 +348,33 @@ internal static class Program
             var boot = Task.Run(() => GameBoot.Read(AssetsFolder, options.Level));
             build = (scene, _) => GameBoot.Start(scene, boot.GetAwaiter().GetResult());
         }
+        // The remembered window, unless the command line says otherwise for this run.
+        var (rememberedWidth, rememberedHeight) = GameSettings.WindowSize(prefs);
+        int width = options.WidthGiven ? options.Width : rememberedWidth, height = options.HeightGiven ? options.Height : rememberedHeight;
+        bool fullscreen = options.Fullscreen || GameSettings.Fullscreen(prefs);
+        var parts = new WindowParts(width, height, fonts);
+        var capture = new RaylibScreenCapture(log);
+        // The scene is built on a worker while the window opens; nothing here touches it, the store or the game's
+        // static slots until it is handed over. A window that opens full screen learns its size only once open,
+        // so its scene is built then.
+        Task<BuiltScene>? early = fullscreen ? null : Task.Run(() => BuildScene(parts, width, height, options, script, seed, prefs, data, capture, log, build));
         DesktopWindow window;
         try
         {
-            // The remembered window, unless the command line says otherwise for this run.
-            var (width, height) = GameSettings.WindowSize(prefs);
-            window = new DesktopWindow(options.WidthGiven ? options.Width : width, options.HeightGiven ? options.Height : height,
-                options.Fullscreen || GameSettings.Fullscreen(prefs), fonts: fonts);
+            window = new DesktopWindow(width, height, fullscreen, parts: parts);
         }
         catch (Exception e) when (e is InvalidOperationException or DllNotFoundException)
         {
             Refuse(e.Message);
+            // The store closes on the way out: the worker must be done with it first.
+            try
+            {
+                early?.Wait();
+            }
+            catch (AggregateException)
+            {
+            }
+            parts.OpenedSound?.Dispose();
             return 1;
         }
 
@@ -344,12 +383,15 @@ internal static class Program
             // A script or autoplay plays on whether or not the window has the focus; a person's game pauses.
             window.Display.ReportsFocus = script is null && !options.Autoplay;
             window.HandlesFullscreenKey = options.Scene != "game";
-            var capture = new RaylibScreenCapture(log);
-            var scene = window.CreateScene(seed, prefs, data, capture, log);
-            // A script, or autoplay, plays the part of the mouse and keyboard.
-            var scripted = new ScriptedInput();
-            if (script is not null || options.Autoplay) scene.Input = scripted;
-            var autoplayer = options.Autoplay ? new AutoPlayer(scene, scripted, seed, options.Guided) : null;
+            var built = early?.GetAwaiter().GetResult() ?? BuildScene(parts, Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight(), options, script, seed, prefs, data, capture, log, build);
+            StartClock.Mark("level");
+            if (built.Scene is not { } scene)
+            {
+                // A scene builder reports bad content (a level or template file) this way: one line a problem, no half-built game.
+                foreach (var line in built.Problems) Refuse(line);
+                return 1;
+            }
+            var (scripted, autoplayer) = (built.Scripted, built.Autoplayer);
             StreamWriter? recordWriter = null;
             if (options.Record is { } recordPath)
             {
@@ -366,17 +408,6 @@ internal static class Program
                 scene.Input = new InputRecorder(scene.Input, scene, recordWriter, seed);
             }
             using var recorder = scene.Input as InputRecorder;
-            try
-            {
-                build(scene, AssetsFolder);
-                StartClock.Mark("level");
-            }
-            catch (Exception e) when (e is InvalidDataException or ContentException or GameDataException)
-            {
-                // A scene builder reports bad content (a level or template file) this way: one line a problem, no half-built game.
-                foreach (var line in e is GameDataException refused ? refused.Lines : [e.Message]) Refuse(line);
-                return 1;
-            }
             if (script is not null) return PlayScriptInWindow(options, script, window, scene, capture, prefs, quit, scripted, autoplayer);
             int frame = 0;
             while (true)

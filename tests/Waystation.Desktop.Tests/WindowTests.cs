@@ -98,6 +98,31 @@ public sealed class WindowTests : IDisposable
         Assert.True(dark > 2000, $"only {dark} dark pixels around the title");
     }
 
+    // The level is built while the window opens; what is wrong with it is still said once, after the window, and
+    // the game is neither played nor saved.
+    [ScreenTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_broken_level_in_the_window_is_one_line_and_the_store_is_left_as_it_was(bool fullscreen)
+    {
+        Directory.CreateDirectory(dir);
+        var level = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Assets", "Templates", "Levels", "Level1.json")))!;
+        level["children"]!.AsArray().Add(System.Text.Json.Nodes.JsonNode.Parse("""{ "name": "Oops", "components": [ { "type": "Nowhere" } ] }"""));
+        var broken = Path.Combine(dir, "Broken.json");
+        File.WriteAllText(broken, level.ToJsonString());
+        var profile = Path.Combine(dir, "profile");
+        Directory.CreateDirectory(profile);
+        var prefs = Engine.Storage.StoragePaths.ForProfile(profile).PreferencesFile;
+        const string Store = """{"version": 1, "int": {"Coin": 77}}""";
+        File.WriteAllText(prefs, Store);
+        var run = ProgramRunner.Run(onScreen: true, ["--frames", "3", "--profile", profile, "--level", broken, .. fullscreen ? new[] { "--fullscreen" } : []]);
+        Assert.Equal(1, run.ExitCode);
+        var line = Assert.Single(run.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries), l => l.StartsWith("waystation: ", StringComparison.Ordinal));
+        Assert.Contains("unknown behaviour 'Nowhere'", line);
+        Assert.DoesNotContain("first frame shown", run.Stdout);
+        Assert.Equal(Store, File.ReadAllText(prefs));
+    }
+
     /// <summary>Share of clearly red pixels in a 9 x 9 patch around (x, y).</summary>
     private static double RedShare(PngImage png, int cx, int cy)
     {

@@ -49,6 +49,12 @@ public sealed partial class Fonts
             return new Raster(size, codepoints.Length, glyphs, recs, atlas);
         }
 
+        /// <summary>The glyphs as a font to measure with, not to draw: its atlas is not uploaded yet.</summary>
+        public Font? Metrics => glyphs is null ? null : new Font
+        {
+            BaseSize = size, GlyphCount = count, GlyphPadding = Padding, Recs = recs, Glyphs = glyphs, Texture = new Texture2D { Id = uint.MaxValue },
+        };
+
         /// <summary>Uploads the atlas (on the window's thread) and hands the glyphs over to <paramref name="font"/>; false when the driver refused it.</summary>
         public bool Upload(out Font font)
         {

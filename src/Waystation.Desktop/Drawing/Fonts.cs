@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using Waystation.Engine.UI;
 
 namespace Waystation.Desktop.Drawing;
 
@@ -34,6 +35,10 @@ public sealed partial class Fonts : IDisposable
     private readonly Dictionary<int, Task<Raster?>> ahead = [];
     private string? path;
     private bool pathKnown;
+    // Atlases are uploaded and drawn on the thread that made the fonts; other threads only measure.
+    private readonly int drawingThread = Environment.CurrentManagedThreadId;
+    private readonly object gate = new();
+    private readonly TaskCompletionSource<bool> windowOpen = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     /// <summary>Starts looking for the font (or reading <paramref name="path"/>) and rasterising the usual sizes on worker threads.</summary>
     public Fonts(string? path = null)
@@ -130,49 +135,87 @@ public sealed partial class Fonts : IDisposable
         return found.OrderBy(f => f, StringComparer.Ordinal).FirstOrDefault();
     }
 
-    /// <summary>The font atlas to draw text of <paramref name="pixelSize"/> pixels with.</summary>
+    /// <summary>The font atlas to draw text of <paramref name="pixelSize"/> pixels with (on the thread that draws).</summary>
     public Font For(float pixelSize)
     {
         if (Path is null) return Raylib.GetFontDefault();
-        int size = Sizes[^1];
-        foreach (var s in Sizes)
+        int size = AtlasSize(pixelSize);
+        lock (gate)
         {
-            if (s >= pixelSize * 0.9f)
+            if (loaded.TryGetValue(size, out var f)) return f;
+            if (Made(size).GetAwaiter().GetResult() is not { } raster || !raster.Upload(out f))
             {
-                size = s;
-                break;
+                // A damaged or unreadable file: fall back for good rather than retry every frame.
+                Console.Error.WriteLine($"waystation: could not load the font '{Path}'; using the built-in font");
+                Path = null;
+                return Raylib.GetFontDefault();
             }
+            ahead.Remove(size);
+            Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(f.Texture, TextureWrap.Repeat);
+            loaded[size] = f;
+            return f;
         }
-        if (loaded.TryGetValue(size, out var f)) return f;
-        if (!ahead.Remove(size, out var made)) made = Task.FromResult(file.GetAwaiter().GetResult() is { } bytes ? Raster.Make(bytes, size, Codepoints) : null);
-        if (made.GetAwaiter().GetResult() is not { } raster || !raster.Upload(out f))
-        {
-            // A damaged or unreadable file: fall back for good rather than retry every frame.
-            Console.Error.WriteLine($"waystation: could not load the font '{Path}'; using the built-in font");
-            Path = null;
-            return Raylib.GetFontDefault();
-        }
-        Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
-        Raylib.SetTextureWrap(f.Texture, TextureWrap.Repeat);
-        loaded[size] = f;
-        return f;
+    }
+
+    private static int AtlasSize(float pixelSize)
+    {
+        foreach (var s in Sizes)
+            if (s >= pixelSize * 0.9f) return s;
+        return Sizes[^1];
+    }
+
+    // The atlas of a size as made ahead, or made now (the caller holds the gate).
+    private Task<Raster?> Made(int size)
+    {
+        if (!ahead.TryGetValue(size, out var made))
+            ahead[size] = made = Task.FromResult(file.GetAwaiter().GetResult() is { } bytes ? Raster.Make(bytes, size, Codepoints) : null);
+        return made;
     }
 
     /// <summary>Spacing between letters for a font size: raylib's own font needs some, TrueType fonts none.</summary>
     public float Spacing(float size) => Path is null ? size / 10f : 0f;
 
-    /// <summary>Width of one line of text at <paramref name="size"/> pixels.</summary>
+    /// <summary>
+    /// Says that the window's GL context, and raylib's own font with it, is there (or, false, never will be):
+    /// text measured on another thread in raylib's own font waits for it.
+    /// </summary>
+    public void WindowOpened(bool open) => windowOpen.TrySetResult(open);
+
+    /// <summary>
+    /// Width of one line of text at <paramref name="size"/> pixels. Any thread may measure: a scene built on a
+    /// worker while the window opens measures from the atlas made ahead, which is uploaded only where it is drawn.
+    /// </summary>
     public float Measure(string text, float size)
     {
         if (text.Length == 0) return 0;
+        if (Environment.CurrentManagedThreadId != drawingThread) return MeasureElsewhere(text, size);
         var f = For(size);
         return Raylib.MeasureTextEx(f, text, size, Spacing(size)).X;
+    }
+
+    private float MeasureElsewhere(string text, float size)
+    {
+        if (Path is not null)
+        {
+            lock (gate)
+            {
+                int atlasSize = AtlasSize(size);
+                // The measure reads the glyphs only; raylib asks no more of the atlas than that it is named.
+                var font = loaded.TryGetValue(atlasSize, out var f) ? f : Made(atlasSize).GetAwaiter().GetResult()?.Metrics;
+                if (font is { } known) return Raylib.MeasureTextEx(known, text, size, 0).X;
+            }
+        }
+        // raylib's own font is made with the window.
+        if (!windowOpen.Task.GetAwaiter().GetResult()) return TextMetrics.Estimate(text, size);
+        lock (gate) return Raylib.MeasureTextEx(Raylib.GetFontDefault(), text, size, size / 10f).X;
     }
 
     public Vector2 MeasureBlock(string text, float size) => Raylib.MeasureTextEx(For(size), text, size, Spacing(size));
 
     public void Dispose()
     {
+        windowOpen.TrySetResult(false);
         foreach (var f in loaded.Values) Raylib.UnloadFont(f);
         loaded.Clear();
         // Atlases made ahead and never drawn are still the workers' memory.
