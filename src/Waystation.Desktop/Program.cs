@@ -328,9 +328,24 @@ internal static class Program
             Refuse(ProfileLock.InUseMessage);
             return 2;
         }
-        // Only the program that holds the profile moves its older logs on.
-        RunLog?.OpenIn(paths.DataFolder);
+        // Only the program that holds the profile moves its older logs on. Its first line is first-time code for
+        // the runtime (the version, the system, the time), so the file opens on a worker while the store is read and
+        // the window opens; what is printed meanwhile waits in the log, which the run waits for before it ends.
+        var folder = paths.DataFolder;
+        var logOpened = Task.Run(() => RunLog?.OpenIn(folder));
+        try
+        {
+            return Play(options, quit, fonts, paths, build, script, seed);
+        }
+        finally
+        {
+            logOpened.Wait();
+        }
+    }
 
+    /// <summary>The window run once it holds its profile: the store, the window and the scene, then the frames.</summary>
+    private static int Play(DesktopOptions options, QuitSignal quit, Fonts fonts, StoragePaths paths, SceneBuilder build, PlayScript? script, int seed)
+    {
         var log = new Log();
         log.AddSink(new ConsoleLogSink(Console.Out));
         // What the store has to say about its file is a problem for the player: standard error too.

@@ -26,8 +26,17 @@ public sealed partial class Fonts : IDisposable
         "NotoSans-Bold.ttf", "NotoSans-Regular.ttf", "FreeSansBold.ttf", "FreeSans.ttf", "Arial.ttf",
     ];
 
-    private static readonly int[] Codepoints =
-        [.. Enumerable.Range(32, 95), .. Enumerable.Range(160, 96), 0x2022, 0x2026, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2665, 0x2713, 0x2717];
+    private static readonly int[] Codepoints = MakeCodepoints();
+
+    private static int[] MakeCodepoints()
+    {
+        int[] symbols = [0x2022, 0x2026, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2665, 0x2713, 0x2717];
+        var all = new int[95 + 96 + symbols.Length];
+        for (int i = 0; i < 95; i++) all[i] = 32 + i;
+        for (int i = 0; i < 96; i++) all[95 + i] = 160 + i;
+        symbols.CopyTo(all, 95 + 96);
+        return all;
+    }
 
     private readonly Dictionary<int, Font> loaded = [];
     private readonly Task<string?> pathTask;
@@ -43,11 +52,30 @@ public sealed partial class Fonts : IDisposable
     /// <summary>Starts looking for the font (or reading <paramref name="path"/>) and rasterising the usual sizes on worker threads.</summary>
     public Fonts(string? path = null)
     {
-        var found = path is null ? Task.Run(FindSystemFont) : Task.FromResult<string?>(path);
+        var found = path is null ? OnThreadOfItsOwn(FindSystemFont) : Task.FromResult<string?>(path);
         file = found.ContinueWith(t => ReadFile(t.Result), TaskScheduler.Default);
         foreach (int size in Sizes)
             if (size <= LargestAhead) ahead[size] = file.ContinueWith(t => t.Result is { } bytes ? Raster.Make(bytes, size, Codepoints) : null, TaskScheduler.Default);
         pathTask = found;
+    }
+
+    // The search starts on a thread of its own: the first use of the thread pool costs the starting thread a few
+    // milliseconds, which the search's own thread then pays instead (for the atlases that follow it).
+    private static Task<string?> OnThreadOfItsOwn(Func<string?> work)
+    {
+        var done = new TaskCompletionSource<string?>(TaskCreationOptions.RunContinuationsAsynchronously);
+        new Thread(() =>
+        {
+            try
+            {
+                done.SetResult(work());
+            }
+            catch (Exception e)
+            {
+                done.SetException(e);
+            }
+        }) { IsBackground = true, Name = "font search" }.Start();
+        return done.Task;
     }
 
     /// <summary>The font file in use, or null when raylib's own font is used.</summary>
