@@ -30,6 +30,7 @@ internal static class Program
     private static int Start(string[] args, QuitSignal quit)
     {
         StartClock.Mark("runtime");
+        JsonWarmup.Start();
         // Before anything is printed: the Windows build has no console of its own.
         bool heard = !OperatingSystem.IsWindows() || WindowsConsole.Attach();
         // Everything printed is also kept for the log file, which opens once the run holds its profile.
@@ -333,6 +334,7 @@ internal static class Program
         // the window opens; what is printed meanwhile waits in the log, which the run waits for before it ends.
         var folder = paths.DataFolder;
         var logOpened = Task.Run(() => RunLog?.OpenIn(folder));
+        RecordStartCode(folder);
         try
         {
             return Play(options, quit, fonts, paths, build, script, seed);
@@ -341,6 +343,29 @@ internal static class Program
         {
             logOpened.Wait();
         }
+    }
+
+    /// <summary>The file in the data folder that lists the code the last start compiled.</summary>
+    private const string StartCodeFile = "start.jitprofile";
+
+    /// <summary>
+    /// Has the runtime compile, on a thread of its own, the code the last start of this profile compiled as it
+    /// went (what ReadyToRun leaves to the JIT: generic code across assemblies, stubs), and list this start's for
+    /// the next. The list is only a hint: a missing, stale or damaged one costs nothing but the head start.
+    /// </summary>
+    private static void RecordStartCode(string dataFolder)
+    {
+        if (Environment.GetEnvironmentVariable("WAYSTATION_NO_START_PROFILE") == "1") return;
+        try
+        {
+            Directory.CreateDirectory(dataFolder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return;
+        }
+        System.Runtime.ProfileOptimization.SetProfileRoot(dataFolder);
+        System.Runtime.ProfileOptimization.StartProfile(StartCodeFile);
     }
 
     /// <summary>The window run once it holds its profile: the store, the window and the scene, then the frames.</summary>

@@ -98,6 +98,26 @@ public sealed class WindowTests : IDisposable
         Assert.True(dark > 2000, $"only {dark} dark pixels around the title");
     }
 
+    // The list of code the last start compiled is only a hint to the runtime: whatever lies in its place, the
+    // game starts, and a run leaves a list for the next.
+    [ScreenTheory]
+    [InlineData("none")]
+    [InlineData("random bytes")]
+    [InlineData("a folder")]
+    public void The_start_plays_whatever_lies_where_the_last_start_listed_its_code(string what)
+    {
+        var data = Path.Combine(dir, "profile", "data");
+        Directory.CreateDirectory(data);
+        var list = Path.Combine(data, "start.jitprofile");
+        if (what == "random bytes") File.WriteAllBytes(list, [.. Enumerable.Range(0, 3000).Select(i => (byte)(i * 131 % 251))]);
+        if (what == "a folder") Directory.CreateDirectory(list);
+        var run = ProgramRunner.Run(onScreen: true, "--frames", "2", "--profile", Path.Combine(dir, "profile"));
+        Assert.True(run.ExitCode == 0, $"{what}: exit {run.ExitCode}: {run.Stderr}");
+        Assert.Contains("first frame shown", run.Stdout);
+        Assert.Equal(what == "a folder", Directory.Exists(list));
+        if (what != "a folder") Assert.True(new FileInfo(list).Length > 1000, $"{what}: no list of the start's code was left");
+    }
+
     // The level is built while the window opens; what is wrong with it is still said once, after the window, and
     // the game is neither played nor saved.
     [ScreenTheory]
