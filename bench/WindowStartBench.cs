@@ -74,7 +74,7 @@ internal static partial class WindowStartBench
         Figures.Print($"window-start{suffix}-ratio", Median(times["window"]) / Median(times["bare-window"]), "x");
         foreach (var (phase, list) in phases)
         {
-            if (phase == "jit-methods") Figures.Print($"window-start{suffix}-jit-methods", Median(list), "methods");
+            if (phase.EndsWith("jit-methods", StringComparison.Ordinal)) Figures.Print($"window-start{suffix}-{phase}", Median(list), "methods");
             else Figures.Print($"window-start{suffix}-{phase}-ms", Median(list), "ms");
         }
         Console.WriteLine(Machine());
@@ -139,6 +139,12 @@ internal static partial class WindowStartBench
                 ms = double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
                 foreach (Match part in Phase().Matches(m.Groups[2].Value))
                 {
+                    if (part.Groups[5].Success)
+                    {
+                        phases.Add(("main-jit-methods", double.Parse(part.Groups[5].Value, CultureInfo.InvariantCulture)));
+                        phases.Add(("main-jit", double.Parse(part.Groups[6].Value, CultureInfo.InvariantCulture)));
+                        continue;
+                    }
                     if (part.Groups[1].Success)
                     {
                         phases.Add((part.Groups[1].Value.Replace("'s", "").Replace(' ', '-'), double.Parse(part.Groups[2].Value, CultureInfo.InvariantCulture)));
@@ -161,6 +167,6 @@ internal static partial class WindowStartBench
     [GeneratedRegex(@"first frame shown (\d+) ms after the program started(?: \((.*)\))?")]
     private static partial Regex FirstFrame();
 
-    [GeneratedRegex(@"([a-z'][a-z' ]*) (\d+)(?=,|;|$)|JIT (\d+) methods in (\d+)")]
+    [GeneratedRegex(@"([a-z'][a-z' ]*) (\d+)(?=,|;|$)|JIT (\d+) methods in (\d+)|main thread (\d+) in (\d+)")]
     private static partial Regex Phase();
 }

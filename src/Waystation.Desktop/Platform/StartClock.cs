@@ -34,7 +34,7 @@ public static class StartClock
     /// <summary>A phase timed by its owner, <paramref name="lengthMs"/> long, that follows the last one.</summary>
     public static void Mark(string phase, double lengthMs) => Marks.Add((phase, (Marks.Count > 0 ? Marks[^1].AtMs : 0) + lengthMs));
 
-    /// <summary>Each phase and its length in whole milliseconds, in order, then the JIT's share: "runtime 31, options 12, ...; JIT 900 methods in 75".</summary>
+    /// <summary>Each phase and its length in whole milliseconds, in order, then the JIT's share, all threads and the calling one: "runtime 31, options 12, ...; JIT 900 methods in 75 (main thread 400 in 40)".</summary>
     public static string Breakdown()
     {
         var text = new StringBuilder();
@@ -47,6 +47,8 @@ public static class StartClock
         }
         // Code compiled while the program ran rather than ahead (a published program carries most of it).
         text.Append(CultureInfo.InvariantCulture, $"; JIT {System.Runtime.JitInfo.GetCompiledMethodCount()} methods in {System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds:0}");
+        // Workers compile too (the scene is built on one): what the start waited for is the main thread's share.
+        text.Append(CultureInfo.InvariantCulture, $" (main thread {System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true)} in {System.Runtime.JitInfo.GetCompilationTime(currentThread: true).TotalMilliseconds:0})");
         return text.ToString();
     }
 }
