@@ -169,7 +169,7 @@ public sealed class DesktopWindow : IDisposable
         if (scene.Input.KeyDown(Key.F3)) ShowOverlay = !ShowOverlay;
 
         Raylib.BeginDrawing();
-        sceneRenderer.Draw(scene);
+        sceneRenderer.Draw(scene, interfaceRenderer.CoveredTopRows(scene));
         long afterWorld = Stopwatch.GetTimestamp();
         interfaceRenderer.Draw(scene);
         // A panel a behaviour opened during the frame takes the focus before it is drawn.

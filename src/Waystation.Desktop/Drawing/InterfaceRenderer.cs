@@ -36,6 +36,60 @@ public sealed class InterfaceRenderer(GpuResources gpu, Fonts fonts)
         plainTexts.EndFrame();
     }
 
+    /// <summary>
+    /// How many pixel rows at the top of the screen an opaque panel across the whole width covers this frame
+    /// (the bar with the level and the coins): the world need not be drawn under it. Lays the interface out
+    /// first, as drawing it does; only rows whose every pixel the panel covers are counted.
+    /// </summary>
+    public int CoveredTopRows(Scene scene)
+    {
+        var events = UIEventSystem.For(scene);
+        events.LayoutAll();
+        screenHeight = scene.ScreenHeight;
+        screenWidth = scene.ScreenWidth;
+        coveredTo = 0;
+        var canvases = events.Canvases;
+        for (int i = 0; i < canvases.Count; i++)
+        {
+            var canvas = canvases[i];
+            if (!canvas.IsActiveAndEnabled) continue;
+            foreach (var child in canvas.Owner.Children) FindCover(canvas, child);
+        }
+        // A row is covered where its pixel centres lie inside the panel, a little short of its edge.
+        return Math.Clamp((int)MathF.Floor(coveredTo - 0.5f - 1e-3f) + 1, 0, screenHeight);
+    }
+
+    private int screenWidth;
+    private float coveredTo;
+
+    private void FindCover(Canvas canvas, SceneObject o)
+    {
+        if (!o.ActiveSelf || o.IsDestroyed) return;
+        if (o.GetComponent<RectTransform>() is { } rt)
+        {
+            foreach (var c in o.Components)
+                if (c is Image { Enabled: true } image) NoteCover(canvas, rt, image);
+        }
+        foreach (var child in o.Children) FindCover(canvas, child);
+    }
+
+    private void NoteCover(Canvas canvas, RectTransform rt, Image image)
+    {
+        if (Coords.ToRl(image.DrawColor).A < 255) return;
+        if (image.type != ImageType.Simple && image.fillAmount < 1f) return;
+        if (!gpu.IsOpaque(gpu.TextureOf(image.sprite))) return;
+        var r = rt.Rect;
+        var o = Screen(canvas, rt.Owner, r.Min);
+        var u = Screen(canvas, rt.Owner, new Vector2(r.Max.X, r.Min.Y)) - o;
+        var v = Screen(canvas, rt.Owner, new Vector2(r.Min.X, r.Max.Y)) - o;
+        // Upright and unturned only: its edges then run along the pixel rows and columns.
+        if (MathF.Abs(u.Y) > 1e-3f || MathF.Abs(v.X) > 1e-3f) return;
+        float left = MathF.Min(o.X, o.X + u.X), right = MathF.Max(o.X, o.X + u.X);
+        float top = MathF.Min(o.Y, o.Y + v.Y), bottom = MathF.Max(o.Y, o.Y + v.Y);
+        // Every pixel centre of the rows it spans, a little inside its edges.
+        if (left < 0.25f && right > screenWidth - 0.25f && top < 0.25f) coveredTo = MathF.Max(coveredTo, bottom);
+    }
+
     /// <summary>The labels' texts, parsed and encoded once each: with their colour markup, and shown as they stand.</summary>
     private readonly ShownText.Cache richTexts = new(rich: true), plainTexts = new(rich: false);
 

@@ -66,15 +66,18 @@ public static unsafe class PrimitiveMeshes
     public static Mesh Cylinder(int slices, bool caps = true)
     {
         var b = new Builder();
+        // Neighbouring sides share the edge between them, normal and all: each vertex is shaded once, not twice.
+        // The seam keeps two columns, for the picture's two ends.
+        for (int i = 0; i <= slices; i++)
+        {
+            float a = i * MathF.Tau / slices;
+            var n = Around(a, 1, 0);
+            b.Vertex(Around(a, 0.5f, -0.5f), n, new(i / (float)slices, 1));
+            b.Vertex(Around(a, 0.5f, 0.5f), n, new(i / (float)slices, 0));
+        }
         for (int i = 0; i < slices; i++)
         {
-            float a0 = i * MathF.Tau / slices, a1 = (i + 1) * MathF.Tau / slices;
-            var n0 = Around(a0, 1, 0);
-            var n1 = Around(a1, 1, 0);
-            int p = b.Vertex(Around(a0, 0.5f, -0.5f), n0, new(i / (float)slices, 1));
-            int q = b.Vertex(Around(a0, 0.5f, 0.5f), n0, new(i / (float)slices, 0));
-            int r = b.Vertex(Around(a1, 0.5f, -0.5f), n1, new((i + 1) / (float)slices, 1));
-            int s = b.Vertex(Around(a1, 0.5f, 0.5f), n1, new((i + 1) / (float)slices, 0));
+            int p = 2 * i, q = p + 1, r = p + 2, s = p + 3;
             b.Triangle(p, q, r);
             b.Triangle(r, q, s);
         }
@@ -90,32 +93,37 @@ public static unsafe class PrimitiveMeshes
     public static Mesh Cone(int slices)
     {
         var b = new Builder();
+        // Side normals lean up by the slope: radius 0.5 over height 1. The base's corners are shared by the
+        // sides on either side of them; each side keeps an apex of its own, leaning its own way.
+        for (int i = 0; i <= slices; i++)
+        {
+            float a = i * MathF.Tau / slices;
+            b.Vertex(Around(a, 0.5f, -0.5f), Around(a, 1, 0.5f), new(i / (float)slices, 1));
+        }
         for (int i = 0; i < slices; i++)
         {
-            float a0 = i * MathF.Tau / slices, a1 = (i + 1) * MathF.Tau / slices, am = (a0 + a1) * 0.5f;
-            // Side normals lean up by the slope: radius 0.5 over height 1.
-            var n0 = Around(a0, 1, 0.5f);
-            var n1 = Around(a1, 1, 0.5f);
-            int p = b.Vertex(Around(a0, 0.5f, -0.5f), n0, new(i / (float)slices, 1));
-            int r = b.Vertex(Around(a1, 0.5f, -0.5f), n1, new((i + 1) / (float)slices, 1));
+            float am = (i + 0.5f) * MathF.Tau / slices;
             int apex = b.Vertex(new Vector3(0, 0.5f, 0), Around(am, 1, 0.5f), new((i + 0.5f) / slices, 0));
-            b.Triangle(p, apex, r);
+            b.Triangle(i, apex, i + 1);
         }
         Cap(b, slices, -0.5f, -Vector3.UnitY);
         return b.Upload();
     }
 
+    /// <summary>
+    /// A flat round end as a fan from its first corner: no centre vertex and two triangles fewer than a fan
+    /// from the centre, over the same polygon. Its picture runs linearly across the plane, so any split of
+    /// the polygon shows it the same.
+    /// </summary>
     private static void Cap(Builder b, int slices, float y, Vector3 normal)
     {
-        int centre = b.Vertex(new Vector3(0, y, 0), normal, new(0.5f, 0.5f));
-        int first = -1, prev = -1;
-        for (int i = 0; i <= slices; i++)
+        int first = -1;
+        for (int i = 0; i < slices; i++)
         {
             float a = i * MathF.Tau / slices;
-            int v = i == slices ? first : b.Vertex(Around(a, 0.5f, y), normal, new(0.5f + MathF.Cos(a) * 0.5f, 0.5f + MathF.Sin(a) * 0.5f));
+            int v = b.Vertex(Around(a, 0.5f, y), normal, new(0.5f + MathF.Cos(a) * 0.5f, 0.5f + MathF.Sin(a) * 0.5f));
             if (i == 0) first = v;
-            else b.Triangle(centre, prev, v);
-            prev = v;
+            else if (i >= 2) b.Triangle(first, v - 1, v);
         }
     }
 

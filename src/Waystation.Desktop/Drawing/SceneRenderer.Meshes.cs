@@ -88,14 +88,20 @@ public sealed unsafe partial class SceneRenderer
         HemisphereTiny,
         TubeFar,
         TubeTiny,
+        // Specks: people far down the road, fence posts and lamp posts across the yard, a few pixels thick.
+        SphereSpeck,
+        CylinderSpeck,
+        ConeSpeck,
+        HemisphereSpeck,
+        TubeSpeck,
     }
 
     /// <summary>
     /// Round solids whose radius across their round section is below this many pixels on the screen are drawn
-    /// with 8 slices, and below <see cref="TinyPixels"/> with 6: there a polygon strays at most about a pixel
-    /// from the circle it stands for (r (1 - cos(pi / slices))).
+    /// with 8 slices, below <see cref="TinyPixels"/> with 6 and below <see cref="SpeckPixels"/> with 4: there a
+    /// polygon strays at most about a pixel from the circle it stands for (r (1 - cos(pi / slices))).
     /// </summary>
-    private const float FarPixels = 13f, TinyPixels = 7.5f;
+    private const float FarPixels = 13f, TinyPixels = 7.5f, SpeckPixels = 3f;
 
     private float focal;
 
@@ -107,6 +113,17 @@ public sealed unsafe partial class SceneRenderer
         if (kind == Kind.Sphere) across = MathF.Max(across, new Vector3(model.M21, model.M22, model.M23).LengthSquared());
         float pixels = 0.5f * MathF.Sqrt(across) * focal / depth;
         if (pixels >= FarPixels) return kind;
+        if (pixels < SpeckPixels)
+        {
+            return kind switch
+            {
+                Kind.Sphere => Kind.SphereSpeck,
+                Kind.Cylinder => Kind.CylinderSpeck,
+                Kind.Cone => Kind.ConeSpeck,
+                Kind.Tube => Kind.TubeSpeck,
+                _ => Kind.HemisphereSpeck,
+            };
+        }
         bool tiny = pixels < TinyPixels;
         return kind switch
         {
@@ -260,6 +277,11 @@ public sealed unsafe partial class SceneRenderer
         Kind.Tube => gpu.Tube,
         Kind.TubeFar => gpu.TubeFar,
         Kind.TubeTiny => gpu.TubeTiny,
+        Kind.SphereSpeck => gpu.SphereSpeck,
+        Kind.CylinderSpeck => gpu.CylinderSpeck,
+        Kind.ConeSpeck => gpu.ConeSpeck,
+        Kind.HemisphereSpeck => gpu.HemisphereSpeck,
+        Kind.TubeSpeck => gpu.TubeSpeck,
         _ => gpu.Hemisphere,
     };
 
