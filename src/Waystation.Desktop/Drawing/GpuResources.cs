@@ -30,6 +30,12 @@ public sealed unsafe class GpuResources : IDisposable
         Cone = PrimitiveMeshes.Cone(14);
         Plane = Raylib.GenMeshPlane(1, 1, 1, 1);
         Hemisphere = PrimitiveMeshes.Sphere(4, 12, upperHalfOnly: true);
+        // For solids a little smaller on the screen than the full copies are made for.
+        SphereNear = PrimitiveMeshes.Sphere(6, 10);
+        CylinderNear = PrimitiveMeshes.Cylinder(10);
+        ConeNear = PrimitiveMeshes.Cone(10);
+        HemisphereNear = PrimitiveMeshes.Sphere(3, 10, upperHalfOnly: true);
+        TubeNear = PrimitiveMeshes.Cylinder(10, caps: false);
         // For solids a few pixels across.
         SphereFar = PrimitiveMeshes.Sphere(5, 8);
         CylinderFar = PrimitiveMeshes.Cylinder(8);
@@ -91,6 +97,11 @@ public sealed unsafe class GpuResources : IDisposable
     public Mesh Tube { get; }
     public Mesh TubeFar { get; }
     public Mesh TubeTiny { get; }
+    public Mesh SphereNear { get; }
+    public Mesh CylinderNear { get; }
+    public Mesh ConeNear { get; }
+    public Mesh HemisphereNear { get; }
+    public Mesh TubeNear { get; }
     public Mesh SphereSpeck { get; }
     public Mesh CylinderSpeck { get; }
     public Mesh ConeSpeck { get; }
@@ -181,7 +192,7 @@ public sealed unsafe class GpuResources : IDisposable
         textures.Clear();
         Raylib.UnloadTexture(ShadowTexture);
         Raylib.UnloadTexture(SoftTexture);
-        foreach (var m in new[] { Box, Sphere, Cylinder, Cone, Plane, Hemisphere, SphereFar, CylinderFar, ConeFar, HemisphereFar, SphereTiny, CylinderTiny, ConeTiny, HemisphereTiny, Tube, TubeFar, TubeTiny, SphereSpeck, CylinderSpeck, ConeSpeck, HemisphereSpeck, TubeSpeck }) Raylib.UnloadMesh(m);
+        foreach (var m in new[] { Box, Sphere, Cylinder, Cone, Plane, Hemisphere, SphereFar, CylinderFar, ConeFar, HemisphereFar, SphereTiny, CylinderTiny, ConeTiny, HemisphereTiny, Tube, TubeFar, TubeTiny, SphereNear, CylinderNear, ConeNear, HemisphereNear, TubeNear, SphereSpeck, CylinderSpeck, ConeSpeck, HemisphereSpeck, TubeSpeck }) Raylib.UnloadMesh(m);
         Raylib.UnloadShader(Textured.Shader);
         Raylib.UnloadShader(Plain.Shader);
     }

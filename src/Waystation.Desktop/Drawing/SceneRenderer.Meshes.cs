@@ -88,6 +88,12 @@ public sealed unsafe partial class SceneRenderer
         HemisphereTiny,
         TubeFar,
         TubeTiny,
+        // Between the full and the far copies: round solids 13 to 20 pixels across their radius.
+        SphereNear,
+        CylinderNear,
+        ConeNear,
+        HemisphereNear,
+        TubeNear,
         // Specks: people far down the road, fence posts and lamp posts across the yard, a few pixels thick.
         SphereSpeck,
         CylinderSpeck,
@@ -97,11 +103,12 @@ public sealed unsafe partial class SceneRenderer
     }
 
     /// <summary>
-    /// Round solids whose radius across their round section is below this many pixels on the screen are drawn
-    /// with 8 slices, below <see cref="TinyPixels"/> with 6 and below <see cref="SpeckPixels"/> with 4: there a
-    /// polygon strays at most about a pixel from the circle it stands for (r (1 - cos(pi / slices))).
+    /// Round solids whose radius across their round section is below <see cref="NearPixels"/> on the screen
+    /// are drawn with 10 slices, below this many pixels with 8, below <see cref="TinyPixels"/> with 6 and below
+    /// <see cref="SpeckPixels"/> with 4: there a polygon strays at most about a pixel from the circle it stands
+    /// for (r (1 - cos(pi / slices))).
     /// </summary>
-    private const float FarPixels = 13f, TinyPixels = 7.5f, SpeckPixels = 3f;
+    private const float NearPixels = 20f, FarPixels = 13f, TinyPixels = 7.5f, SpeckPixels = 3f;
 
     private float focal;
 
@@ -112,7 +119,18 @@ public sealed unsafe partial class SceneRenderer
         float across = MathF.Max(new Vector3(model.M11, model.M12, model.M13).LengthSquared(), new Vector3(model.M31, model.M32, model.M33).LengthSquared());
         if (kind == Kind.Sphere) across = MathF.Max(across, new Vector3(model.M21, model.M22, model.M23).LengthSquared());
         float pixels = 0.5f * MathF.Sqrt(across) * focal / depth;
-        if (pixels >= FarPixels) return kind;
+        if (pixels >= NearPixels) return kind;
+        if (pixels >= FarPixels)
+        {
+            return kind switch
+            {
+                Kind.Sphere => Kind.SphereNear,
+                Kind.Cylinder => Kind.CylinderNear,
+                Kind.Cone => Kind.ConeNear,
+                Kind.Tube => Kind.TubeNear,
+                _ => Kind.HemisphereNear,
+            };
+        }
         if (pixels < SpeckPixels)
         {
             return kind switch
@@ -277,6 +295,11 @@ public sealed unsafe partial class SceneRenderer
         Kind.Tube => gpu.Tube,
         Kind.TubeFar => gpu.TubeFar,
         Kind.TubeTiny => gpu.TubeTiny,
+        Kind.SphereNear => gpu.SphereNear,
+        Kind.CylinderNear => gpu.CylinderNear,
+        Kind.ConeNear => gpu.ConeNear,
+        Kind.HemisphereNear => gpu.HemisphereNear,
+        Kind.TubeNear => gpu.TubeNear,
         Kind.SphereSpeck => gpu.SphereSpeck,
         Kind.CylinderSpeck => gpu.CylinderSpeck,
         Kind.ConeSpeck => gpu.ConeSpeck,
