@@ -98,6 +98,34 @@ public sealed class WindowTests : IDisposable
         Assert.True(dark > 2000, $"only {dark} dark pixels around the title");
     }
 
+    [ScreenFact]
+    public void The_world_is_drawn_right_up_to_the_opaque_bar_at_the_top_and_nowhere_left_as_cleared()
+    {
+        var shot = Path.Combine(dir, "road.png");
+        var run = ProgramRunner.Run(onScreen: true, "--frames", "3", "--screenshot", shot, "--profile", Path.Combine(dir, "profile"));
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Stderr}");
+        var png = PngImage.Load(shot);
+        Assert.Equal((540, 960), (png.Width, png.Height));
+        // The bar is 92 rows tall; the world is not drawn under it, only cleared to the land's colour.
+        (byte, byte, byte) bar = (28, 37, 51), cleared = (128, 173, 115);
+        for (int y = 0; y < 92; y += 13) Assert.Equal(bar, png.At(260, y));
+        // The road's first view has sky right under the bar: a row left as cleared there would be green.
+        for (int y = 92; y < 96; y++)
+        {
+            for (int x = 0; x < 540; x += 27)
+            {
+                var (r, g, b) = png.At(x, y);
+                Assert.True(b > 200 && b > r + 60, $"({x}, {y}) is ({r}, {g}, {b}), not sky: the world stops short of the bar");
+            }
+        }
+        // Rows skipped from the wrong end of the screen would leave the bottom as cleared.
+        int plain = 0;
+        for (int y = 868; y < 960; y++)
+            for (int x = 0; x < 540; x++)
+                if (png.At(x, y) == cleared) plain++;
+        Assert.True(plain < 540 * 92 / 10, $"{plain} pixels at the bottom are the cleared colour: the world was not drawn there");
+    }
+
     /// <summary>Share of clearly red pixels in a 9 x 9 patch around (x, y).</summary>
     private static double RedShare(PngImage png, int cx, int cy)
     {
