@@ -36,14 +36,20 @@ public static unsafe class PrimitiveMeshes
             Indices.Add(c);
         }
 
+        public MeshShape Shape() => new([.. Positions], [.. Normals], [.. Uvs], [.. Indices]);
+    }
+
+    /// <summary>A mesh's vertices (position, normal, picture coordinate) and its triangles as index triples, before it is uploaded.</summary>
+    public sealed record MeshShape(Vector3[] Positions, Vector3[] Normals, Vector2[] Uvs, int[] Indices)
+    {
         public Mesh Upload()
         {
-            var mesh = new Mesh { VertexCount = Positions.Count, TriangleCount = Indices.Count / 3 };
-            mesh.Vertices = (float*)Raylib.MemAlloc((uint)(Positions.Count * 3 * sizeof(float)));
-            mesh.Normals = (float*)Raylib.MemAlloc((uint)(Positions.Count * 3 * sizeof(float)));
-            mesh.TexCoords = (float*)Raylib.MemAlloc((uint)(Positions.Count * 2 * sizeof(float)));
-            mesh.Indices = (ushort*)Raylib.MemAlloc((uint)(Indices.Count * sizeof(ushort)));
-            for (int i = 0; i < Positions.Count; i++)
+            var mesh = new Mesh { VertexCount = Positions.Length, TriangleCount = Indices.Length / 3 };
+            mesh.Vertices = (float*)Raylib.MemAlloc((uint)(Positions.Length * 3 * sizeof(float)));
+            mesh.Normals = (float*)Raylib.MemAlloc((uint)(Positions.Length * 3 * sizeof(float)));
+            mesh.TexCoords = (float*)Raylib.MemAlloc((uint)(Positions.Length * 2 * sizeof(float)));
+            mesh.Indices = (ushort*)Raylib.MemAlloc((uint)(Indices.Length * sizeof(ushort)));
+            for (int i = 0; i < Positions.Length; i++)
             {
                 mesh.Vertices[i * 3] = Positions[i].X;
                 mesh.Vertices[i * 3 + 1] = Positions[i].Y;
@@ -54,7 +60,7 @@ public static unsafe class PrimitiveMeshes
                 mesh.TexCoords[i * 2] = Uvs[i].X;
                 mesh.TexCoords[i * 2 + 1] = Uvs[i].Y;
             }
-            for (int i = 0; i < Indices.Count; i++) mesh.Indices[i] = checked((ushort)Indices[i]);
+            for (int i = 0; i < Indices.Length; i++) mesh.Indices[i] = checked((ushort)Indices[i]);
             Raylib.UploadMesh(ref mesh, false);
             return mesh;
         }
@@ -63,7 +69,10 @@ public static unsafe class PrimitiveMeshes
     private static Vector3 Around(float angle, float radius, float y) => new(MathF.Cos(angle) * radius, y, MathF.Sin(angle) * radius);
 
     /// <summary>Diameter 1, height 1; without <paramref name="caps"/> an open tube (the body of a capsule, whose domes close it).</summary>
-    public static Mesh Cylinder(int slices, bool caps = true)
+    public static Mesh Cylinder(int slices, bool caps = true) => CylinderShape(slices, caps).Upload();
+
+    /// <inheritdoc cref="Cylinder"/>
+    public static MeshShape CylinderShape(int slices, bool caps = true)
     {
         var b = new Builder();
         // Neighbouring sides share the edge between them, normal and all: each vertex is shaded once, not twice.
@@ -86,11 +95,14 @@ public static unsafe class PrimitiveMeshes
             Cap(b, slices, 0.5f, Vector3.UnitY);
             Cap(b, slices, -0.5f, -Vector3.UnitY);
         }
-        return b.Upload();
+        return b.Shape();
     }
 
     /// <summary>Base diameter 1 at y = -0.5, apex at y = 0.5.</summary>
-    public static Mesh Cone(int slices)
+    public static Mesh Cone(int slices) => ConeShape(slices).Upload();
+
+    /// <inheritdoc cref="Cone"/>
+    public static MeshShape ConeShape(int slices)
     {
         var b = new Builder();
         // Side normals lean up by the slope: radius 0.5 over height 1. The base's corners are shared by the
@@ -107,7 +119,7 @@ public static unsafe class PrimitiveMeshes
             b.Triangle(i, apex, i + 1);
         }
         Cap(b, slices, -0.5f, -Vector3.UnitY);
-        return b.Upload();
+        return b.Shape();
     }
 
     /// <summary>
@@ -128,7 +140,10 @@ public static unsafe class PrimitiveMeshes
     }
 
     /// <summary>Diameter 1; <paramref name="upperHalfOnly"/> gives the dome above y = 0 (the caps of capsules).</summary>
-    public static Mesh Sphere(int rings, int slices, bool upperHalfOnly = false)
+    public static Mesh Sphere(int rings, int slices, bool upperHalfOnly = false) => SphereShape(rings, slices, upperHalfOnly).Upload();
+
+    /// <inheritdoc cref="Sphere"/>
+    public static MeshShape SphereShape(int rings, int slices, bool upperHalfOnly = false)
     {
         var b = new Builder();
         float top = MathF.PI / 2, bottom = upperHalfOnly ? 0 : -MathF.PI / 2;
@@ -153,6 +168,6 @@ public static unsafe class PrimitiveMeshes
                 if (r != rings - 1 || upperHalfOnly) b.Triangle(a + 1, c, c + 1);
             }
         }
-        return b.Upload();
+        return b.Shape();
     }
 }
