@@ -62,10 +62,11 @@ public sealed unsafe partial class SceneRenderer(GpuResources gpu, Fonts fonts)
 
     /// <summary>
     /// Draws one frame of the world through the scene's main camera, pass by pass; without a camera, a plain
-    /// background. The top <paramref name="coveredTopRows"/> rows are left as cleared: an opaque panel of the
-    /// interface is drawn over them.
+    /// background. The top <paramref name="coveredTopRows"/> rows are left as cleared, and so is what
+    /// <paramref name="maskCovered"/> marks in the depth buffer once the screen is cleared: opaque panels of the
+    /// interface are drawn over them.
     /// </summary>
-    public void Draw(Scene scene, int coveredTopRows = 0)
+    public void Draw(Scene scene, int coveredTopRows = 0, Action? maskCovered = null)
     {
         Gather(scene);
         var cam = scene.MainCamera;
@@ -76,6 +77,7 @@ public sealed unsafe partial class SceneRenderer(GpuResources gpu, Fonts fonts)
         }
         var haze = Haze(cam.background);
         ClearToLand();
+        maskCovered?.Invoke();
         bool scissor = coveredTopRows > 0 && coveredTopRows < scene.ScreenHeight;
         if (scissor) Raylib.BeginScissorMode(0, coveredTopRows, scene.ScreenWidth, scene.ScreenHeight - coveredTopRows);
         RlCamera = ToRlCamera(cam);
