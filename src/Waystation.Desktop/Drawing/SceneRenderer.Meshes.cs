@@ -203,6 +203,7 @@ public sealed unsafe partial class SceneRenderer
             drawn++;
         }
         DrawnMeshes = drawn;
+        MergeSmallBatches();
 
         // Floors last: most of their pixels are then hidden by solids already drawn and never shaded.
         ordered.Clear();
@@ -224,6 +225,52 @@ public sealed unsafe partial class SceneRenderer
         batchOrder.Clear();
         DrawBatches(0, opaqueBatches);
     }
+
+    /// <summary>
+    /// Below this many copies, a batch of a near or speck level is drawn with the next finer level instead:
+    /// each draw call costs the software renderer about as much as the triangles a few copies save.
+    /// </summary>
+    private const int FewCopies = 8;
+
+    /// <summary>Moves the copies of the frame's near and speck batches that have only a few into the batch of the next finer level, which looks the same or better.</summary>
+    private void MergeSmallBatches()
+    {
+        for (int i = batchOrder.Count - 1; i >= 0; i--)
+        {
+            var key = batchOrder[i];
+            var finer = Finer(key.Kind);
+            if (finer == key.Kind) continue;
+            var batch = batches[key];
+            if (batch.Instances.Count >= FewCopies) continue;
+            var intoKey = key with { Kind = finer };
+            if (!batches.TryGetValue(intoKey, out var into))
+            {
+                into = new Batch();
+                batches[intoKey] = into;
+            }
+            if (into.Instances.Count == 0) batchOrder.Add(intoKey);
+            into.Instances.AddRange(batch.Instances);
+            into.Depths.AddRange(batch.Depths);
+            batch.Instances.Clear();
+            batch.Depths.Clear();
+            batchOrder.RemoveAt(i);
+        }
+    }
+
+    private static Kind Finer(Kind kind) => kind switch
+    {
+        Kind.SphereNear => Kind.Sphere,
+        Kind.CylinderNear => Kind.Cylinder,
+        Kind.ConeNear => Kind.Cone,
+        Kind.HemisphereNear => Kind.Hemisphere,
+        Kind.TubeNear => Kind.Tube,
+        Kind.SphereSpeck => Kind.SphereTiny,
+        Kind.CylinderSpeck => Kind.CylinderTiny,
+        Kind.ConeSpeck => Kind.ConeTiny,
+        Kind.HemisphereSpeck => Kind.HemisphereTiny,
+        Kind.TubeSpeck => Kind.TubeTiny,
+        _ => kind,
+    };
 
     /// <summary>The batches of the frame's opaque solids; the see-through ones follow them in <see cref="ordered"/>.</summary>
     private int opaqueBatches;
