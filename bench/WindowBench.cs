@@ -13,8 +13,9 @@ namespace Waystation.Bench;
 /// <summary>
 /// Autoplay in the window at 540 x 960 for two minutes of wall time, on a profile that twenty minutes of headless
 /// autoplay brought to every station open, so the ride fills the facility with guests: each frame's work as
-/// the window reports it (what the frame-rate limiter waits is not part of it), on every tenth frame the
-/// driver's counts of triangles, fragments rasterised and pixels shaded (those that passed the depth test), the
+/// the window reports it (what the frame-rate limiter waits is not part of it), the draw calls handed to OpenGL, on
+/// every tenth frame the driver's counts of triangles, fragments rasterised and pixels shaded (those that passed
+/// the depth test), the
 /// bytes the drawing allocated (the scene's own frame left out) and those of the whole frame, the process's
 /// largest working set, and the start of the real program to its first frame. Needs a display; without one it
 /// starts itself again under xvfb-run.
@@ -42,6 +43,7 @@ internal static class WindowBench
 
             double startMs = RenderBench.WindowStart();
             using var window = new DesktopWindow(540, 960, fullscreen: false, targetFps: 60, vsync: false);
+            DrawCalls.Install();
             var log = new Log();
             var capture = new RaylibScreenCapture(log);
             var paths = StoragePaths.ForProfile(profile);
@@ -74,6 +76,7 @@ internal static class WindowBench
             var triangles = new List<double>(1000);
             var pixels = new List<double>(1000);
             var rasterised = new List<double>(1000);
+            long drawCallsBefore = DrawCalls.Count;
             while (clock.Elapsed.TotalSeconds < Seconds)
             {
                 // Every tenth frame is counted by the driver; the wait for its counts comes after the frame's own time.
@@ -105,6 +108,7 @@ internal static class WindowBench
                 }
             }
             var (rasterAfter, mainAfter) = ThreadCpu();
+            long drawCalls = DrawCalls.Count - drawCallsBefore;
             if (log.LineCount > 0) throw new InvalidOperationException("the game logged: " + string.Join(" | ", log.Last(3)));
             ms.Sort();
             Figures.Print("window-frame-work-p50-ms", ms[ms.Count / 2], "ms");
@@ -128,6 +132,7 @@ internal static class WindowBench
                 Figures.Print("window-pixels-shaded-screens", pixels.Average() / (540.0 * 960.0), "screens");
                 Figures.Print("window-fragments-rasterised-per-frame", rasterised.Average(), "fragments");
             }
+            if (DrawCalls.Installed) Figures.Print("window-draw-calls-per-frame", (double)drawCalls / ms.Count, "calls");
             Figures.Print("window-alloc-bytes-per-frame", (double)drawAllocated / ms.Count, "B");
             // Drawing allocates only when something is first shown (a new text, a new label): the share of frames that did.
             Figures.Print("window-allocating-frames", 100.0 * allocatingFrames / ms.Count, "%");

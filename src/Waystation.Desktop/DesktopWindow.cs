@@ -27,6 +27,7 @@ public sealed class DesktopWindow : IDisposable
     private readonly DebugDrawing debug;
     // Held once: a method group passed each frame would be a new delegate each frame.
     private readonly Action begin3D;
+    private readonly Action maskCovered;
     private readonly WindowParts parts;
     private readonly Stopwatch frameWatch = new();
     private readonly double targetFrameSeconds;
@@ -68,6 +69,7 @@ public sealed class DesktopWindow : IDisposable
         interfaceRenderer = new InterfaceRenderer(gpu, fonts);
         debug = this.parts.Debug;
         begin3D = sceneRenderer.Begin3D;
+        maskCovered = interfaceRenderer.MaskCovered;
         _ = this.parts.Sound;
         StartClock.Mark("fonts and sound");
     }
@@ -169,7 +171,7 @@ public sealed class DesktopWindow : IDisposable
         if (scene.Input.KeyDown(Key.F3)) ShowOverlay = !ShowOverlay;
 
         Raylib.BeginDrawing();
-        sceneRenderer.Draw(scene);
+        sceneRenderer.Draw(scene, interfaceRenderer.CoveredTopRows(scene), maskCovered);
         long afterWorld = Stopwatch.GetTimestamp();
         interfaceRenderer.Draw(scene);
         // A panel a behaviour opened during the frame takes the focus before it is drawn.

@@ -143,6 +143,27 @@ public sealed class WindowTests : IDisposable
         Assert.Equal(Store, File.ReadAllText(prefs));
     }
 
+    [ScreenFact]
+    public void The_world_is_drawn_right_up_to_the_opaque_panels_and_nowhere_left_as_cleared()
+    {
+        var shot = Path.Combine(dir, "road.png");
+        var run = ProgramRunner.Run(onScreen: true, "--frames", "3", "--screenshot", shot, "--profile", Path.Combine(dir, "profile"));
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Stderr}");
+        var png = PngImage.Load(shot);
+        Assert.Equal((540, 960), (png.Width, png.Height));
+        // The world is not drawn under the bar at the top nor under the start button, only cleared to the
+        // land's colour; the panels drawn over it hide that. A row or a patch left out wrongly shows as that colour.
+        (byte, byte, byte) bar = (28, 37, 51), button = (47, 168, 79), cleared = (128, 173, 115);
+        for (int y = 0; y < 92; y += 13) Assert.Equal(bar, png.At(260, y));
+        foreach (var (x, y) in new[] { (60, 680), (480, 700), (60, 790) }) Assert.Equal(button, png.At(x, y));
+        int plain = 0;
+        for (int y = 0; y < 960; y++)
+            for (int x = 0; x < 540; x++)
+                if (png.At(x, y) == cleared) plain++;
+        // The road's first view shows that exact colour in a handful of pixels of its own.
+        Assert.True(plain < 100, $"{plain} pixels are the cleared colour: the world was not drawn there");
+    }
+
     /// <summary>Share of clearly red pixels in a 9 x 9 patch around (x, y).</summary>
     private static double RedShare(PngImage png, int cx, int cy)
     {

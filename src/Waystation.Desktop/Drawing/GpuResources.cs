@@ -30,6 +30,12 @@ public sealed unsafe class GpuResources : IDisposable
         Cone = PrimitiveMeshes.Cone(14);
         Plane = Raylib.GenMeshPlane(1, 1, 1, 1);
         Hemisphere = PrimitiveMeshes.Sphere(4, 12, upperHalfOnly: true);
+        // For solids a little smaller on the screen than the full copies are made for.
+        SphereNear = PrimitiveMeshes.Sphere(6, 10);
+        CylinderNear = PrimitiveMeshes.Cylinder(10);
+        ConeNear = PrimitiveMeshes.Cone(10);
+        HemisphereNear = PrimitiveMeshes.Sphere(3, 10, upperHalfOnly: true);
+        TubeNear = PrimitiveMeshes.Cylinder(10, caps: false);
         // For solids a few pixels across.
         SphereFar = PrimitiveMeshes.Sphere(5, 8);
         CylinderFar = PrimitiveMeshes.Cylinder(8);
@@ -40,6 +46,12 @@ public sealed unsafe class GpuResources : IDisposable
         CylinderTiny = PrimitiveMeshes.Cylinder(6);
         ConeTiny = PrimitiveMeshes.Cone(6);
         HemisphereTiny = PrimitiveMeshes.Sphere(2, 6, upperHalfOnly: true);
+        // For solids a pixel or three thick.
+        SphereSpeck = PrimitiveMeshes.Sphere(3, 4);
+        CylinderSpeck = PrimitiveMeshes.Cylinder(4);
+        ConeSpeck = PrimitiveMeshes.Cone(4);
+        HemisphereSpeck = PrimitiveMeshes.Sphere(2, 4, upperHalfOnly: true);
+        TubeSpeck = PrimitiveMeshes.Cylinder(4, caps: false);
         // The bodies of capsules: their domes close the ends, so the tubes need no caps.
         Tube = PrimitiveMeshes.Cylinder(14, caps: false);
         TubeFar = PrimitiveMeshes.Cylinder(8, caps: false);
@@ -85,6 +97,16 @@ public sealed unsafe class GpuResources : IDisposable
     public Mesh Tube { get; }
     public Mesh TubeFar { get; }
     public Mesh TubeTiny { get; }
+    public Mesh SphereNear { get; }
+    public Mesh CylinderNear { get; }
+    public Mesh ConeNear { get; }
+    public Mesh HemisphereNear { get; }
+    public Mesh TubeNear { get; }
+    public Mesh SphereSpeck { get; }
+    public Mesh CylinderSpeck { get; }
+    public Mesh ConeSpeck { get; }
+    public Mesh HemisphereSpeck { get; }
+    public Mesh TubeSpeck { get; }
     /// <summary>The lit program for solids with a picture, and the one for solids without.</summary>
     public LitProgram Textured { get; }
     public LitProgram Plain { get; }
@@ -170,7 +192,7 @@ public sealed unsafe class GpuResources : IDisposable
         textures.Clear();
         Raylib.UnloadTexture(ShadowTexture);
         Raylib.UnloadTexture(SoftTexture);
-        foreach (var m in new[] { Box, Sphere, Cylinder, Cone, Plane, Hemisphere, SphereFar, CylinderFar, ConeFar, HemisphereFar, SphereTiny, CylinderTiny, ConeTiny, HemisphereTiny, Tube, TubeFar, TubeTiny }) Raylib.UnloadMesh(m);
+        foreach (var m in new[] { Box, Sphere, Cylinder, Cone, Plane, Hemisphere, SphereFar, CylinderFar, ConeFar, HemisphereFar, SphereTiny, CylinderTiny, ConeTiny, HemisphereTiny, Tube, TubeFar, TubeTiny, SphereNear, CylinderNear, ConeNear, HemisphereNear, TubeNear, SphereSpeck, CylinderSpeck, ConeSpeck, HemisphereSpeck, TubeSpeck }) Raylib.UnloadMesh(m);
         Raylib.UnloadShader(Textured.Shader);
         Raylib.UnloadShader(Plain.Shader);
     }

@@ -36,6 +36,96 @@ public sealed class InterfaceRenderer(GpuResources gpu, Fonts fonts)
         plainTexts.EndFrame();
     }
 
+    /// <summary>
+    /// Finds the opaque panels of this frame's interface, which hide the world under them, and returns how
+    /// many pixel rows at the top of the screen one across the whole width covers (the bar with the level and
+    /// the coins): the world need not be drawn there at all. Lays the interface out first, as drawing it does;
+    /// only rows whose every pixel the panel covers are counted. <see cref="MaskCovered"/> marks the others.
+    /// </summary>
+    public int CoveredTopRows(Scene scene)
+    {
+        covers.Clear();
+        var events = UIEventSystem.For(scene);
+        events.LayoutAll();
+        screenHeight = scene.ScreenHeight;
+        screenWidth = scene.ScreenWidth;
+        coveredTo = 0;
+        var canvases = events.Canvases;
+        for (int i = 0; i < canvases.Count; i++)
+        {
+            var canvas = canvases[i];
+            if (!canvas.IsActiveAndEnabled) continue;
+            foreach (var child in canvas.Owner.Children) FindCover(canvas, child);
+        }
+        // A row is covered where its pixel centres lie inside the panel, a little short of its edge.
+        return Math.Clamp((int)MathF.Floor(coveredTo - 0.5f - 1e-3f) + 1, 0, screenHeight);
+    }
+
+    private int screenWidth;
+    private float coveredTo;
+
+    private void FindCover(Canvas canvas, SceneObject o)
+    {
+        if (!o.ActiveSelf || o.IsDestroyed) return;
+        if (o.GetComponent<RectTransform>() is { } rt)
+        {
+            foreach (var c in o.Components)
+                if (c is Image { Enabled: true } image) NoteCover(canvas, rt, image);
+        }
+        foreach (var child in o.Children) FindCover(canvas, child);
+    }
+
+    private void NoteCover(Canvas canvas, RectTransform rt, Image image)
+    {
+        if (Coords.ToRl(image.DrawColor).A < 255) return;
+        if (image.type != ImageType.Simple && image.fillAmount < 1f) return;
+        if (!gpu.IsOpaque(gpu.TextureOf(image.sprite))) return;
+        var r = rt.Rect;
+        var o = Screen(canvas, rt.Owner, r.Min);
+        var u = Screen(canvas, rt.Owner, new Vector2(r.Max.X, r.Min.Y)) - o;
+        var v = Screen(canvas, rt.Owner, new Vector2(r.Min.X, r.Max.Y)) - o;
+        // Upright and unturned only: its edges then run along the pixel rows and columns.
+        if (MathF.Abs(u.Y) > 1e-3f || MathF.Abs(v.X) > 1e-3f) return;
+        float left = MathF.Min(o.X, o.X + u.X), right = MathF.Max(o.X, o.X + u.X);
+        float top = MathF.Min(o.Y, o.Y + v.Y), bottom = MathF.Max(o.Y, o.Y + v.Y);
+        // Every pixel centre of the rows it spans, a little inside its edges.
+        if (left < 0.25f && right > screenWidth - 0.25f && top < 0.25f) coveredTo = MathF.Max(coveredTo, bottom);
+        else covers.Add((o, u, v));
+    }
+
+    private readonly List<(Vector2 O, Vector2 U, Vector2 V)> covers = [];
+
+    /// <summary>
+    /// Writes the nearest depth, and no colour, where the opaque panels <see cref="CoveredTopRows"/> found will
+    /// be drawn: solids, sky and shadows there then fail the depth test before they are shaded. The same
+    /// corners as the panels' own quads, so that the same pixels are covered. Call after the screen is cleared.
+    /// </summary>
+    public void MaskCovered()
+    {
+        if (covers.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest();
+        Rlgl.ColorMask(false, false, false, false);
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin((int)DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        foreach (var (o, u, v) in covers)
+        {
+            // Depth 0 under the screen's projection (its near end at 0): nothing in the world is nearer.
+            Rlgl.Vertex3f(o.X, o.Y, 0);
+            Rlgl.Vertex3f(o.X + u.X, o.Y + u.Y, 0);
+            Rlgl.Vertex3f(o.X + u.X + v.X, o.Y + u.Y + v.Y, 0);
+            Rlgl.Vertex3f(o.X + v.X, o.Y + v.Y, 0);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.ColorMask(true, true, true, true);
+        Rlgl.DisableDepthTest();
+    }
+
     /// <summary>The labels' texts, parsed and encoded once each: with their colour markup, and shown as they stand.</summary>
     private readonly ShownText.Cache richTexts = new(rich: true), plainTexts = new(rich: false);
 

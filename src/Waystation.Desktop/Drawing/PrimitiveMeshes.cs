@@ -36,14 +36,20 @@ public static unsafe class PrimitiveMeshes
             Indices.Add(c);
         }
 
+        public MeshShape Shape() => new([.. Positions], [.. Normals], [.. Uvs], [.. Indices]);
+    }
+
+    /// <summary>A mesh's vertices (position, normal, picture coordinate) and its triangles as index triples, before it is uploaded.</summary>
+    public sealed record MeshShape(Vector3[] Positions, Vector3[] Normals, Vector2[] Uvs, int[] Indices)
+    {
         public Mesh Upload()
         {
-            var mesh = new Mesh { VertexCount = Positions.Count, TriangleCount = Indices.Count / 3 };
-            mesh.Vertices = (float*)Raylib.MemAlloc((uint)(Positions.Count * 3 * sizeof(float)));
-            mesh.Normals = (float*)Raylib.MemAlloc((uint)(Positions.Count * 3 * sizeof(float)));
-            mesh.TexCoords = (float*)Raylib.MemAlloc((uint)(Positions.Count * 2 * sizeof(float)));
-            mesh.Indices = (ushort*)Raylib.MemAlloc((uint)(Indices.Count * sizeof(ushort)));
-            for (int i = 0; i < Positions.Count; i++)
+            var mesh = new Mesh { VertexCount = Positions.Length, TriangleCount = Indices.Length / 3 };
+            mesh.Vertices = (float*)Raylib.MemAlloc((uint)(Positions.Length * 3 * sizeof(float)));
+            mesh.Normals = (float*)Raylib.MemAlloc((uint)(Positions.Length * 3 * sizeof(float)));
+            mesh.TexCoords = (float*)Raylib.MemAlloc((uint)(Positions.Length * 2 * sizeof(float)));
+            mesh.Indices = (ushort*)Raylib.MemAlloc((uint)(Indices.Length * sizeof(ushort)));
+            for (int i = 0; i < Positions.Length; i++)
             {
                 mesh.Vertices[i * 3] = Positions[i].X;
                 mesh.Vertices[i * 3 + 1] = Positions[i].Y;
@@ -54,7 +60,7 @@ public static unsafe class PrimitiveMeshes
                 mesh.TexCoords[i * 2] = Uvs[i].X;
                 mesh.TexCoords[i * 2 + 1] = Uvs[i].Y;
             }
-            for (int i = 0; i < Indices.Count; i++) mesh.Indices[i] = checked((ushort)Indices[i]);
+            for (int i = 0; i < Indices.Length; i++) mesh.Indices[i] = checked((ushort)Indices[i]);
             Raylib.UploadMesh(ref mesh, false);
             return mesh;
         }
@@ -63,18 +69,24 @@ public static unsafe class PrimitiveMeshes
     private static Vector3 Around(float angle, float radius, float y) => new(MathF.Cos(angle) * radius, y, MathF.Sin(angle) * radius);
 
     /// <summary>Diameter 1, height 1; without <paramref name="caps"/> an open tube (the body of a capsule, whose domes close it).</summary>
-    public static Mesh Cylinder(int slices, bool caps = true)
+    public static Mesh Cylinder(int slices, bool caps = true) => CylinderShape(slices, caps).Upload();
+
+    /// <inheritdoc cref="Cylinder"/>
+    public static MeshShape CylinderShape(int slices, bool caps = true)
     {
         var b = new Builder();
+        // Neighbouring sides share the edge between them, normal and all: each vertex is shaded once, not twice.
+        // The seam keeps two columns, for the picture's two ends.
+        for (int i = 0; i <= slices; i++)
+        {
+            float a = i * MathF.Tau / slices;
+            var n = Around(a, 1, 0);
+            b.Vertex(Around(a, 0.5f, -0.5f), n, new(i / (float)slices, 1));
+            b.Vertex(Around(a, 0.5f, 0.5f), n, new(i / (float)slices, 0));
+        }
         for (int i = 0; i < slices; i++)
         {
-            float a0 = i * MathF.Tau / slices, a1 = (i + 1) * MathF.Tau / slices;
-            var n0 = Around(a0, 1, 0);
-            var n1 = Around(a1, 1, 0);
-            int p = b.Vertex(Around(a0, 0.5f, -0.5f), n0, new(i / (float)slices, 1));
-            int q = b.Vertex(Around(a0, 0.5f, 0.5f), n0, new(i / (float)slices, 0));
-            int r = b.Vertex(Around(a1, 0.5f, -0.5f), n1, new((i + 1) / (float)slices, 1));
-            int s = b.Vertex(Around(a1, 0.5f, 0.5f), n1, new((i + 1) / (float)slices, 0));
+            int p = 2 * i, q = p + 1, r = p + 2, s = p + 3;
             b.Triangle(p, q, r);
             b.Triangle(r, q, s);
         }
@@ -83,44 +95,55 @@ public static unsafe class PrimitiveMeshes
             Cap(b, slices, 0.5f, Vector3.UnitY);
             Cap(b, slices, -0.5f, -Vector3.UnitY);
         }
-        return b.Upload();
+        return b.Shape();
     }
 
     /// <summary>Base diameter 1 at y = -0.5, apex at y = 0.5.</summary>
-    public static Mesh Cone(int slices)
+    public static Mesh Cone(int slices) => ConeShape(slices).Upload();
+
+    /// <inheritdoc cref="Cone"/>
+    public static MeshShape ConeShape(int slices)
     {
         var b = new Builder();
-        for (int i = 0; i < slices; i++)
-        {
-            float a0 = i * MathF.Tau / slices, a1 = (i + 1) * MathF.Tau / slices, am = (a0 + a1) * 0.5f;
-            // Side normals lean up by the slope: radius 0.5 over height 1.
-            var n0 = Around(a0, 1, 0.5f);
-            var n1 = Around(a1, 1, 0.5f);
-            int p = b.Vertex(Around(a0, 0.5f, -0.5f), n0, new(i / (float)slices, 1));
-            int r = b.Vertex(Around(a1, 0.5f, -0.5f), n1, new((i + 1) / (float)slices, 1));
-            int apex = b.Vertex(new Vector3(0, 0.5f, 0), Around(am, 1, 0.5f), new((i + 0.5f) / slices, 0));
-            b.Triangle(p, apex, r);
-        }
-        Cap(b, slices, -0.5f, -Vector3.UnitY);
-        return b.Upload();
-    }
-
-    private static void Cap(Builder b, int slices, float y, Vector3 normal)
-    {
-        int centre = b.Vertex(new Vector3(0, y, 0), normal, new(0.5f, 0.5f));
-        int first = -1, prev = -1;
+        // Side normals lean up by the slope: radius 0.5 over height 1. The base's corners are shared by the
+        // sides on either side of them; each side keeps an apex of its own, leaning its own way.
         for (int i = 0; i <= slices; i++)
         {
             float a = i * MathF.Tau / slices;
-            int v = i == slices ? first : b.Vertex(Around(a, 0.5f, y), normal, new(0.5f + MathF.Cos(a) * 0.5f, 0.5f + MathF.Sin(a) * 0.5f));
+            b.Vertex(Around(a, 0.5f, -0.5f), Around(a, 1, 0.5f), new(i / (float)slices, 1));
+        }
+        for (int i = 0; i < slices; i++)
+        {
+            float am = (i + 0.5f) * MathF.Tau / slices;
+            int apex = b.Vertex(new Vector3(0, 0.5f, 0), Around(am, 1, 0.5f), new((i + 0.5f) / slices, 0));
+            b.Triangle(i, apex, i + 1);
+        }
+        Cap(b, slices, -0.5f, -Vector3.UnitY);
+        return b.Shape();
+    }
+
+    /// <summary>
+    /// A flat round end as a fan from its first corner: no centre vertex and two triangles fewer than a fan
+    /// from the centre, over the same polygon. Its picture runs linearly across the plane, so any split of
+    /// the polygon shows it the same.
+    /// </summary>
+    private static void Cap(Builder b, int slices, float y, Vector3 normal)
+    {
+        int first = -1;
+        for (int i = 0; i < slices; i++)
+        {
+            float a = i * MathF.Tau / slices;
+            int v = b.Vertex(Around(a, 0.5f, y), normal, new(0.5f + MathF.Cos(a) * 0.5f, 0.5f + MathF.Sin(a) * 0.5f));
             if (i == 0) first = v;
-            else b.Triangle(centre, prev, v);
-            prev = v;
+            else if (i >= 2) b.Triangle(first, v - 1, v);
         }
     }
 
     /// <summary>Diameter 1; <paramref name="upperHalfOnly"/> gives the dome above y = 0 (the caps of capsules).</summary>
-    public static Mesh Sphere(int rings, int slices, bool upperHalfOnly = false)
+    public static Mesh Sphere(int rings, int slices, bool upperHalfOnly = false) => SphereShape(rings, slices, upperHalfOnly).Upload();
+
+    /// <inheritdoc cref="Sphere"/>
+    public static MeshShape SphereShape(int rings, int slices, bool upperHalfOnly = false)
     {
         var b = new Builder();
         float top = MathF.PI / 2, bottom = upperHalfOnly ? 0 : -MathF.PI / 2;
@@ -145,6 +168,6 @@ public static unsafe class PrimitiveMeshes
                 if (r != rings - 1 || upperHalfOnly) b.Triangle(a + 1, c, c + 1);
             }
         }
-        return b.Upload();
+        return b.Shape();
     }
 }

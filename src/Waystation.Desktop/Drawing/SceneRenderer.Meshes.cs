@@ -88,14 +88,27 @@ public sealed unsafe partial class SceneRenderer
         HemisphereTiny,
         TubeFar,
         TubeTiny,
+        // Between the full and the far copies: round solids 13 to 20 pixels across their radius.
+        SphereNear,
+        CylinderNear,
+        ConeNear,
+        HemisphereNear,
+        TubeNear,
+        // Specks: people far down the road, fence posts and lamp posts across the yard, a few pixels thick.
+        SphereSpeck,
+        CylinderSpeck,
+        ConeSpeck,
+        HemisphereSpeck,
+        TubeSpeck,
     }
 
     /// <summary>
-    /// Round solids whose radius across their round section is below this many pixels on the screen are drawn
-    /// with 8 slices, and below <see cref="TinyPixels"/> with 6: there a polygon strays at most about a pixel
-    /// from the circle it stands for (r (1 - cos(pi / slices))).
+    /// Round solids whose radius across their round section is below <see cref="NearPixels"/> on the screen
+    /// are drawn with 10 slices, below this many pixels with 8, below <see cref="TinyPixels"/> with 6 and below
+    /// <see cref="SpeckPixels"/> with 4: there a polygon strays at most about a pixel from the circle it stands
+    /// for (r (1 - cos(pi / slices))).
     /// </summary>
-    private const float FarPixels = 13f, TinyPixels = 7.5f;
+    private const float NearPixels = 20f, FarPixels = 13f, TinyPixels = 7.5f, SpeckPixels = 3f;
 
     private float focal;
 
@@ -106,7 +119,29 @@ public sealed unsafe partial class SceneRenderer
         float across = MathF.Max(new Vector3(model.M11, model.M12, model.M13).LengthSquared(), new Vector3(model.M31, model.M32, model.M33).LengthSquared());
         if (kind == Kind.Sphere) across = MathF.Max(across, new Vector3(model.M21, model.M22, model.M23).LengthSquared());
         float pixels = 0.5f * MathF.Sqrt(across) * focal / depth;
-        if (pixels >= FarPixels) return kind;
+        if (pixels >= NearPixels) return kind;
+        if (pixels >= FarPixels)
+        {
+            return kind switch
+            {
+                Kind.Sphere => Kind.SphereNear,
+                Kind.Cylinder => Kind.CylinderNear,
+                Kind.Cone => Kind.ConeNear,
+                Kind.Tube => Kind.TubeNear,
+                _ => Kind.HemisphereNear,
+            };
+        }
+        if (pixels < SpeckPixels)
+        {
+            return kind switch
+            {
+                Kind.Sphere => Kind.SphereSpeck,
+                Kind.Cylinder => Kind.CylinderSpeck,
+                Kind.Cone => Kind.ConeSpeck,
+                Kind.Tube => Kind.TubeSpeck,
+                _ => Kind.HemisphereSpeck,
+            };
+        }
         bool tiny = pixels < TinyPixels;
         return kind switch
         {
@@ -168,6 +203,7 @@ public sealed unsafe partial class SceneRenderer
             drawn++;
         }
         DrawnMeshes = drawn;
+        MergeSmallBatches();
 
         // Floors last: most of their pixels are then hidden by solids already drawn and never shaded.
         ordered.Clear();
@@ -189,6 +225,52 @@ public sealed unsafe partial class SceneRenderer
         batchOrder.Clear();
         DrawBatches(0, opaqueBatches);
     }
+
+    /// <summary>
+    /// Below this many copies, a batch of a near or speck level is drawn with the next finer level instead:
+    /// each draw call costs the software renderer about as much as the triangles a few copies save.
+    /// </summary>
+    private const int FewCopies = 8;
+
+    /// <summary>Moves the copies of the frame's near and speck batches that have only a few into the batch of the next finer level, which looks the same or better.</summary>
+    private void MergeSmallBatches()
+    {
+        for (int i = batchOrder.Count - 1; i >= 0; i--)
+        {
+            var key = batchOrder[i];
+            var finer = Finer(key.Kind);
+            if (finer == key.Kind) continue;
+            var batch = batches[key];
+            if (batch.Instances.Count >= FewCopies) continue;
+            var intoKey = key with { Kind = finer };
+            if (!batches.TryGetValue(intoKey, out var into))
+            {
+                into = new Batch();
+                batches[intoKey] = into;
+            }
+            if (into.Instances.Count == 0) batchOrder.Add(intoKey);
+            into.Instances.AddRange(batch.Instances);
+            into.Depths.AddRange(batch.Depths);
+            batch.Instances.Clear();
+            batch.Depths.Clear();
+            batchOrder.RemoveAt(i);
+        }
+    }
+
+    private static Kind Finer(Kind kind) => kind switch
+    {
+        Kind.SphereNear => Kind.Sphere,
+        Kind.CylinderNear => Kind.Cylinder,
+        Kind.ConeNear => Kind.Cone,
+        Kind.HemisphereNear => Kind.Hemisphere,
+        Kind.TubeNear => Kind.Tube,
+        Kind.SphereSpeck => Kind.SphereTiny,
+        Kind.CylinderSpeck => Kind.CylinderTiny,
+        Kind.ConeSpeck => Kind.ConeTiny,
+        Kind.HemisphereSpeck => Kind.HemisphereTiny,
+        Kind.TubeSpeck => Kind.TubeTiny,
+        _ => kind,
+    };
 
     /// <summary>The batches of the frame's opaque solids; the see-through ones follow them in <see cref="ordered"/>.</summary>
     private int opaqueBatches;
@@ -260,6 +342,16 @@ public sealed unsafe partial class SceneRenderer
         Kind.Tube => gpu.Tube,
         Kind.TubeFar => gpu.TubeFar,
         Kind.TubeTiny => gpu.TubeTiny,
+        Kind.SphereNear => gpu.SphereNear,
+        Kind.CylinderNear => gpu.CylinderNear,
+        Kind.ConeNear => gpu.ConeNear,
+        Kind.HemisphereNear => gpu.HemisphereNear,
+        Kind.TubeNear => gpu.TubeNear,
+        Kind.SphereSpeck => gpu.SphereSpeck,
+        Kind.CylinderSpeck => gpu.CylinderSpeck,
+        Kind.ConeSpeck => gpu.ConeSpeck,
+        Kind.HemisphereSpeck => gpu.HemisphereSpeck,
+        Kind.TubeSpeck => gpu.TubeSpeck,
         _ => gpu.Hemisphere,
     };
 

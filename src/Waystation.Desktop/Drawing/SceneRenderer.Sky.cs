@@ -84,13 +84,17 @@ public sealed unsafe partial class SceneRenderer
         float radius = Math.Min(cam.farClip * 0.7f, 320f);
         if (radius < 60f) return;
         hills.Clear();
+        var view = new ViewVolume(cam);
         for (int i = 0; i < 14; i++)
         {
             float a = i * MathF.Tau / 14f + 0.2f * MathF.Sin(i * 2.3f);
             float width = radius * (0.42f + 0.12f * MathF.Sin(i * 1.7f));
             float tall = radius * (0.07f + 0.035f * MathF.Cos(i * 2.9f));
             var at = new Vector3(eye.X + MathF.Cos(a) * radius, -2f, eye.Z + MathF.Sin(a) * radius);
-            hills.Add(new GpuResources.Instance(Coords.ModelToRlColumns(Matrix4x4.CreateScale(width, tall * 2f, width * 0.55f) * Matrix4x4.CreateRotationY(-a) * Matrix4x4.CreateTranslation(at)), Vector4.Zero));
+            var model = Matrix4x4.CreateScale(width, tall * 2f, width * 0.55f) * Matrix4x4.CreateRotationY(-a) * Matrix4x4.CreateTranslation(at);
+            // Most of the ring lies behind or beside the eye, and its vertices would be shaded all the same.
+            if (!view.Sees(at, BoundingRadius(model))) continue;
+            hills.Add(new GpuResources.Instance(Coords.ModelToRlColumns(model), Vector4.Zero));
         }
         var land = new EColor(0.46f, 0.63f, 0.45f);
         var colour = Tint(new EColor(land.R + (haze.R - land.R) * 0.55f, land.G + (haze.G - land.G) * 0.55f, land.B + (haze.B - land.B) * 0.55f));

@@ -60,8 +60,13 @@ public sealed unsafe partial class SceneRenderer(GpuResources gpu, Fonts fonts)
         Rlgl.MatrixMode(MatrixMode.ModelView);
     }
 
-    /// <summary>Draws one frame of the world through the scene's main camera, pass by pass; without a camera, a plain background.</summary>
-    public void Draw(Scene scene)
+    /// <summary>
+    /// Draws one frame of the world through the scene's main camera, pass by pass; without a camera, a plain
+    /// background. The top <paramref name="coveredTopRows"/> rows are left as cleared, and so is what
+    /// <paramref name="maskCovered"/> marks in the depth buffer once the screen is cleared: opaque panels of the
+    /// interface are drawn over them.
+    /// </summary>
+    public void Draw(Scene scene, int coveredTopRows = 0, Action? maskCovered = null)
     {
         Gather(scene);
         var cam = scene.MainCamera;
@@ -72,6 +77,9 @@ public sealed unsafe partial class SceneRenderer(GpuResources gpu, Fonts fonts)
         }
         var haze = Haze(cam.background);
         ClearToLand();
+        maskCovered?.Invoke();
+        bool scissor = coveredTopRows > 0 && coveredTopRows < scene.ScreenHeight;
+        if (scissor) Raylib.BeginScissorMode(0, coveredTopRows, scene.ScreenWidth, scene.ScreenHeight - coveredTopRows);
         RlCamera = ToRlCamera(cam);
         frustum = cam.FrustumAtUnitDepth;
         var light = DirectionalLight.Find(scene);
@@ -83,6 +91,7 @@ public sealed unsafe partial class SceneRenderer(GpuResources gpu, Fonts fonts)
         Raylib.EndMode3D();
         // A flash covers the world only: the interface is drawn over it and stays readable.
         if (cam.FlashColor.A > 0.003f) Raylib.DrawRectangle(0, 0, scene.ScreenWidth, scene.ScreenHeight, Coords.ToRl(cam.FlashColor));
+        if (scissor) Raylib.EndScissorMode();
     }
 
     /// <summary>The depth-tested passes: the solids, the hills behind them, the sky where neither is, and the blob shadows on the ground.</summary>
