@@ -55,7 +55,7 @@ internal static class Instantiation
         // Sized to what the copy will hold: grown one by one, the lists of a model's many parts would waste more than they keep.
         int components = CountLive(source.ComponentList), children = CountLive(source.ChildList);
         if (components > 0) o.ComponentList.Capacity = components;
-        if (children > 0) o.ChildList.Capacity = children;
+        if (children > 0) o.ChildListToAdd(children);
         foreach (var c in source.ComponentList)
         {
             if (c.IsDestroyed) continue;

@@ -217,7 +217,7 @@ public sealed class Scene
             else
             {
                 root.SetParentRaw(parent);
-                parent.ChildList.Add(root);
+                parent.ChildListToAdd().Add(root);
             }
             SetScene(root);
             root.InvalidateTransformForced();
