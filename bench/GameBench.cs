@@ -8,7 +8,8 @@ namespace Waystation.Bench;
 /// <summary>
 /// The whole game headless, played by autoplay from a fresh profile for one hour of game time: riding and
 /// judging, escorting, cleaning, paying zones and buying upgrades as they come. The cost of a frame (median
-/// and 99th percentile, autoplay's own turn included), what a frame allocates once the game is warm, how much
+/// and 99th percentile, autoplay's own turn included), what a frame allocates once the game is warm (all frames, and
+/// those that copied no template, so that what spawns cost is seen apart), how much
 /// faster than real time the game runs when nothing waits for the clock, and the most objects and tweens alive
 /// at once. A game on another profile plays first, for at least two seconds of wall time, to warm the code.
 /// </summary>
@@ -33,14 +34,24 @@ internal static class GameBench
             var ticks = new long[frames];
             int steadyFirst = (int)(SteadyFrom / run.Game.Host.FrameSeconds);
             long steadyBytes = 0;
+            // Frames that copied no template: what is left there is garbage of the steady frame itself, not of spawns.
+            long quietBytes = 0;
+            int quietFrames = 0;
             int objectsMax = 0, tweensMax = 0;
             var scene = run.Game.Host.Scene;
             for (int i = 0; i < frames; i++)
             {
                 if (i == steadyFirst) steadyBytes = GC.GetAllocatedBytesForCurrentThread();
+                long copies = scene.CopiesMade;
+                long bytesBefore = i >= steadyFirst ? GC.GetAllocatedBytesForCurrentThread() : 0;
                 long start = Stopwatch.GetTimestamp();
                 run.Host.RunFrame();
                 ticks[i] = Stopwatch.GetTimestamp() - start;
+                if (i >= steadyFirst && scene.CopiesMade == copies)
+                {
+                    quietBytes += GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
+                    quietFrames++;
+                }
                 // Counted outside the frame's time; every 30th frame is enough to see the peaks of guests and hearts.
                 if (i % 30 == 0)
                 {
@@ -59,6 +70,8 @@ internal static class GameBench
             Figures.Print("game-frame-us-p50", Us(ticks[frames / 2]), "us");
             Figures.Print("game-frame-us-p99", Us(ticks[(int)(frames * 0.99)]), "us");
             Figures.Print("game-steady-alloc-bytes-per-frame", (double)steadyBytes / (frames - steadyFirst), "bytes");
+            Figures.Print("game-steady-alloc-bytes-per-frame-without-spawn", quietFrames > 0 ? (double)quietBytes / quietFrames : 0, "bytes");
+            Figures.Print("game-steady-frames-with-spawn", 100.0 * (frames - steadyFirst - quietFrames) / (frames - steadyFirst), "%");
             Figures.Print("live-objects-max", objectsMax, "objects");
             Figures.Print("live-tweens-max", tweensMax, "tweens");
             // What the hour held, so that a fast figure is seen to come from a game really played.

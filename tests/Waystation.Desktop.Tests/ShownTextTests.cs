@@ -45,6 +45,29 @@ public sealed class ShownTextTests
         Assert.NotSame(first, cache.Get("12 coins"));
     }
 
+    [Fact]
+    public void A_simple_text_let_go_is_built_again_in_place_for_the_next_new_text_and_shows_only_that()
+    {
+        var cache = new ShownText.Cache(rich: true);
+        var old = cache.Get("99");
+        var marked = cache.Get("<color=#FF0000>9</color>");
+        for (int i = 0; i < 600; i++) cache.EndFrame();
+        Assert.Equal(0, cache.Count);
+
+        // A count that went up takes the let-go text, its characters and its source replaced.
+        var next = cache.Get("100");
+        Assert.Same(old, next);
+        Assert.Equal("100", next.Source);
+        Assert.Equal("100|-", string.Join(";", next.Lines.Select(l => string.Join(";", l.Runs.Select(r => Decode(r) + "|" + (r.Color is null ? "-" : "c"))))));
+        Assert.Equal("100", Decode(Assert.Single(Assert.Single(next.PlainLines).Runs)));
+        // A text with markup is never taken over: its lines are not one run.
+        var again = cache.Get("101");
+        Assert.NotSame(marked, again);
+        Assert.NotSame(next, again);
+        Assert.Equal("100", Decode(cache.Get("100").Lines[0].Runs[0]));
+        Assert.Equal("101", Decode(again.Lines[0].Runs[0]));
+    }
+
     private static string Decode(ShownText.Run r)
     {
         Assert.Equal(0, r.Utf8[^1]);

@@ -12,11 +12,19 @@ namespace Waystation.Desktop.Drawing;
 /// </summary>
 public sealed class ShownText
 {
-    private ShownText(Line[] lines, Line[] plainLines)
+    private ShownText(Line[] lines, Line[] plainLines, string source, bool simple)
     {
         Lines = lines;
         PlainLines = plainLines;
+        Source = source;
+        Simple = simple;
     }
+
+    /// <summary>The text this was built from.</summary>
+    public string Source { get; private set; }
+
+    // One line of one run without markup, shared by both views: such a text can be built again in place for another.
+    private bool Simple { get; }
 
     /// <summary>The lines as shown, each a row of runs in their own colours (a null colour: the text's own).</summary>
     public Line[] Lines { get; }
@@ -34,7 +42,7 @@ public sealed class ShownText
     public sealed class Run(byte[] utf8, EColor? color)
     {
         /// <summary>The characters in UTF-8, ending in a zero byte.</summary>
-        public byte[] Utf8 { get; } = utf8;
+        public byte[] Utf8 { get; private set; } = utf8;
 
         public EColor? Color { get; } = color;
 
@@ -53,6 +61,16 @@ public sealed class ShownText
             }
             return width;
         }
+
+        /// <summary>Takes <paramref name="text"/>'s characters, in the bytes it has when they are as many (a count that goes up).</summary>
+        internal void Take(string text)
+        {
+            int n = Encoding.UTF8.GetByteCount(text) + 1;
+            if (Utf8.Length != n) Utf8 = new byte[n];
+            Encoding.UTF8.GetBytes(text, Utf8);
+            Utf8[n - 1] = 0;
+            measuredSize = -1;
+        }
     }
 
     /// <summary>Parses <paramref name="text"/> (its colour markup too when <paramref name="rich"/>) into lines of runs.</summary>
@@ -62,7 +80,7 @@ public sealed class ShownText
         if (!text.Contains('\n', StringComparison.Ordinal) && (!rich || !text.Contains('<', StringComparison.Ordinal)))
         {
             Line[] one = [new Line(text.Length > 0 ? [new Run(Utf8(text), null)] : [])];
-            return new ShownText(one, one);
+            return new ShownText(one, one, text, simple: text.Length > 0);
         }
         var runs = rich ? TextMarkup.Parse(text) : [new TextRun(text, null)];
         var lines = new List<Line>();
@@ -87,7 +105,7 @@ public sealed class ShownText
         var plainParts = plain.ToString().Split('\n');
         var plainLines = new Line[plainParts.Length];
         for (int i = 0; i < plainParts.Length; i++) plainLines[i] = new Line(plainParts[i].Length > 0 ? [new Run(Utf8(plainParts[i]), null)] : []);
-        return new ShownText([.. lines], plainLines);
+        return new ShownText([.. lines], plainLines, text, simple: false);
     }
 
     private static byte[] Utf8(string s)
@@ -106,8 +124,14 @@ public sealed class ShownText
         /// <summary>Frames between sweeps.</summary>
         private const int Period = 300;
 
+        /// <summary>Texts let go that are kept to be built again in place, at most.</summary>
+        private const int SpareMost = 64;
+
         private Dictionary<string, ShownText> current = new(StringComparer.Ordinal);
         private Dictionary<string, ShownText> previous = new(StringComparer.Ordinal);
+        // Simple texts let go by a sweep: a count that goes up takes one of these for its next value rather than
+        // new arrays and runs, so a changing number is drawn without garbage once the cache has swept.
+        private readonly Stack<ShownText> spare = new(SpareMost);
         private readonly bool rich;
         private int frames;
 
@@ -120,8 +144,19 @@ public sealed class ShownText
         public ShownText Get(string text)
         {
             if (current.TryGetValue(text, out var shown)) return shown;
-            if (!previous.Remove(text, out shown)) shown = Build(text, rich);
+            if (!previous.Remove(text, out shown)) shown = Reused(text) ?? Build(text, rich);
             current[text] = shown;
+            return shown;
+        }
+
+        // A spare built again for a simple text; never the one this very text had, which went for good.
+        private ShownText? Reused(string text)
+        {
+            if (spare.Count == 0 || spare.Peek().Source == text) return null;
+            if (text.Length == 0 || text.Contains('\n', StringComparison.Ordinal) || (rich && text.Contains('<', StringComparison.Ordinal))) return null;
+            var shown = spare.Pop();
+            shown.Lines[0].Runs[0].Take(text);
+            shown.Source = text;
             return shown;
         }
 
@@ -131,6 +166,8 @@ public sealed class ShownText
             if (++frames < Period) return;
             frames = 0;
             (previous, current) = (current, previous);
+            foreach (var gone in current.Values)
+                if (gone.Simple && spare.Count < SpareMost) spare.Push(gone);
             current.Clear();
         }
     }

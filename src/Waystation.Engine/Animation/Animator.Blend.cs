@@ -46,7 +46,7 @@ public sealed partial class Animator
             wanted = new Vector3[n];
             applied = new Applied[n];
         }
-        parts = new SceneObject?[n];
+        parts = n == 0 ? [] : new SceneObject?[n];
         for (int i = 0; i < n; i++) applied[i].PreviousKnown = false;
         for (int i = 0; i < n; i++)
         {

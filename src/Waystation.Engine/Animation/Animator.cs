@@ -30,8 +30,13 @@ public sealed partial class Animator : Behaviour, IContentChecked
     /// <summary>The state the animator starts in.</summary>
     public string startState = "Idle";
 
-    private readonly Dictionary<string, bool> bools = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, float> floats = new(StringComparer.Ordinal);
+    // The values of the resolved rig's own parameters, in the order of its lists: the names stay with the rig,
+    // shared by every copy, so a copy holds two small arrays and no table. Any other name set (or kept from a
+    // rig the animator had before) goes to a table made only then.
+    private bool[] boolValues = [];
+    private float[] floatValues = [];
+    private Dictionary<string, bool>? otherBools;
+    private Dictionary<string, float>? otherFloats;
     private bool parametersChanged = true;
 
     // The rig named by rig, looked up once per name; a name not yet registered is looked up again.
@@ -63,12 +68,27 @@ public sealed partial class Animator : Behaviour, IContentChecked
         resolvedFound = AnimatorRigs.TryFind(rig, out var found);
         resolvedName = rig;
         if (ReferenceEquals(found, resolved)) return;
+        boolValues = Carry(resolved.Bools, boolValues, found.Bools, ref otherBools);
+        floatValues = Carry(resolved.Floats, floatValues, found.Floats, ref otherFloats);
         resolved = found;
-        foreach (var n in found.Bools) bools.TryAdd(n, false);
-        foreach (var n in found.Floats) floats.TryAdd(n, 0f);
         frameBool = found.FrameBool is { } b && GetBool(b);
         frameFloat = found.FrameFloat is { } f ? GetFloat(f) : 0f;
         parts = null;
+    }
+
+    /// <summary>The values for a new rig's names: what each had (on the rig before, or set by hand), false or 0 otherwise; the old rig's other names are kept aside.</summary>
+    private static T[] Carry<T>(IReadOnlyList<string> oldNames, T[] oldValues, IReadOnlyList<string> newNames, ref Dictionary<string, T>? others)
+    {
+        var values = newNames.Count == 0 ? [] : new T[newNames.Count];
+        for (int i = 0; i < oldNames.Count; i++)
+            if (IndexOf(newNames, oldNames[i]) < 0) (others ??= new Dictionary<string, T>(StringComparer.Ordinal))[oldNames[i]] = oldValues[i];
+        for (int i = 0; i < newNames.Count; i++)
+        {
+            int j = IndexOf(oldNames, newNames[i]);
+            if (j >= 0) values[i] = oldValues[j];
+            else if (others is not null && others.Remove(newNames[i], out var kept)) values[i] = kept;
+        }
+        return values;
     }
 
     /// <summary>The state being played.</summary>
@@ -89,21 +109,42 @@ public sealed partial class Animator : Behaviour, IContentChecked
     /// <summary>The value of the rig's <see cref="IAnimatorRig.FrameFloat"/>, read without a lookup.</summary>
     public float FrameFloat => frameFloat;
 
-    public bool GetBool(string name) => bools.TryGetValue(name, out var v) && v;
+    public bool GetBool(string name)
+    {
+        int i = IndexOf(resolved.Bools, name);
+        if (i >= 0) return boolValues[i];
+        return otherBools is not null && otherBools.TryGetValue(name, out var v) && v;
+    }
 
-    public float GetFloat(string name) => floats.TryGetValue(name, out var v) ? v : 0f;
+    public float GetFloat(string name)
+    {
+        int i = IndexOf(resolved.Floats, name);
+        if (i >= 0) return floatValues[i];
+        return otherFloats is not null && otherFloats.TryGetValue(name, out var v) ? v : 0f;
+    }
 
     public bool HasParameter(string name)
     {
-        _ = Rig;
-        return bools.ContainsKey(name) || floats.ContainsKey(name);
+        var r = Rig;
+        return IndexOf(r.Bools, name) >= 0 || IndexOf(r.Floats, name) >= 0
+            || (otherBools?.ContainsKey(name) ?? false) || (otherFloats?.ContainsKey(name) ?? false);
     }
 
     public void SetBool(string name, bool value)
     {
         var r = Rig;
-        if (bools.TryGetValue(name, out var old) && old == value) return;
-        bools[name] = value;
+        int i = IndexOf(r.Bools, name);
+        if (i >= 0)
+        {
+            if (boolValues[i] == value) return;
+            boolValues[i] = value;
+        }
+        else
+        {
+            otherBools ??= new Dictionary<string, bool>(StringComparer.Ordinal);
+            if (otherBools.TryGetValue(name, out var old) && old == value) return;
+            otherBools[name] = value;
+        }
         if (name == r.FrameBool) frameBool = value;
         parametersChanged = true;
     }
@@ -112,8 +153,18 @@ public sealed partial class Animator : Behaviour, IContentChecked
     {
         var r = Rig;
         if (float.IsNaN(value)) value = 0;
-        if (floats.TryGetValue(name, out var old) && old == value) return;
-        floats[name] = value;
+        int i = IndexOf(r.Floats, name);
+        if (i >= 0)
+        {
+            if (floatValues[i] == value) return;
+            floatValues[i] = value;
+        }
+        else
+        {
+            otherFloats ??= new Dictionary<string, float>(StringComparer.Ordinal);
+            if (otherFloats.TryGetValue(name, out var old) && old == value) return;
+            otherFloats[name] = value;
+        }
         if (name == r.FrameFloat) frameFloat = value;
         parametersChanged = true;
     }

@@ -10,11 +10,14 @@ namespace Waystation.Engine.Ragdoll;
 // solids near the body, six times over.
 public sealed partial class RagdollController
 {
-    // The solids within reach of this step: the body's bounds and what a step can add to them.
-    private readonly List<SolidShape> near = [];
+    // The solids within reach of this step: the body's bounds and what a step can add to them. Gathered and
+    // used within one body's step, so every body of the thread shares one list rather than growing its own.
+    [ThreadStatic] private static List<SolidShape>? nearShared;
+    private List<SolidShape> near = null!;
 
     private void GatherSolids()
     {
+        near = nearShared ??= new List<SolidShape>(16);
         near.Clear();
         if (World.Physics.Solids.Count == 0) return;
         var min = pos[0];

@@ -207,6 +207,13 @@ public sealed partial class LabelLayout
         var measure = scene.Services.MeasureText;
         m.Width = 0;
         m.Lines = 0;
+        // Most labels are one line, measured as they stand rather than split.
+        if (!m.Plain.Contains('\n', StringComparison.Ordinal))
+        {
+            m.Width = MathF.Max(0f, measure(m.Plain, MeasureSize) / MeasureSize);
+            m.Lines = 1;
+            return;
+        }
         foreach (var line in m.Plain.Split('\n'))
         {
             m.Width = MathF.Max(m.Width, measure(line, MeasureSize) / MeasureSize);

@@ -52,8 +52,14 @@ public sealed class ParticleEffect : Behaviour
     /// <summary>Height the lightning bolt comes down from.</summary>
     public float boltHeight = 6f;
 
-    private readonly List<Particle> particles = [];
-    private readonly List<Vector3> bolt = [];
+    // The live particles are kept in a buffer lent from a pool of the thread's while the effect has any, and
+    // given back when it dies out: every guest carries an effect, and a buffer of each one's own would be
+    // garbage for every guest that comes and goes, and grown again each time one burns.
+    private static readonly List<Particle> NoParticles = [];
+    private static readonly List<Vector3> NoBolt = [];
+    [ThreadStatic] private static Stack<List<Particle>>? spareBuffers;
+    private List<Particle> particles = NoParticles;
+    private List<Vector3> bolt = NoBolt;
     // A small generator of its own (xorshift): a library random source would be two allocations for every
     // effect spawned, and a heart or a coin spawns one.
     private uint noise = 1;
@@ -88,7 +94,7 @@ public sealed class ParticleEffect : Behaviour
     protected override void OnDisable()
     {
         IsPlaying = false;
-        particles.Clear();
+        ReturnBuffer();
         bolt.Clear();
     }
 
@@ -127,7 +133,7 @@ public sealed class ParticleEffect : Behaviour
                     while (emitDebt >= 1f)
                     {
                         emitDebt -= 1f;
-                        particles.Add(new Particle
+                        Buffer().Add(new Particle
                         {
                             Position = origin + new Vector3(Spread(0.35f), 0, Spread(0.35f)) * size * 3f,
                             Velocity = new Vector3(Spread(0.3f), 1.6f + Next(), Spread(0.3f)) * size * 3f,
@@ -166,6 +172,22 @@ public sealed class ParticleEffect : Behaviour
             p.Position += p.Velocity * dt;
             particles[i] = p;
         }
+        if (!IsPlaying && particles.Count == 0) ReturnBuffer();
+    }
+
+    private List<Particle> Buffer()
+    {
+        if (ReferenceEquals(particles, NoParticles))
+            particles = spareBuffers is { Count: > 0 } spare ? spare.Pop() : new List<Particle>(kind == ParticleKind.Flames ? 48 : 32);
+        return particles;
+    }
+
+    private void ReturnBuffer()
+    {
+        if (ReferenceEquals(particles, NoParticles)) return;
+        particles.Clear();
+        (spareBuffers ??= new Stack<List<Particle>>()).Push(particles);
+        particles = NoParticles;
     }
 
     /// <summary>The colour of a particle at its age: flames run yellow to red, the others fade out.</summary>
@@ -190,10 +212,11 @@ public sealed class ParticleEffect : Behaviour
     private void Burst(int count)
     {
         var origin = Owner.Position;
+        var buffer = Buffer();
         for (int i = 0; i < count; i++)
         {
             var dir = new Vector3(Spread(1f), 0, Spread(1f));
-            particles.Add(kind == ParticleKind.Splash
+            buffer.Add(kind == ParticleKind.Splash
                 ? new Particle
                 {
                     Position = origin,
@@ -213,6 +236,7 @@ public sealed class ParticleEffect : Behaviour
 
     private void MakeBolt(Vector3 bottom)
     {
+        if (ReferenceEquals(bolt, NoBolt)) bolt = new List<Vector3>(10);
         bolt.Clear();
         const int Segments = 9;
         var top = bottom + new Vector3(Spread(1f), boltHeight, Spread(1f));

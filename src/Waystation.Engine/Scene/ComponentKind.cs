@@ -56,6 +56,31 @@ public readonly struct CopyMap
     internal CopyMap(Dictionary<object, object> map) => this.map = map;
 
     public T? Remap<T>(T? value) where T : class => (T?)Instantiation.Remap(value, typeof(T), map);
+
+    /// <summary>
+    /// A list field's copy, made as <see cref="Remap{T}(T)"/> makes it but typed: a copy of a list of values or
+    /// of names then costs the new list alone, where the general path would pay for reflection and boxes.
+    /// </summary>
+    public List<T>? Remap<T>(List<T>? list)
+    {
+        if (list is null) return null;
+        if (list.GetType() != typeof(List<T>)) return (List<T>?)Instantiation.Remap(list, typeof(List<T>), map);
+        var copy = new List<T>(list.Count);
+        if (typeof(T).IsValueType || typeof(T) == typeof(string)) copy.AddRange(list);
+        else foreach (var item in list) copy.Add((T)Instantiation.Remap(item, typeof(T), map)!);
+        return copy;
+    }
+
+    /// <summary>An array field's copy, as <see cref="Remap{T}(List{T})"/> makes a list's.</summary>
+    public T[]? Remap<T>(T[]? array)
+    {
+        if (array is null) return null;
+        if (array.GetType() != typeof(T[])) return (T[]?)Instantiation.Remap(array, typeof(T[]), map);
+        var copy = new T[array.Length];
+        if (typeof(T).IsValueType || typeof(T) == typeof(string)) Array.Copy(array, copy, array.Length);
+        else for (int i = 0; i < array.Length; i++) copy[i] = (T)Instantiation.Remap(array[i], typeof(T), map)!;
+        return copy;
+    }
 }
 
 /// <summary>The component tables the build wrote, by class; each assembly adds its own as it loads.</summary>

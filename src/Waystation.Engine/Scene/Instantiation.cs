@@ -52,6 +52,10 @@ internal static class Instantiation
         o.LocalRotation = source.LocalRotation;
         o.LocalScale = source.LocalScale;
         map[source] = o;
+        // Sized to what the copy will hold: grown one by one, the lists of a model's many parts would waste more than they keep.
+        int components = CountLive(source.ComponentList), children = CountLive(source.ChildList);
+        if (components > 0) o.ComponentList.Capacity = components;
+        if (children > 0) o.ChildListToAdd(children);
         foreach (var c in source.ComponentList)
         {
             if (c.IsDestroyed) continue;
@@ -69,6 +73,22 @@ internal static class Instantiation
             o.ChildList.Add(cc);
         }
         return o;
+    }
+
+    private static int CountLive(List<Component> list)
+    {
+        int n = 0;
+        foreach (var c in list)
+            if (!c.IsDestroyed) n++;
+        return n;
+    }
+
+    private static int CountLive(List<SceneObject> list)
+    {
+        int n = 0;
+        foreach (var o in list)
+            if (!o.IsDestroyed) n++;
+        return n;
     }
 
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> FieldCache = new();

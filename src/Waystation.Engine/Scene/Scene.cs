@@ -186,9 +186,13 @@ public sealed class Scene
     public SceneObject Instantiate(SceneObject template, Vector3 position, Quaternion rotation, SceneObject? parent = null) =>
         Instantiate(template, parent, position, rotation);
 
+    /// <summary>Trees copied into this scene so far (see <see cref="Instantiate(SceneObject, SceneObject?)"/>): what tells a frame that spawned from one that did not.</summary>
+    public long CopiesMade { get; private set; }
+
     private SceneObject Instantiate(SceneObject template, SceneObject? parent, Vector3? position, Quaternion? rotation)
     {
         if (template.IsDestroyed) throw new InvalidOperationException($"Template '{template.Name}' no longer exists.");
+        CopiesMade++;
         var copy = Instantiation.CopyTree(template);
         Attach(new ReadOnlySpan<SceneObject>(in copy), parent, position, rotation);
         return copy;
@@ -213,7 +217,7 @@ public sealed class Scene
             else
             {
                 root.SetParentRaw(parent);
-                parent.ChildList.Add(root);
+                parent.ChildListToAdd().Add(root);
             }
             SetScene(root);
             root.InvalidateTransformForced();

@@ -12,7 +12,10 @@ namespace Waystation.Engine.Scene;
 /// </summary>
 public sealed partial class SceneObject
 {
-    private readonly List<SceneObject> children = [];
+    // Most objects of a model are leaves: they all share this empty list, which is never changed, and an object
+    // gets a list of its own with its first child (see ChildListToAdd).
+    private static readonly List<SceneObject> NoChildren = [];
+    private List<SceneObject> children = NoChildren;
     private readonly List<Component> components = [];
     private SceneObject? parent;
     private bool activeSelf = true;
@@ -109,7 +112,7 @@ public sealed partial class SceneObject
         if (parent is not null) parent.children.Remove(this);
         else Scene?.RootList.Remove(this);
         parent = newParent;
-        if (newParent is not null) newParent.children.Add(this);
+        if (newParent is not null) newParent.ChildListToAdd().Add(this);
         else Scene?.RootList.Add(this);
 
         if (keepWorld)
@@ -283,6 +286,13 @@ public sealed partial class SceneObject
     // ---- engine internals ----
 
     internal List<SceneObject> ChildList => children;
+
+    /// <summary>The list of children to add to, made with room for <paramref name="room"/> (or as lists grow) when the object had none.</summary>
+    internal List<SceneObject> ChildListToAdd(int room = 0)
+    {
+        if (ReferenceEquals(children, NoChildren)) children = room > 0 ? new List<SceneObject>(room) : [];
+        return children;
+    }
 
     internal List<Component> ComponentList => components;
 

@@ -101,8 +101,10 @@ public sealed class Text : Graphic
         get
         {
             var measure = Scene?.Services.MeasureText ?? TextMetrics.Estimate;
+            var shown = richText ? TextMarkup.Strip(text) : text;
+            if (!shown.Contains('\n', StringComparison.Ordinal)) return Math.Max(0f, measure(shown, fontSize));
             float w = 0;
-            foreach (var line in (richText ? TextMarkup.Strip(text) : text).Split('\n'))
+            foreach (var line in shown.Split('\n'))
                 w = Math.Max(w, measure(line, fontSize));
             return w;
         }

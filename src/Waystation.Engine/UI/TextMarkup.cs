@@ -16,11 +16,24 @@ public static class TextMarkup
     private const string Open = "<color=";
     private const string Close = "</color>";
 
+    // The working state of a parse, kept for the next: labels and panels are parsed each time their text changes.
+    [ThreadStatic] private static Stack<Color>? spareStack;
+    [ThreadStatic] private static StringBuilder? spareText;
+    [ThreadStatic] private static List<TextRun>? spareRuns;
+
     public static List<TextRun> Parse(string text)
     {
         var runs = new List<TextRun>();
-        var stack = new Stack<Color>();
-        var sb = new StringBuilder();
+        ParseInto(text, runs);
+        return runs;
+    }
+
+    private static void ParseInto(string text, List<TextRun> runs)
+    {
+        var stack = spareStack ??= new Stack<Color>();
+        var sb = spareText ??= new StringBuilder();
+        stack.Clear();
+        sb.Clear();
         int i = 0;
         while (i < text.Length)
         {
@@ -53,16 +66,37 @@ public static class TextMarkup
             i++;
         }
         Flush(runs, sb, stack);
-        return runs;
     }
 
     /// <summary>The text as it is shown, without the tags.</summary>
     public static string Strip(string text)
     {
         if (!text.Contains('<', StringComparison.Ordinal)) return text;
-        var sb = new StringBuilder(text.Length);
-        foreach (var r in Parse(text)) sb.Append(r.Text);
-        return sb.ToString();
+        var runs = spareRuns ??= [];
+        runs.Clear();
+        ParseInto(text, runs);
+        string shown = runs.Count switch
+        {
+            0 => "",
+            1 => runs[0].Text,
+            _ => Joined(runs),
+        };
+        runs.Clear();
+        return shown;
+    }
+
+    private static string Joined(List<TextRun> runs)
+    {
+        int length = 0;
+        foreach (var r in runs) length += r.Text.Length;
+        return string.Create(length, runs, static (span, list) =>
+        {
+            foreach (var r in list)
+            {
+                r.Text.AsSpan().CopyTo(span);
+                span = span[r.Text.Length..];
+            }
+        });
     }
 
     private static void Flush(List<TextRun> runs, StringBuilder sb, Stack<Color> stack)

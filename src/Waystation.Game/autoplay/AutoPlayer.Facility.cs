@@ -16,43 +16,55 @@ public sealed partial class AutoPlayer
 {
     private enum Goal { Idle, Deliver, Clean, Fetch, Collect, PickUp, Pay, Shop, Gate }
 
-    private IEnumerable<object?> Facility()
+    /// <summary>One task of the facility chosen from what the screen shows, then a pause; or, with nothing to do, a wait.</summary>
+    private sealed class FacilityAct(AutoPlayer player) : Act(player)
     {
-        var (goal, target) = Decide();
-        switch (goal)
+        private Act child = null!;
+
+        public FacilityAct Start()
         {
-            case Goal.Deliver:
-                foreach (var s in Deliver((BedSelect)target!)) yield return s;
-                break;
-            case Goal.Clean:
-                foreach (var s in Clean((BedSelect)target!)) yield return s;
-                break;
-            case Goal.Fetch:
-                foreach (var s in Fetch((BrushSpawner)target!)) yield return s;
-                break;
-            case Goal.Collect:
-                foreach (var s in Collect((SceneObject)target!)) yield return s;
-                break;
-            case Goal.PickUp:
-                foreach (var s in PickUp((PeopleSelectTrigger)target!)) yield return s;
-                break;
-            case Goal.Pay:
-                foreach (var s in Pay((NewTrigger)target!)) yield return s;
-                break;
-            case Goal.Shop:
-                var (spot, buy) = ((LevelUpManager, bool))target!;
-                foreach (var s in Shop(spot, buy)) yield return s;
-                break;
-            case Goal.Gate:
-                foreach (var s in ToGate((SceneObject)target!)) yield return s;
-                break;
-            default:
-                Activity = "idle";
-                finger.Lift();
-                foreach (var s in Wait(0.5)) yield return s;
-                yield break;
+            state = 0;
+            return this;
         }
-        foreach (var s in Pause()) yield return s;
+
+        public override bool Next()
+        {
+            switch (state)
+            {
+                case 0:
+                {
+                    var (goal, target) = p.Decide();
+                    state = 1;
+                    switch (goal)
+                    {
+                        case Goal.Deliver: child = p.deliver.Start((BedSelect)target!); break;
+                        case Goal.Clean: child = p.clean.Start((BedSelect)target!); break;
+                        case Goal.Fetch: child = p.fetch.Start((BrushSpawner)target!); break;
+                        case Goal.Collect: child = p.collect.Start((SceneObject)target!); break;
+                        case Goal.PickUp: child = p.pickUp.Start((PeopleSelectTrigger)target!); break;
+                        case Goal.Pay: child = p.pay.Start((NewTrigger)target!); break;
+                        case Goal.Shop: child = p.shop.Start((LevelUpManager)target!, p.shopToBuy); break;
+                        case Goal.Gate: child = p.toGate.Start((SceneObject)target!); break;
+                        default:
+                            p.Activity = "idle";
+                            p.finger.Lift();
+                            child = p.wait.Start(0.5);
+                            state = 3;
+                            break;
+                    }
+                    goto case 1;
+                }
+                case 1:
+                case 3:
+                    if (child.Next()) return true;
+                    if (state == 3) return false;
+                    child = p.Pause();
+                    state = 2;
+                    goto default;
+                default:
+                    return child.Next();
+            }
+        }
     }
 
     private static bool Usable(Behaviour b) => b.Exists() && b.IsActiveAndEnabled && b.Owner.GetComponent<Collider>() is not null;
@@ -151,6 +163,9 @@ public sealed partial class AutoPlayer
 
     private static bool OnFloor(SceneObject o) => FloorPlan.OnFloor(o.Scene, Flat(o.Position));
 
+    // Whether the shop chosen by the last decision is to be bought from, or only looked at.
+    private bool shopToBuy;
+
     /// <summary>The next thing to spend on: zones and upgrades take turns, and each is bought only when the whole price is there.</summary>
     private (Goal, object?)? Purchase()
     {
@@ -172,9 +187,10 @@ public sealed partial class AutoPlayer
         bool canShop = shop is not null && (pricesKnown ? coins >= upgradePrice : coins >= 10);
         bool zoneTurn = ZonePayments <= Purchases || shop is null || (pricesKnown && upgradePrice == int.MaxValue);
         if (canZone && (zoneTurn || !canShop)) return (Goal.Pay, zone);
-        if (canShop && (!zoneTurn || zone is null)) return (Goal.Shop, (shop, true));
+        shopToBuy = canShop && (!zoneTurn || zone is null);
+        if (shopToBuy) return (Goal.Shop, shop);
         // Saving for a zone, but the shop's prices are worth a look.
-        if (canShop && !pricesKnown) return (Goal.Shop, (shop, false));
+        if (canShop && !pricesKnown) return (Goal.Shop, shop);
         return null;
     }
 

@@ -20,46 +20,114 @@ public sealed partial class AutoPlayer
     /// <summary>Whether it plays as a new player led by the guidance alone.</summary>
     public bool Guided { get; }
 
-    private IEnumerable<object?> RideGuided()
+    private sealed class RideGuidedAct(AutoPlayer player) : Act(player)
     {
-        guidance.Buttons(lit);
-        if (lit.Count == 0)
+        public RideGuidedAct Start()
         {
-            Activity = "riding";
-            finger.Lift();
-            yield return null;
-            yield break;
+            state = 0;
+            return this;
         }
-        Activity = "pressing " + lit[0].Text;
-        foreach (var s in Pause()) yield return s;
-        foreach (var s in PressButton(lit[0].Button)) yield return s;
-        foreach (var s in Wait(0.5)) yield return s;
+
+        public override bool Next()
+        {
+            switch (state)
+            {
+                case 0:
+                    p.guidance.Buttons(p.lit);
+                    if (p.lit.Count == 0)
+                    {
+                        p.Activity = "riding";
+                        p.finger.Lift();
+                        state = 9;
+                        return true;
+                    }
+                    p.Activity = p.Phrase("pressing ", p.lit[0].Text);
+                    p.Pause();
+                    state = 1;
+                    goto case 1;
+                case 1:
+                    if (p.wait.Next()) return true;
+                    p.press.Start(p.lit[0].Button);
+                    state = 2;
+                    goto case 2;
+                case 2:
+                    if (p.press.Next()) return true;
+                    p.wait.Start(0.5);
+                    state = 3;
+                    goto case 3;
+                case 3:
+                    return p.wait.Next();
+                default:
+                    return false;
+            }
+        }
     }
 
-    private IEnumerable<object?> FollowGuidance()
+    private sealed class FollowGuidanceAct(AutoPlayer player) : Act(player)
     {
-        guidance.Buttons(lit);
-        if (lit.Count > 0)
+        private Engine.Scene.SceneObject target = null!;
+        private string hint = "";
+
+        public FollowGuidanceAct Start()
         {
-            Activity = "pressing " + lit[0].Text;
-            foreach (var s in Pause()) yield return s;
-            foreach (var s in PressButton(lit[0].Button)) yield return s;
-            foreach (var s in Pause()) yield return s;
-            yield break;
+            state = 0;
+            return this;
         }
-        if (guidance.Arrow() is not { } arrow)
+
+        public override bool Next()
         {
-            Activity = "waiting for guidance";
-            finger.Lift();
-            foreach (var s in Wait(0.5)) yield return s;
-            yield break;
+            switch (state)
+            {
+                case 0:
+                    p.guidance.Buttons(p.lit);
+                    if (p.lit.Count > 0)
+                    {
+                        p.Activity = p.Phrase("pressing ", p.lit[0].Text);
+                        p.Pause();
+                        state = 1;
+                        goto case 1;
+                    }
+                    if (p.guidance.Arrow() is not { } arrow)
+                    {
+                        p.Activity = "waiting for guidance";
+                        p.finger.Lift();
+                        p.wait.Start(0.5);
+                        state = 3;
+                        goto case 3;
+                    }
+                    p.Activity = p.Phrase("following the arrow: ", arrow.Hint);
+                    target = arrow.Target;
+                    hint = arrow.Hint;
+                    p.walk.Start(this, 0.3f, 30);
+                    state = 4;
+                    goto case 4;
+                case 1:
+                    if (p.wait.Next()) return true;
+                    p.press.Start(p.lit[0].Button);
+                    state = 2;
+                    goto case 2;
+                case 2:
+                    if (p.press.Next()) return true;
+                    p.Pause();
+                    state = 3;
+                    goto case 3;
+                case 3:
+                    return p.wait.Next();
+                case 4:
+                    if (p.walk.Next()) return true;
+                    // There, or as near as the floor lets it come: it stands still while the guidance asks for nothing new.
+                    p.stand.Start(this, 0, p.lastWalkArrived || p.lastWalkFailed ? StandAtTarget : 0.2);
+                    state = 5;
+                    goto default;
+                default:
+                    return p.stand.Next();
+            }
         }
-        Activity = "following the arrow: " + arrow.Hint;
-        var target = arrow.Target;
-        string hint = arrow.Hint;
-        bool Same() => guidance.Arrow() is { } now && now.Target == target && now.Hint == hint;
-        foreach (var s in Walk(() => Same() && guidance.Arrow() is { } now ? now.At : null, static () => false, 0.3f, 30)) yield return s;
-        // There, or as near as the floor lets it come: it stands still while the guidance asks for nothing new.
-        foreach (var s in StandStill(Same, lastWalkArrived || lastWalkFailed ? StandAtTarget : 0.2)) yield return s;
+
+        private bool Same() => p.guidance.Arrow() is { } now && now.Target == target && now.Hint == hint;
+
+        public override System.Numerics.Vector3? WalkGoal() => Same() && p.guidance.Arrow() is { } now ? now.At : null;
+
+        public override bool Holds(int which) => Same();
     }
 }

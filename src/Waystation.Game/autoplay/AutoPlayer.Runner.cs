@@ -7,25 +7,57 @@ namespace Waystation.Game.Autoplay;
 // The runner leg: pressing start, aiming the beams, reading the book and answering.
 public sealed partial class AutoPlayer
 {
-    private IEnumerable<object?> Judge()
+    private sealed class JudgeAct(AutoPlayer player) : Act(player)
     {
-        var scan = Scanner;
-        var book = scan?.book?.GetComponent<BookControl>();
-        if (scan is null || book is null) yield break;
-        Activity = "reading the book";
-        finger.Lift();
-        // The buttons pop up after the page has turned.
-        double deadline = Now + 5;
-        while (scan.BookOpen && !(driver.BookButtonUp(book.YesButton) && driver.BookButtonUp(book.NoButton)) && Now < deadline) yield return null;
-        foreach (var s in Wait(ReadBook + jitter.NextDouble() * 0.4)) yield return s;
-        if (!scan.BookOpen) yield break;
-        bool yes = GreenShown(book) >= 2;
-        Activity = yes ? "answering yes" : "answering no";
-        var button = yes ? book.YesButton : book.NoButton;
-        if (button is null) yield break;
-        bool wasOpen = scan.BookOpen;
-        foreach (var s in PressButton(button)) yield return s;
-        if (wasOpen && !scan.BookOpen) Answers++;
+        private Scan scan = null!;
+        private BookControl book = null!;
+        private double deadline;
+        private bool wasOpen;
+
+        public JudgeAct Start()
+        {
+            state = 0;
+            return this;
+        }
+
+        public override bool Next()
+        {
+            switch (state)
+            {
+                case 0:
+                    if (p.Scanner is not { } found || found.book?.GetComponent<BookControl>() is not { } open) return false;
+                    scan = found;
+                    book = open;
+                    p.Activity = "reading the book";
+                    p.finger.Lift();
+                    // The buttons pop up after the page has turned.
+                    deadline = p.Now + 5;
+                    state = 1;
+                    goto case 1;
+                case 1:
+                    if (scan.BookOpen && !(p.driver.BookButtonUp(book.YesButton) && p.driver.BookButtonUp(book.NoButton)) && p.Now < deadline) return true;
+                    p.wait.Start(ReadBook + p.jitter.NextDouble() * 0.4);
+                    state = 2;
+                    goto case 2;
+                case 2:
+                {
+                    if (p.wait.Next()) return true;
+                    if (!scan.BookOpen) return false;
+                    bool yes = GreenShown(book) >= 2;
+                    p.Activity = yes ? "answering yes" : "answering no";
+                    var button = yes ? book.YesButton : book.NoButton;
+                    if (button is null) return false;
+                    wasOpen = scan.BookOpen;
+                    p.press.Start(button);
+                    state = 3;
+                    goto default;
+                }
+                default:
+                    if (p.press.Next()) return true;
+                    if (wasOpen && !scan.BookOpen) p.Answers++;
+                    return false;
+            }
+        }
     }
 
     /// <summary>The attributes the page shows that are drawn in green.</summary>
@@ -40,36 +72,69 @@ public sealed partial class AutoPlayer
         return green;
     }
 
-    private IEnumerable<object?> Runner()
+    private sealed class RunnerAct(AutoPlayer player) : Act(player)
     {
-        var scan = Scanner;
-        var ride = Player?.GetComponent<ScanPlayerMove>();
-        if (scan is null || ride is null)
+        private Button start = null!;
+
+        public RunnerAct Start()
         {
-            Activity = "idle";
-            yield return null;
-            yield break;
+            state = 0;
+            return this;
         }
-        if (!ride.move && !scan.IsJudging)
+
+        public override bool Next()
         {
-            // Standing on the track: the start control sets the ride off.
-            if (StartControl() is { } start)
+            switch (state)
             {
-                Activity = "pressing start";
-                finger.Lift();
-                foreach (var s in Pause()) yield return s;
-                foreach (var s in PressButton(start)) yield return s;
-                foreach (var s in Wait(0.5)) yield return s;
+                case 0:
+                {
+                    var scan = p.Scanner;
+                    var ride = p.Player?.GetComponent<ScanPlayerMove>();
+                    if (scan is null || ride is null)
+                    {
+                        p.Activity = "idle";
+                        state = 9;
+                        return true;
+                    }
+                    if (ride.move || scan.IsJudging)
+                    {
+                        p.aim.Start(scan);
+                        state = 4;
+                        goto case 4;
+                    }
+                    // Standing on the track: the start control sets the ride off.
+                    if (p.StartControl() is not { } control)
+                    {
+                        p.Activity = "waiting on the track";
+                        p.finger.Lift();
+                        state = 9;
+                        return true;
+                    }
+                    start = control;
+                    p.Activity = "pressing start";
+                    p.finger.Lift();
+                    p.Pause();
+                    state = 1;
+                    goto case 1;
+                }
+                case 1:
+                    if (p.wait.Next()) return true;
+                    p.press.Start(start);
+                    state = 2;
+                    goto case 2;
+                case 2:
+                    if (p.press.Next()) return true;
+                    p.wait.Start(0.5);
+                    state = 3;
+                    goto case 3;
+                case 3:
+                    return p.wait.Next();
+                case 4:
+                    return p.aim.Next();
+                default:
+                    return false;
             }
-            else
-            {
-                Activity = "waiting on the track";
-                finger.Lift();
-                yield return null;
-            }
-            yield break;
         }
-        foreach (var s in Aim(scan)) yield return s;
     }
 
     private Button? StartControl()
@@ -100,30 +165,42 @@ public sealed partial class AutoPlayer
     }
 
     /// <summary>Drags the beams onto the next person ahead until the book opens or the ride stops.</summary>
-    private IEnumerable<object?> Aim(Scan scan)
+    private sealed class AimAct(AutoPlayer player) : Act(player)
     {
-        Activity = "aiming";
-        while (!scan.BookOpen && !InFacility && Player?.GetComponent<ScanPlayerMove>() is { move: true })
+        private Scan scan = null!;
+
+        public AimAct Start(Scan scanner)
         {
-            if (NextTarget(scan) is not { } next)
-            {
-                Activity = "riding";
-                finger.Lift();
-                yield return null;
-                continue;
-            }
-            Activity = "aiming";
-            if (!finger.Down)
-            {
-                // The press lands in a frame of its own, as a finger's does.
-                driver.Grip();
-                yield return null;
-                continue;
-            }
-            driver.Aim(scan, next.AimPoint.Position);
-            yield return null;
+            scan = scanner;
+            state = 0;
+            return this;
         }
-        driver.Stand();
-        yield return null;
+
+        public override bool Next()
+        {
+            if (state == 0)
+            {
+                p.Activity = "aiming";
+                state = 1;
+            }
+            if (state == 2) return false;
+            if (!scan.BookOpen && !p.InFacility && p.Player?.GetComponent<ScanPlayerMove>() is { move: true })
+            {
+                if (p.NextTarget(scan) is not { } next)
+                {
+                    p.Activity = "riding";
+                    p.finger.Lift();
+                    return true;
+                }
+                p.Activity = "aiming";
+                // The press lands in a frame of its own, as a finger's does.
+                if (!p.finger.Down) p.driver.Grip();
+                else p.driver.Aim(scan, next.AimPoint.Position);
+                return true;
+            }
+            p.driver.Stand();
+            state = 2;
+            return true;
+        }
     }
 }

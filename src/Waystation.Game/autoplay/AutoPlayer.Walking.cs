@@ -52,101 +52,198 @@ public sealed partial class AutoPlayer
     private bool lastWalkFailed;
 
     /// <summary>
-    /// Walks with the joystick until <paramref name="arrived"/> holds (or within <paramref name="tolerance"/> of the
-    /// goal), round the props; gives up when the goal goes, the leg changes, or it makes no headway.
+    /// Walks with the joystick until the source act says it arrived (or within the tolerance of its goal), round
+    /// the props; gives up when the goal goes, the leg changes, or it makes no headway.
     /// </summary>
-    private IEnumerable<object?> Walk(Func<Vector3?> goal, Func<bool> arrived, float tolerance = 0.3f, double timeout = 40)
+    private sealed class WalkAct(AutoPlayer player) : Act(player)
     {
-        lastWalkArrived = false;
-        lastWalkFailed = false;
-        bool planned = false;
-        int next = 0;
-        Vector2 plannedFor = default;
-        double deadline = Now + timeout;
-        double checkAt = Now + 1.5;
-        Vector2 checkFrom = Flat(Player!.Position);
-        int stalls = 0;
-        while (InFacility && Player is { } player)
+        private Act source = null!;
+        private float tolerance;
+        private double timeout;
+        private bool planned;
+        private int next;
+        private Vector2 plannedFor;
+        private double deadline;
+        private double checkAt;
+        private Vector2 checkFrom;
+        private int stalls;
+
+        public WalkAct Start(Act from, float tolerance = 0.3f, double timeout = 40)
         {
-            if (goal() is not { } g3) break;
-            var me = Flat(player.Position);
-            var g = Flat(g3);
-            if (arrived() || Vector2.Distance(me, g) <= tolerance)
+            source = from;
+            this.tolerance = tolerance;
+            this.timeout = timeout;
+            state = 0;
+            return this;
+        }
+
+        public override bool Next()
+        {
+            switch (state)
             {
-                lastWalkArrived = true;
-                break;
-            }
-            if (Now > deadline)
-            {
-                lastWalkFailed = true;
-                break;
-            }
-            if (Now > checkAt)
-            {
-                if (Vector2.Distance(me, checkFrom) < 0.3f && finger.Down)
-                {
-                    // No headway: the way is shut or the goal lies off the floor.
-                    if (++stalls >= 2)
-                    {
-                        lastWalkFailed = true;
-                        break;
-                    }
+                case 0:
+                    p.lastWalkArrived = false;
+                    p.lastWalkFailed = false;
                     planned = false;
-                }
-                checkFrom = me;
-                checkAt = Now + 1.5;
+                    next = 0;
+                    plannedFor = default;
+                    deadline = p.Now + timeout;
+                    checkAt = p.Now + 1.5;
+                    checkFrom = Flat(p.Player!.Position);
+                    stalls = 0;
+                    state = 1;
+                    return Walking();
+                case 1:
+                    return Walking();
+                case 2:
+                    // Closing a panel that covered the screen, then on with the walk.
+                    if (p.press.Next()) return true;
+                    state = 1;
+                    return Walking();
+                default:
+                    return false;
             }
-            if (!planned || Vector2.Distance(plannedFor, g) > 0.5f)
+        }
+
+        // One turn of the walk's loop: steers and says so, or ends the walk (lifting the finger for a frame).
+        private bool Walking()
+        {
+            var path = p.path;
+            while (p.InFacility && p.Player is { } player)
             {
-                plan.Path(me, g, path);
-                planned = true;
-                plannedFor = g;
-                next = 0;
-            }
-            // Cut across to the farthest way point in clear view.
-            while (next < path.Count - 1 && Vector2.Distance(me, path[next]) < 0.35f) next++;
-            for (int k = Math.Min(path.Count - 1, next + 8); k > next; k--)
-            {
-                if (plan.Clear(me, path[k]))
+                if (source.WalkGoal() is not { } g3) break;
+                var me = Flat(player.Position);
+                var g = Flat(g3);
+                if (source.WalkArrived() || Vector2.Distance(me, g) <= tolerance)
                 {
-                    next = k;
+                    p.lastWalkArrived = true;
                     break;
                 }
-            }
-            var aim = next == path.Count - 1 ? g : path[next];
-            var delta = aim - me;
-            if (!finger.Down)
-            {
-                if (!driver.Grip() && UIEventSystem.For(scene).TopmostCancel() is { } close)
+                if (p.Now > deadline)
                 {
-                    // A panel covers the screen: close it first.
-                    foreach (var s in PressButton(close)) yield return s;
-                    continue;
+                    p.lastWalkFailed = true;
+                    break;
                 }
-                yield return null;
-                continue;
+                if (p.Now > checkAt)
+                {
+                    if (Vector2.Distance(me, checkFrom) < 0.3f && p.finger.Down)
+                    {
+                        // No headway: the way is shut or the goal lies off the floor.
+                        if (++stalls >= 2)
+                        {
+                            p.lastWalkFailed = true;
+                            break;
+                        }
+                        planned = false;
+                    }
+                    checkFrom = me;
+                    checkAt = p.Now + 1.5;
+                }
+                if (!planned || Vector2.Distance(plannedFor, g) > 0.5f)
+                {
+                    p.plan.Path(me, g, path);
+                    planned = true;
+                    plannedFor = g;
+                    next = 0;
+                }
+                // Cut across to the farthest way point in clear view.
+                while (next < path.Count - 1 && Vector2.Distance(me, path[next]) < 0.35f) next++;
+                for (int k = Math.Min(path.Count - 1, next + 8); k > next; k--)
+                {
+                    if (p.plan.Clear(me, path[k]))
+                    {
+                        next = k;
+                        break;
+                    }
+                }
+                var aim = next == path.Count - 1 ? g : path[next];
+                var delta = aim - me;
+                if (!p.finger.Down)
+                {
+                    if (!p.driver.Grip() && UIEventSystem.For(p.scene).TopmostCancel() is { } close)
+                    {
+                        // A panel covers the screen: close it first.
+                        p.press.Start(close);
+                        if (p.press.Next())
+                        {
+                            state = 2;
+                            return true;
+                        }
+                        continue;
+                    }
+                    return true;
+                }
+                p.driver.Steer(delta, Driver.PullFor(Vector2.Distance(me, g)));
+                return true;
             }
-            driver.Steer(delta, Driver.PullFor(Vector2.Distance(me, g)));
-            yield return null;
+            p.finger.Lift();
+            state = 3;
+            return true;
         }
-        finger.Lift();
-        yield return null;
     }
 
     private void GiveUpOn(SceneObject o, double seconds = 20) => unreachable[o] = Now + seconds;
 
-    /// <summary>Walks into <paramref name="o"/>'s volume, deep enough to be well inside.</summary>
-    private IEnumerable<object?> WalkInto(SceneObject o, Func<bool>? stillWanted = null)
+    /// <summary>Walks into an object's volume, deep enough to be well inside, while the source act's condition holds.</summary>
+    private sealed class WalkIntoAct(AutoPlayer player) : Act(player)
     {
-        foreach (var s in Walk(() => o.Exists() && (stillWanted?.Invoke() ?? true) ? VolumeCentre(o) : null,
-            () => Player is { } p && Inside(o, p.Position, 0.45f))) yield return s;
-        if (lastWalkFailed && o.Exists() && Player is { } pl && !Inside(o, pl.Position, 0.1f)) GiveUpOn(o);
+        private SceneObject o = null!;
+        private Act? source;
+        private int which;
+
+        /// <param name="stillWanted">The act whose condition <paramref name="condition"/> must hold for the walk to go on; none for always.</param>
+        public WalkIntoAct Start(SceneObject into, Act? stillWanted = null, int condition = 0)
+        {
+            o = into;
+            source = stillWanted;
+            which = condition;
+            state = 0;
+            return this;
+        }
+
+        public override bool Next()
+        {
+            if (state == 0)
+            {
+                p.walk.Start(this);
+                state = 1;
+            }
+            if (p.walk.Next()) return true;
+            if (p.lastWalkFailed && o.Exists() && p.Player is { } pl && !p.Inside(o, pl.Position, 0.1f)) p.GiveUpOn(o);
+            return false;
+        }
+
+        public override Vector3? WalkGoal() => o.Exists() && (source?.Holds(which) ?? true) ? p.VolumeCentre(o) : null;
+
+        public override bool WalkArrived() => p.Player is { } pl && p.Inside(o, pl.Position, 0.45f);
     }
 
-    private IEnumerable<object?> StandStill(Func<bool> keepStanding, double most)
+    /// <summary>Stands with the finger off the screen while the source act's condition holds, for at most a while.</summary>
+    private sealed class StandStillAct(AutoPlayer player) : Act(player)
     {
-        finger.Lift();
-        double until = Now + most;
-        while (Now < until && InFacility && keepStanding()) yield return null;
+        private Act source = null!;
+        private int which;
+        private double most;
+        private double until;
+
+        public StandStillAct Start(Act keepStanding, int condition, double seconds)
+        {
+            source = keepStanding;
+            which = condition;
+            most = seconds;
+            state = 0;
+            return this;
+        }
+
+        public override bool Next()
+        {
+            if (state == 0)
+            {
+                p.finger.Lift();
+                until = p.Now + most;
+                state = 1;
+            }
+            return p.Now < until && p.InFacility && source.Holds(which);
+        }
     }
 }

@@ -35,7 +35,6 @@ public sealed partial class AutoPlayer
     private readonly Finger finger;
     private readonly Driver driver;
     private readonly Random jitter;
-    private IEnumerator<object?>? routine;
     private readonly int?[] prices = new int?[LevelUpUI.UpgradeCount];
     private readonly Dictionary<SceneObject, double> unreachable = [];
     private readonly SceneView view;
@@ -55,7 +54,51 @@ public sealed partial class AutoPlayer
         plan = new FloorPlan(scene);
         // Its own random source: autoplay must not take numbers from the game's.
         jitter = new Random(seed);
+        wait = new WaitAct(this);
+        press = new PressAct(this);
+        walk = new WalkAct(this);
+        walkInto = new WalkIntoAct(this);
+        stand = new StandStillAct(this);
+        stepOff = new StepOffAct(this);
+        deliver = new DeliverAct(this);
+        clean = new CleanAct(this);
+        fetch = new FetchAct(this);
+        collect = new CollectAct(this);
+        pickUp = new PickUpAct(this);
+        pay = new PayAct(this);
+        shop = new ShopAct(this);
+        toGate = new ToGateAct(this);
+        facility = new FacilityAct(this);
+        judge = new JudgeAct(this);
+        runner = new RunnerAct(this);
+        aim = new AimAct(this);
+        rideGuided = new RideGuidedAct(this);
+        followGuidance = new FollowGuidanceAct(this);
+        main = new MainAct(this);
     }
+
+    // Every act autoplay can be doing, one of each kind (see Act).
+    private readonly WaitAct wait;
+    private readonly PressAct press;
+    private readonly WalkAct walk;
+    private readonly WalkIntoAct walkInto;
+    private readonly StandStillAct stand;
+    private readonly StepOffAct stepOff;
+    private readonly DeliverAct deliver;
+    private readonly CleanAct clean;
+    private readonly FetchAct fetch;
+    private readonly CollectAct collect;
+    private readonly PickUpAct pickUp;
+    private readonly PayAct pay;
+    private readonly ShopAct shop;
+    private readonly ToGateAct toGate;
+    private readonly FacilityAct facility;
+    private readonly JudgeAct judge;
+    private readonly RunnerAct runner;
+    private readonly AimAct aim;
+    private readonly RideGuidedAct rideGuided;
+    private readonly FollowGuidanceAct followGuidance;
+    private readonly MainAct main;
 
     /// <summary>What it is doing now, in a few words.</summary>
     public string Activity
@@ -93,11 +136,7 @@ public sealed partial class AutoPlayer
     public int GateWalks { get; private set; }
 
     /// <summary>Plays one frame's worth: call it once before each frame runs.</summary>
-    public void Tick()
-    {
-        routine ??= Main().GetEnumerator();
-        routine.MoveNext();
-    }
+    public void Tick() => main.Next();
 
     /// <summary>
     /// Another hand used the pointer and has let go: autoplay's finger is off the glass, and what it was doing
@@ -137,45 +176,4 @@ public sealed partial class AutoPlayer
     private bool InFacility => Player is { } p && p.GetComponent<PlayerMove>() is { Enabled: true } && !(Scanner is { BookOpen: true });
 
     private static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
-
-    private IEnumerable<object?> Main()
-    {
-        while (true)
-        {
-            if (Player is null)
-            {
-                Activity = "waiting for the game";
-                yield return null;
-                continue;
-            }
-            IEnumerable<object?> step = Scanner is { BookOpen: true } ? Judge()
-                : InFacility ? (Guided ? FollowGuidance() : Facility())
-                : Guided ? RideGuided() : Runner();
-            foreach (var s in step) yield return s;
-            yield return null;
-        }
-    }
-
-    private IEnumerable<object?> Wait(double seconds)
-    {
-        double until = Now + seconds;
-        while (Now < until) yield return null;
-    }
-
-    private IEnumerable<object?> Pause() => Wait(React + jitter.NextDouble() * 0.2);
-
-    // ---- buttons ----
-
-    private IEnumerable<object?> PressButton(Button button)
-    {
-        if (finger.Down)
-        {
-            finger.Lift();
-            yield return null;
-        }
-        if (!driver.Press(button)) yield break;
-        foreach (var s in Wait(Tap)) yield return s;
-        finger.Lift();
-        yield return null;
-    }
 }

@@ -131,6 +131,15 @@ public sealed class LevelUpUI : Behaviour
 
     private static string Key(int i) => i >= 0 && i < keys.Length ? keys[i] : key + i.ToString(CultureInfo.InvariantCulture);
 
+    // Every row's lines at every level, and every price, made once: the panel is brought up to date each time it
+    // opens, and new strings each time would be garbage for nothing.
+    private static readonly string[][] levelLabels = [.. Enumerable.Range(0, UpgradeCount).Select(i => Enumerable.Range(0, MaxLevel(i) + 1).Select(l => LevelLabel(i, l)).ToArray())];
+    private static readonly string[][] nextLabels = [.. Enumerable.Range(0, UpgradeCount).Select(i => Enumerable.Range(0, MaxLevel(i) + 1).Select(l => NextLabel(i, l)).ToArray())];
+    private static readonly string[][] priceLabels = [.. needMoney.Select(prices => prices.Select(p => p.ToString(CultureInfo.InvariantCulture)).ToArray())];
+
+    private static string Kept(string[][] table, int i, int level, Func<int, int, string> make) =>
+        i >= 0 && i < table.Length && level >= 0 && level < table[i].Length ? table[i][level] : make(i, level);
+
     /// <summary>Brings prices, button states and tints up to date.</summary>
     public void Refresh()
     {
@@ -145,7 +154,7 @@ public sealed class LevelUpUI : Behaviour
             if (level >= 0 && level < needMoney[k].Length)
             {
                 int price = needMoney[k][level];
-                label = price.ToString(CultureInfo.InvariantCulture);
+                label = priceLabels[k][level];
                 canBuy = MCoin.Coin >= price;
             }
             else
@@ -154,8 +163,8 @@ public sealed class LevelUpUI : Behaviour
                 canBuy = false;
             }
             if (textList[k].Exists()) textList[k].text = label;
-            if (k < levelTextList.Count && levelTextList[k].Exists()) levelTextList[k].text = LevelLabel(k, Math.Clamp(level, 0, MaxLevel(k)));
-            if (k < nextTextList.Count && nextTextList[k].Exists() && !ShowsRefusal(k)) nextTextList[k].text = NextLabel(k, Math.Clamp(level, 0, MaxLevel(k)));
+            if (k < levelTextList.Count && levelTextList[k].Exists()) levelTextList[k].text = Kept(levelLabels, k, Math.Clamp(level, 0, MaxLevel(k)), LevelLabel);
+            if (k < nextTextList.Count && nextTextList[k].Exists() && !ShowsRefusal(k)) nextTextList[k].text = Kept(nextLabels, k, Math.Clamp(level, 0, MaxLevel(k)), NextLabel);
             if (k < btnsList.Count && btnsList[k].Exists()) btnsList[k].interactable = canBuy;
             var tint = canBuy ? Affordable : Unaffordable;
             if (k < imgList.Count && imgList[k].Exists()) imgList[k].color = tint;
@@ -223,7 +232,7 @@ public sealed class LevelUpUI : Behaviour
     {
         restoring.Remove(i);
         if (i >= nextTextList.Count || !nextTextList[i].Exists()) return;
-        nextTextList[i].text = NextLabel(i, Math.Clamp(GetLevel(i), 0, MaxLevel(i)));
+        nextTextList[i].text = Kept(nextLabels, i, Math.Clamp(GetLevel(i), 0, MaxLevel(i)), NextLabel);
         if (i < nextColours.Count) nextTextList[i].color = nextColours[i];
     }
 

@@ -24,8 +24,6 @@ public sealed class PeopleControl : Behaviour
     /// <summary>Face materials: [0] neutral, [1] after a "yes", [2] after a "no".</summary>
     public List<Material> bqMat = [];
 
-    private readonly List<List<SceneObject>> people = [];
-
     public int peopleNum;
 
     /// <summary>Even: a man; odd: a woman. The record book reads it.</summary>
@@ -70,14 +68,12 @@ public sealed class PeopleControl : Behaviour
         scanRecover ??= ScanRecover;
         stop.Join(stopAll);
         recover.Join(scanRecover);
-        people.Add(manPF);
-        people.Add(womanPF);
         peopleNum = 1;
         // The sex alternates within a batch; the record book picks a portrait by it, so it stays 0 or 1 in every batch.
         peopleType = ((num % 2) + 2) % 2;
         modType = World.Random.Range(0, 5);
 
-        var list = people[peopleType];
+        var list = peopleType == 0 ? manPF : womanPF;
         peoTrans = World.Instantiate(list[modType], Owner);
         peoTrans.LocalPosition = new Vector3(0, -0.5f, 0);
         peoTrans.LocalRotation = Quaternion.Identity;

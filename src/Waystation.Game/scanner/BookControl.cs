@@ -45,6 +45,10 @@ public sealed class BookControl : Behaviour
     private readonly List<Picture> shown = [];
     private readonly List<bool> shownGreen = [];
 
+    // The pictures still to draw from while a book is opened, kept for the next book.
+    private readonly List<Picture> redsLeft = [];
+    private readonly List<Picture> greensLeft = [];
+
     /// <summary>Books opened since this panel was created.</summary>
     public int Num => num;
 
@@ -138,8 +142,12 @@ public sealed class BookControl : Behaviour
         greenNum = 0;
         shown.Clear();
         shownGreen.Clear();
-        var reds = redSprite.Copy();
-        var greens = greenSprite.Copy();
+        var reds = redsLeft;
+        var greens = greensLeft;
+        reds.Clear();
+        reds.AddRange(redSprite);
+        greens.Clear();
+        greens.AddRange(greenSprite);
         for (int i = 0; i < 3; i++)
         {
             bool red = num >= 3 && World.Random.Range(0, 3) == 2;
@@ -151,7 +159,9 @@ public sealed class BookControl : Behaviour
             var pic = from[k];
             from.RemoveAt(k);
             // A book never shows both halves of a pair: the same picture name in the other colour goes too.
-            int partner = other.FindIndex(p => p.Name == pic.Name);
+            int partner = -1;
+            for (int j = 0; j < other.Count && partner < 0; j++)
+                if (other[j].Name == pic.Name) partner = j;
             if (partner >= 0) other.RemoveAt(partner);
             shown.Add(pic);
             shownGreen.Add(!red);

@@ -366,7 +366,7 @@ public sealed class Scan : Behaviour
         GameSound.Play(World, say ? SoundEffect.Yes : SoundEffect.No);
         answers++;
         if (right) rightAnswers++;
-        Invoke(BackState, ReactSeconds);
+        Invoke(backState ??= BackState, ReactSeconds);
         if (peoTrans.Exists() && peoTrans.Parent is { } root) AddPeople(root, says, right);
         if (book.GetComponent<BookControl>() is { verdict: { } mark } records && mark.Exists())
             mark.Show(say, right, records.GreenNum, peoTrans.Exists() ? peoTrans.Parent : null, move.Exists() ? move.mainCamera : null);
@@ -374,7 +374,8 @@ public sealed class Scan : Behaviour
         {
             // This person can be neither locked nor touched again.
             if (peoTrans.GetComponent<HitTrans>() is { } ht) peoTrans.RemoveComponent(ht);
-            var colliders = new List<Collider>();
+            var colliders = scratchColliders;
+            colliders.Clear();
             peoTrans.GetComponents(colliders);
             foreach (var c in colliders)
                 if (c.isTrigger) peoTrans.RemoveComponent(c);
@@ -401,6 +402,10 @@ public sealed class Scan : Behaviour
     }
 
     private void BackState() => ChangeScanState(true, peoTrans);
+
+    // Kept between answers: each one would otherwise make a list and a delegate.
+    private readonly List<Collider> scratchColliders = [];
+    private Action? backState;
 
     private void AddPeople(SceneObject peo, bool say, bool right)
     {

@@ -33,6 +33,16 @@ public sealed class SeatMarks : Behaviour
             if (Owner.GetChild(k).GetComponent<Billboard>() is { } b) b.color = tint;
             if (k < reading.Length) reading[k] = mark;
         }
-        if (!reading.SequenceEqual(Reading)) Reading = new string(reading);
+        if (!reading.SequenceEqual(Reading)) Reading = Known(reading);
+    }
+
+    // The readings two places can have, made once: they change each time someone comes or goes.
+    private static readonly string[] Readings = ["", "x", "+", "o", "xx", "x+", "xo", "++", "+o", "oo"];
+
+    private static string Known(ReadOnlySpan<char> reading)
+    {
+        foreach (var r in Readings)
+            if (reading.SequenceEqual(r)) return r;
+        return new string(reading);
     }
 }

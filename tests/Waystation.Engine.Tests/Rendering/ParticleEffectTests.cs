@@ -41,4 +41,35 @@ public class ParticleEffectTests
         reference.RunSeconds(2.5);
         Assert.Equal(reference.Scene.Random.NextUInt(), host.Scene.Random.NextUInt());
     }
+
+    [Fact]
+    public void An_effect_stopped_in_mid_burst_leaves_nothing_behind_for_the_next_one()
+    {
+        // Effects that die out lend their particle buffers to the next: a buffer handed on with particles in it
+        // would show the old burst at the new effect's place.
+        var host = new HeadlessHost();
+        var first = host.Scene.CreateObject("First").AddComponent<ParticleEffect>();
+        first.kind = ParticleKind.Splash;
+        host.RunFrame();
+        Assert.NotEmpty(first.Particles);
+        first.Enabled = false;
+        Assert.Empty(first.Particles);
+
+        var place = host.Scene.CreateObject("Next");
+        place.Position = new System.Numerics.Vector3(50, 0, 0);
+        var next = place.AddComponent<ParticleEffect>();
+        next.kind = ParticleKind.Puff;
+        host.RunFrame();
+        Assert.Equal(14, next.Particles.Count);
+        Assert.All(next.Particles, p => Assert.True(p.Position.X > 45));
+        Assert.Empty(first.Particles);
+
+        // One that burns out by itself hands its buffer on too, and plays again from empty.
+        host.RunSeconds(1.5);
+        Assert.False(next.IsAlive);
+        Assert.Empty(next.Particles);
+        first.Enabled = true;
+        host.RunFrame();
+        Assert.Equal(28, first.Particles.Count);
+    }
 }

@@ -58,6 +58,30 @@ public class HierarchyTests
     }
 
     [Fact]
+    public void Leaves_each_get_children_of_their_own_however_they_are_made()
+    {
+        // Leaves share one empty list until their first child: a child added to one must show under no other.
+        var scene = new HeadlessHost().Scene;
+        var template = new SceneObject("T");
+        new SceneObject("Leaf").SetParent(template, keepWorld: false);
+        var a = scene.Instantiate(template).GetChild(0);
+        var b = scene.Instantiate(template).GetChild(0);
+        var c = scene.CreateObject("C");
+        var child = scene.CreateObject("Child", a);
+        scene.Instantiate(template, c);
+        var moved = new SceneObject("Moved");
+        moved.SetParent(template.GetChild(0), keepWorld: false);
+        Assert.Same(child, Assert.Single(a.Children));
+        Assert.Equal(0, b.ChildCount);
+        Assert.Equal("T", Assert.Single(c.Children).Name);
+        Assert.Same(moved, Assert.Single(template.GetChild(0).Children));
+        Assert.Equal(0, scene.CreateObject("Fresh").ChildCount);
+        child.SetParent(b);
+        Assert.Equal(0, a.ChildCount);
+        Assert.Same(child, Assert.Single(b.Children));
+    }
+
+    [Fact]
     public void Sibling_order_can_be_changed_and_is_the_hierarchy_order()
     {
         var scene = new HeadlessHost().Scene;

@@ -77,6 +77,46 @@ public class InstantiationTests
         Assert.Equal(new Vector3(1, 2, 3), copy.GetChild(1).LocalPosition);
     }
 
+    /// <summary>Lists and arrays of values, of names and of lists, copied through the build's table.</summary>
+    public sealed class ListHolder : Behaviour
+    {
+        public List<Vector3> points = [];
+        public string[] names = [];
+        public List<List<SceneObject>> groups = [];
+        public object[] mixed = [];
+    }
+
+    [Fact]
+    public void Lists_and_arrays_of_every_kind_are_copied_and_never_shared()
+    {
+        var scene = new HeadlessHost().Scene;
+        var t = new SceneObject("T");
+        var child = new SceneObject("C");
+        child.SetParent(t, keepWorld: false);
+        var source = t.AddComponent(new ListHolder
+        {
+            points = [Vector3.One, Vector3.UnitX],
+            names = ["a", "b"],
+            groups = [[child], []],
+            // Covariant: a string array held as objects keeps its own element type in the copy.
+            mixed = new string[] { "x" },
+        });
+        var copy = scene.Instantiate(t);
+        var h = copy.GetComponent<ListHolder>()!;
+        Assert.Equal(source.points, h.points);
+        Assert.NotSame(source.points, h.points);
+        Assert.Equal(source.names, h.names);
+        Assert.NotSame(source.names, h.names);
+        Assert.NotSame(source.groups, h.groups);
+        Assert.NotSame(source.groups[0], h.groups[0]);
+        Assert.Same(copy.GetChild(0), Assert.Single(h.groups[0]));
+        Assert.Empty(h.groups[1]);
+        Assert.IsType<string[]>(h.mixed);
+        Assert.NotSame(source.mixed, h.mixed);
+        h.points.Add(Vector3.Zero);
+        Assert.Equal(2, source.points.Count);
+    }
+
     [Fact]
     public void The_template_stays_outside_the_scene_and_untouched()
     {

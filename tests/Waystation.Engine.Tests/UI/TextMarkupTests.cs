@@ -37,6 +37,23 @@ public class TextMarkupTests
         Assert.Equal("Price 20 coins", TextMarkup.Strip("Price <color=#FFD700>20</color> coins"));
     }
 
+    [Fact]
+    public void Parses_one_after_another_share_nothing()
+    {
+        // A parse keeps its working state for the next: a colour left open, or text not yet flushed, must not
+        // reach the text parsed after it, nor a strip made between two parses.
+        for (int round = 0; round < 2; round++)
+        {
+            foreach (var row in Cases)
+            {
+                string input = (string)row[0], expected = (string)row[1];
+                var runs = TextMarkup.Parse(input);
+                Assert.Equal(expected, string.Join(";", runs.Select(r => r.Text + "|" + (r.Color is { } c ? Hex(c) : "-"))));
+                Assert.Equal(string.Concat(runs.Select(r => r.Text)), TextMarkup.Strip(input));
+            }
+        }
+    }
+
     private static string Hex(Color c) =>
         $"{(int)MathF.Round(c.R * 255):X2}{(int)MathF.Round(c.G * 255):X2}{(int)MathF.Round(c.B * 255):X2}{(int)MathF.Round(c.A * 255):X2}";
 }

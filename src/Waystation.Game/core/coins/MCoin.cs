@@ -34,6 +34,12 @@ public static class MCoin
         set => MainControl.GameScene.Prefs.SetInt("Coin", value);
     }
 
+    // The balances a game shows, each written once: every coin that lands would otherwise make a new string.
+    private static readonly string?[] balances = new string?[2048];
+
+    private static string BalanceText(int n) =>
+        (uint)n < (uint)balances.Length ? balances[n] ??= n.ToString(CultureInfo.InvariantCulture) : n.ToString(CultureInfo.InvariantCulture);
+
     /// <summary>
     /// Adds <paramref name="num"/> (which may be negative) to the balance, shows it and punches the coin icon.
     /// The balance stops at the integer limits instead of wrapping round to the other sign.
@@ -46,7 +52,7 @@ public static class MCoin
         int before = Coin;
         Coin = (int)Math.Clamp((long)before + num, int.MinValue, int.MaxValue);
         Ledger.Of(scene).Changed(before, Coin);
-        UI_Manager.Coin = Coin.ToString(CultureInfo.InvariantCulture);
+        UI_Manager.Coin = BalanceText(Coin);
         // The previous scale-up is killed rather than paused: the new punch overwrites the scale in the
         // same frame either way, and a paused tween that nothing resumes would only pile up.
         scale.Kill();
