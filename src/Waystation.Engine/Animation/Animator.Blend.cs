@@ -20,10 +20,11 @@ public sealed partial class Animator
     private Vector3 ownRestPosition;
     private Quaternion ownRestRotation = Quaternion.Identity;
 
-    /// <summary>The body part <paramref name="name"/> this animator moves, or null.</summary>
+    /// <summary>The body part <paramref name="name"/> this animator moves, or null; posed as of this frame (see <see cref="EnsurePosed"/>).</summary>
     public SceneObject? Part(string name)
     {
         if (parts is null) FindParts();
+        EnsurePosed();
         int i = IndexOf(Rig.Parts, name);
         return i < 0 ? null : parts![i];
     }
@@ -82,6 +83,25 @@ public sealed partial class Animator
         // keep it are not turned again, where the bare blend would creep on for seconds by the last bits.
         for (int i = 0; i < shown.Length; i++) shown[i] = Settle(Vector3.Lerp(shown[i], wanted[i], k), wanted[i], SettledDegrees);
         shownLift = Settle(Vector3.Lerp(shownLift, wantedLift, k), wantedLift, SettledLift);
+        // Unseen, the blend goes on but the parts wait: the turns are worked out from the shown pose alone, so
+        // putting it on later gives the parts the very bits they would have had.
+        if (unseen)
+        {
+            unposed = true;
+            return;
+        }
+        unposed = false;
+        ApplyBody();
+    }
+
+    // Set by the frame while no camera sees the body; and whether the parts lag the shown pose.
+    private bool unseen, unposed;
+
+    /// <summary>Puts the shown pose on the parts where an unseen frame left them behind it: for code that reads a part's placement.</summary>
+    public void EnsurePosed()
+    {
+        if (!unposed || parts is null) return;
+        unposed = false;
         ApplyBody();
     }
 

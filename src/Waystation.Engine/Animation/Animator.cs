@@ -156,7 +156,25 @@ public sealed partial class Animator : Behaviour, IContentChecked
         stateTime += dt;
         clock += dt;
         if (parts is null) FindParts();
+        unseen = !noCulling && !AlwaysPosed && r.BoundingRadius > 0f && !Seen(r.BoundingRadius);
         r.Pose(this, Time.DeltaTime);
+        unseen = false;
+    }
+
+    /// <summary>Every pose is put on the parts, seen or not: for tests that skipping unseen bodies changes nothing a camera sees.</summary>
+    internal bool noCulling;
+
+    /// <summary>
+    /// Something reads this body's parts every frame (a ragdoll that follows them), so they are posed even where
+    /// no camera sees them.
+    /// </summary>
+    public bool AlwaysPosed { get; set; }
+
+    private bool Seen(float radius)
+    {
+        var s = Owner.LossyScale;
+        float scale = MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
+        return World.Views.AnySees(Owner.Position, radius * scale);
     }
 
     /// <summary>Applies the current pose at once, without blending (for tests and still pictures).</summary>
@@ -171,6 +189,7 @@ public sealed partial class Animator : Behaviour, IContentChecked
         }
         stateTime = atSeconds;
         clock = atSeconds;
+        unseen = false;
         r.Pose(this, float.PositiveInfinity);
     }
 }

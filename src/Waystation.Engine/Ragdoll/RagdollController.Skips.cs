@@ -71,7 +71,7 @@ public sealed partial class RagdollController
     private readonly Vector3[] memoGoal = new Vector3[N];
     private readonly Vector3[] memoPosOut = new Vector3[N];
     private readonly Vector3[] memoPrevOut = new Vector3[N];
-    private bool memoValid;
+    private bool memoValid, memoBuckled;
     // Grown, never shrunk, so that a body moving past furniture does not make a new array at each change of count.
     private SolidShape[] memoSolids = [];
     private int memoSolidCount;
@@ -106,6 +106,7 @@ public sealed partial class RagdollController
         Array.Copy(pos, memoPosOut, N);
         Array.Copy(prev, memoPrevOut, N);
         memoOnSolidOut = onSolid;
+        memoBuckled = buckled;
         memoValid = true;
         return false;
     }
@@ -113,14 +114,23 @@ public sealed partial class RagdollController
     private bool SameInputs(float dt)
     {
         if (!SameBits(dt, memoDt) || !SameBits(pinWeight, memoPin) || !SameBits(muscleWeight, memoMuscle)
-            || !SameBits(gravity, memoGravity) || !SameBits(floor, memoFloor) || !SameBits(animHips, memoHips))
+            || !SameBits(gravity, memoGravity) || !SameBits(floor, memoFloor))
             return false;
+        // The hips' turn steers only the buckling of a body still up. Given the same weights, points and goals as
+        // the remembered step, this step would take the same way through the solver: if that one did not buckle,
+        // the turn is not read.
+        if (memoBuckled && !SameBits(animHips, memoHips)) return false;
         if (memoSolidCount != near.Count || memoOnSolid != onSolid) return false;
         for (int i = 0; i < memoSolidCount; i++)
             if (!memoSolids[i].SameAs(near[i])) return false;
         for (int i = 0; i < N; i++)
-            if (!SameBits(pos[i], memoPos[i]) || !SameBits(prev[i], memoPrev[i]) || !SameBits(goal[i], memoGoal[i]))
+            if (!SameBits(pos[i], memoPos[i]) || !SameBits(prev[i], memoPrev[i]))
                 return false;
+        // A body neither pinned nor held by its muscles never reads the animated places: a limp body lying
+        // still is still whatever its character's animation does.
+        if (!ReadsGoals()) return true;
+        for (int i = 0; i < N; i++)
+            if (!SameBits(goal[i], memoGoal[i])) return false;
         return true;
     }
 

@@ -136,6 +136,7 @@ public sealed partial class RagdollController : Behaviour
     private void ReadGoals()
     {
         if (hips is null || torso is null) return;
+        animator?.EnsurePosed();
         goal[Pelvis] = hips.Position;
         goal[Chest] = head?.Position ?? torso.TransformPoint(new Vector3(0, 0.5f, 0));
         goal[HeadP] = head?.TransformPoint(new Vector3(0, 0.2f, 0)) ?? goal[Chest] + Vector3.UnitY * 0.2f;
@@ -167,6 +168,7 @@ public sealed partial class RagdollController : Behaviour
         {
             seeded = false;
             lastMode = mode;
+            Follow(false);
             return;
         }
         if (!seeded && !Resync()) return;
@@ -275,8 +277,15 @@ public sealed partial class RagdollController : Behaviour
     protected override void OnAfterFrame()
     {
         // The animator has posed the character in this frame's frame step: that pose is the goal.
-        if (mode != SimulationMode.Active) return;
+        if (mode != SimulationMode.Active)
+        {
+            Follow(false);
+            return;
+        }
         float map = Math.Clamp(mappingWeight, 0f, 1f);
+        // Shown, the bodies are turned from the animated pose every frame, seen by a camera or not.
+        Follow(map > 0f);
+        animator?.EnsurePosed();
         if (map <= 0f)
         {
             // Shown not at all: the character keeps its animated pose and the bodies are held (OnPhysicsStep).
@@ -299,5 +308,10 @@ public sealed partial class RagdollController : Behaviour
         for (int i = 0; i < PartCount; i++)
             if (partList[i] is { } o) { poseOutPos[i] = o.LocalPosition; poseOutRot[i] = o.LocalRotation; }
         poseMemoValid = true;
+    }
+
+    private void Follow(bool on)
+    {
+        if (animator is not null) animator.AlwaysPosed = on;
     }
 }

@@ -39,6 +39,14 @@ public sealed class Scene
     // The live scene's cameras (few), and the main camera worked out from them until one of them comes,
     // goes, is switched, changes its main mark or its activity, or cameras change places in the tree.
     private readonly List<Camera> cameras = [];
+
+    /// <summary>The live cameras, in the order they joined.</summary>
+    internal IReadOnlyList<Camera> LiveCameras => cameras;
+
+    /// <summary>What the scene's cameras see, for skipping work no picture shows.</summary>
+    public CameraViews Views => views ??= new CameraViews(this);
+
+    private CameraViews? views;
     private Camera? mainCamera;
     private bool mainCameraKnown;
     private long mainCameraMarks;
