@@ -156,19 +156,27 @@ public sealed partial class Animator : Behaviour, IContentChecked
         stateTime += dt;
         clock += dt;
         if (parts is null) FindParts();
-        unseen = !noCulling && !AlwaysPosed && r.BoundingRadius > 0f && !Seen(r.BoundingRadius);
+        leaveParts = leaveFrame == Time.FrameCount || (!noCulling && r.BoundingRadius > 0f && !Seen(r.BoundingRadius));
         r.Pose(this, Time.DeltaTime);
-        unseen = false;
+        leaveParts = false;
     }
 
     /// <summary>Every pose is put on the parts, seen or not: for tests that skipping unseen bodies changes nothing a camera sees.</summary>
     internal bool noCulling;
 
+    // The frame whose pose something else puts on the parts (see LeavePartsNextFrame).
+    private long leaveFrame = -1;
+
     /// <summary>
-    /// Something reads this body's parts every frame (a ragdoll that follows them), so they are posed even where
-    /// no camera sees them.
+    /// Something else puts the parts in place after this animator's next frame, whatever that frame poses (a
+    /// ragdoll that shows its bodies through them): that frame leaves them as they are. Whoever asked calls
+    /// <see cref="EnsurePosed"/> when it needs the animated pose after all, and <see cref="PartsOverwritten"/>
+    /// once it has put its own.
     /// </summary>
-    public bool AlwaysPosed { get; set; }
+    public void LeavePartsNextFrame() => leaveFrame = Time.FrameCount + 1;
+
+    /// <summary>The parts were put in place over this frame's pose: the pose left for later is spent.</summary>
+    public void PartsOverwritten() => unposed = false;
 
     private bool Seen(float radius)
     {
@@ -189,7 +197,7 @@ public sealed partial class Animator : Behaviour, IContentChecked
         }
         stateTime = atSeconds;
         clock = atSeconds;
-        unseen = false;
+        leaveParts = false;
         r.Pose(this, float.PositiveInfinity);
     }
 }

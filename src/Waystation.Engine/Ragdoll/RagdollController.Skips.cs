@@ -25,6 +25,7 @@ public sealed partial class RagdollController
     private Vector3 poseInBasePos, poseInBaseScale;
     private Quaternion poseInBaseRot;
     private float poseInMap;
+    private long poseInVersion;
     private bool poseMemoValid;
 
     private void TakePoseInputs(float map)
@@ -36,6 +37,7 @@ public sealed partial class RagdollController
 
     private void TakeAnimatedPose()
     {
+        poseInVersion = animator?.PoseVersion ?? 0;
         var parent = hips?.Parent;
         poseInBasePos = parent?.Position ?? default;
         poseInBaseRot = parent?.Rotation ?? default;
@@ -49,14 +51,31 @@ public sealed partial class RagdollController
         if (!SameBits(map, poseInMap)) return false;
         for (int i = 0; i < N; i++)
             if (!SameBits(pos[i], poseInPoints[i])) return false;
+        // The animator left its pose to the ragdoll, and it is the one seen last time: the parts would take it and
+        // then be turned back to what they still show.
+        if (partsTaken && animator is { IsActiveAndEnabled: true } a && a.PoseVersion == poseInVersion && SameBase() && PartsShowPose()) return true;
+        animator?.EnsurePosed();
         return SameAnimatedPose();
+    }
+
+    /// <summary>Whether every part still has the local placement the last worked-out pose gave it, and the scale it had then.</summary>
+    private bool PartsShowPose()
+    {
+        for (int i = 0; i < PartCount; i++)
+            if (partList[i] is { } o && (!SameBits(o.LocalPosition, poseOutPos[i]) || !SameBits(o.LocalRotation, poseOutRot[i]) || !SameBits(o.LocalScale, poseInScale[i])))
+                return false;
+        return true;
+    }
+
+    private bool SameBase()
+    {
+        var parent = hips?.Parent;
+        return parent is null || (SameBits(parent.Position, poseInBasePos) && SameBits(parent.Rotation, poseInBaseRot) && SameBits(parent.LossyScale, poseInBaseScale));
     }
 
     private bool SameAnimatedPose()
     {
-        var parent = hips?.Parent;
-        if (parent is not null && (!SameBits(parent.Position, poseInBasePos) || !SameBits(parent.Rotation, poseInBaseRot) || !SameBits(parent.LossyScale, poseInBaseScale)))
-            return false;
+        if (!SameBase()) return false;
         for (int i = 0; i < PartCount; i++)
             if (partList[i] is { } o && (!SameBits(o.LocalPosition, poseInPos[i]) || !SameBits(o.LocalRotation, poseInRot[i]) || !SameBits(o.LocalScale, poseInScale[i])))
                 return false;

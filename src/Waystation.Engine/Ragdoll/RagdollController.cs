@@ -168,7 +168,6 @@ public sealed partial class RagdollController : Behaviour
         {
             seeded = false;
             lastMode = mode;
-            Follow(false);
             return;
         }
         if (!seeded && !Resync()) return;
@@ -276,19 +275,18 @@ public sealed partial class RagdollController : Behaviour
 
     protected override void OnAfterFrame()
     {
-        // The animator has posed the character in this frame's frame step: that pose is the goal.
+        // The animator has posed the character in this frame's frame step (or left the pose to be asked for):
+        // that pose is the goal.
         if (mode != SimulationMode.Active)
         {
-            Follow(false);
+            ReleaseParts();
             return;
         }
         float map = Math.Clamp(mappingWeight, 0f, 1f);
-        // Shown, the bodies are turned from the animated pose every frame, seen by a camera or not.
-        Follow(map > 0f);
-        animator?.EnsurePosed();
         if (map <= 0f)
         {
             // Shown not at all: the character keeps its animated pose and the bodies are held (OnPhysicsStep).
+            ReleaseParts();
             poseMemoValid = false;
             return;
         }
@@ -296,10 +294,13 @@ public sealed partial class RagdollController : Behaviour
         if (seeded && poseMemoValid && !noSkips && SamePoseInputs(map))
         {
             // Same animated pose, same points, same weight: the pose shown is the one worked out last time.
-            for (int i = 0; i < PartCount; i++)
-                if (partList[i] is { } o) o.RestoreLocal(poseOutPos[i], poseOutRot[i]);
+            if (!PartsShowPose())
+                for (int i = 0; i < PartCount; i++)
+                    if (partList[i] is { } o) o.RestoreLocal(poseOutPos[i], poseOutRot[i]);
+            TakeParts();
             return;
         }
+        animator?.EnsurePosed();
         poseMemoValid = false;
         TakePoseInputs(map);
         ReadGoals();
@@ -308,10 +309,29 @@ public sealed partial class RagdollController : Behaviour
         for (int i = 0; i < PartCount; i++)
             if (partList[i] is { } o) { poseOutPos[i] = o.LocalPosition; poseOutRot[i] = o.LocalRotation; }
         poseMemoValid = true;
+        TakeParts();
     }
 
-    private void Follow(bool on)
+    // Whether the animator was told to leave this frame's pose to the ragdoll.
+    private bool partsTaken;
+
+    /// <summary>
+    /// The parts show the simulated pose, put on over the animated one: the animator need not put its own on
+    /// next frame, only to be turned again. A ragdoll that works everything out in full leaves the animator alone.
+    /// </summary>
+    private void TakeParts()
     {
-        if (animator is not null) animator.AlwaysPosed = on;
+        if (animator is null || noSkips) return;
+        animator.PartsOverwritten();
+        animator.LeavePartsNextFrame();
+        partsTaken = true;
+    }
+
+    /// <summary>No longer shown through the parts: the animated pose this frame left to the ragdoll goes on them after all.</summary>
+    private void ReleaseParts()
+    {
+        if (!partsTaken) return;
+        partsTaken = false;
+        animator?.EnsurePosed();
     }
 }

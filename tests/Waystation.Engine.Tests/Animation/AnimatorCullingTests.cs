@@ -109,6 +109,9 @@ public class AnimatorCullingTests
                     break;
             }
         }
+        // The bodies the ragdoll took from the pose; then the parts, once asked for (unseen, they may lag).
+        AssertSamePlacement(culled.Model.GetChild(1), posed.Model.GetChild(1), look);
+        culled.Animator.EnsurePosed();
         AssertSamePlacement(culled.Model, posed.Model, look);
     }
 
