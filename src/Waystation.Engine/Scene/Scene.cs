@@ -103,6 +103,14 @@ public sealed class Scene
     public long HierarchyVersion { get; private set; }
 
     /// <summary>
+    /// Moves on whenever a rectangle's size or place is set through its properties: with the hierarchy version and the
+    /// screen, what tells a canvas that its switched-off parts may need placing again.
+    /// </summary>
+    internal long LayoutVersion { get; private set; }
+
+    internal void LayoutChanged() => LayoutVersion++;
+
+    /// <summary>
     /// Grows whenever the body above a collider may have changed: a body attached or removed, or an object
     /// re-parented. Adding or destroying a tree leaves the ancestors of every other collider as they were.
     /// </summary>

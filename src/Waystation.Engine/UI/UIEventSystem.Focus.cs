@@ -106,9 +106,9 @@ public sealed partial class UIEventSystem
             var nodes = list[c].HitNodes(scene);
             for (int k = 0; k < shownScopes.Count; k++)
             {
-                var owner = shownScopes[k].Scope.Owner;
-                for (int i = 0; i < nodes.Length; i++)
-                    if (nodes[i].Object == owner) shownScopes[k] = (shownScopes[k].Scope, c, i);
+                var scope = shownScopes[k].Scope;
+                int i = NodeOf(scope, list[c], nodes);
+                if (i >= 0) shownScopes[k] = (scope, c, i);
             }
         }
         // Drawn last first: a later canvas, then later in its walk. The scopes are few, so each turn takes the
@@ -130,6 +130,27 @@ public sealed partial class UIEventSystem
             if (candidates.Count > 0) return scope;
         }
         return null;
+    }
+
+    // Where each scope's object lies in a canvas's walk, the last of its nodes as a search from the start would
+    // find it, kept while the tree stays as it is: the scopes are looked for in every canvas every frame.
+    private readonly Dictionary<(FocusScope, Canvas), int> scopeNodes = [];
+    private long scopeNodesVersion = -1;
+
+    private int NodeOf(FocusScope scope, Canvas canvas, ReadOnlySpan<Canvas.HitNode> nodes)
+    {
+        if (scopeNodesVersion != scene.HierarchyVersion || !scene.Remembers(Memo.CanvasTree))
+        {
+            scopeNodes.Clear();
+            scopeNodesVersion = scene.HierarchyVersion;
+        }
+        if (scopeNodes.TryGetValue((scope, canvas), out int found)) return found;
+        var owner = scope.Owner;
+        found = -1;
+        for (int i = 0; i < nodes.Length; i++)
+            if (nodes[i].Object == owner) found = i;
+        scopeNodes[(scope, canvas)] = found;
+        return found;
     }
 
     private int IndexOf(Button? button)
