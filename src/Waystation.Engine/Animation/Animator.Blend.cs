@@ -20,10 +20,11 @@ public sealed partial class Animator
     private Vector3 ownRestPosition;
     private Quaternion ownRestRotation = Quaternion.Identity;
 
-    /// <summary>The body part <paramref name="name"/> this animator moves, or null.</summary>
+    /// <summary>The body part <paramref name="name"/> this animator moves, or null; posed as of this frame (see <see cref="EnsurePosed"/>).</summary>
     public SceneObject? Part(string name)
     {
         if (parts is null) FindParts();
+        EnsurePosed();
         int i = IndexOf(Rig.Parts, name);
         return i < 0 ? null : parts![i];
     }
@@ -47,7 +48,8 @@ public sealed partial class Animator
             applied = new Applied[n];
         }
         parts = n == 0 ? [] : new SceneObject?[n];
-        for (int i = 0; i < n; i++) applied[i].PreviousKnown = false;
+        poseVersion++;
+        for (int i = 0; i < n; i++) applied[i].Known = applied[i].PreviousKnown = false;
         for (int i = 0; i < n; i++)
         {
             var p = Owner.FindDescendant(names[i]);
@@ -80,8 +82,44 @@ public sealed partial class Animator
         float k = float.IsInfinity(dt) ? 1f : Math.Clamp(dt * rate, 0f, 1f);
         // A blend within a hair of its goal lands on it: a settled pose then repeats bit for bit, and parts that
         // keep it are not turned again, where the bare blend would creep on for seconds by the last bits.
-        for (int i = 0; i < shown.Length; i++) shown[i] = Settle(Vector3.Lerp(shown[i], wanted[i], k), wanted[i], SettledDegrees);
-        shownLift = Settle(Vector3.Lerp(shownLift, wantedLift, k), wantedLift, SettledLift);
+        bool changed = false;
+        for (int i = 0; i < shown.Length; i++)
+        {
+            var next = Settle(Vector3.Lerp(shown[i], wanted[i], k), wanted[i], SettledDegrees);
+            changed |= !SameBits(next, shown[i]);
+            shown[i] = next;
+        }
+        var lift = Settle(Vector3.Lerp(shownLift, wantedLift, k), wantedLift, SettledLift);
+        changed |= !SameBits(lift, shownLift);
+        shownLift = lift;
+        if (changed) poseVersion++;
+        // Unseen, or put in place by something else, the blend goes on but the parts wait: the turns are worked out
+        // from the shown pose alone, so putting it on later gives the parts the very bits they would have had.
+        if (leaveParts)
+        {
+            unposed = true;
+            return;
+        }
+        unposed = false;
+        ApplyBody();
+    }
+
+    // Set by the frame while no camera sees the body or something else places its parts; and whether the parts
+    // lag the shown pose.
+    private bool leaveParts, unposed;
+    private long poseVersion;
+
+    /// <summary>
+    /// Moves on whenever the shown pose changes (or the parts are found again): the same number means the same
+    /// animated placement of every part, bit for bit, whether or not it is on the parts yet.
+    /// </summary>
+    public long PoseVersion => poseVersion;
+
+    /// <summary>Puts the shown pose on the parts where an unseen frame left them behind it: for code that reads a part's placement.</summary>
+    public void EnsurePosed()
+    {
+        if (!unposed || parts is null) return;
+        unposed = false;
         ApplyBody();
     }
 
@@ -173,6 +211,12 @@ public sealed partial class Animator
             }
             // The rotation is normalised here as the part's setter would do it, so that a rotation taken again
             // from the memo goes in as it is.
+            // Turned by something else (a ragdoll's pose) and to be turned back: the rotation is the one worked out last.
+            if (a.Known && SameBits(s, a.Shown))
+            {
+                part.RestoreLocal(i == 0 ? lift : part.LocalPosition, a.Rotation);
+                continue;
+            }
             Quaternion rotation;
             if (a.PreviousKnown && SameBits(s, a.PreviousShown)) rotation = a.PreviousRotation;
             else rotation = Quaternion.Normalize(restRotation[i] * FastTrig.Euler(s));

@@ -207,7 +207,33 @@ public sealed partial class Animator : Behaviour, IContentChecked
         stateTime += dt;
         clock += dt;
         if (parts is null) FindParts();
+        leaveParts = leaveFrame == Time.FrameCount || (!noCulling && r.BoundingRadius > 0f && !Seen(r.BoundingRadius));
         r.Pose(this, Time.DeltaTime);
+        leaveParts = false;
+    }
+
+    /// <summary>Every pose is put on the parts, seen or not: for tests that skipping unseen bodies changes nothing a camera sees.</summary>
+    internal bool noCulling;
+
+    // The frame whose pose something else puts on the parts (see LeavePartsNextFrame).
+    private long leaveFrame = -1;
+
+    /// <summary>
+    /// Something else puts the parts in place after this animator's next frame, whatever that frame poses (a
+    /// ragdoll that shows its bodies through them): that frame leaves them as they are. Whoever asked calls
+    /// <see cref="EnsurePosed"/> when it needs the animated pose after all, and <see cref="PartsOverwritten"/>
+    /// once it has put its own.
+    /// </summary>
+    public void LeavePartsNextFrame() => leaveFrame = Time.FrameCount + 1;
+
+    /// <summary>The parts were put in place over this frame's pose: the pose left for later is spent.</summary>
+    public void PartsOverwritten() => unposed = false;
+
+    private bool Seen(float radius)
+    {
+        var s = Owner.LossyScale;
+        float scale = MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
+        return World.Views.AnySees(Owner.Position, radius * scale);
     }
 
     /// <summary>Applies the current pose at once, without blending (for tests and still pictures).</summary>
@@ -222,6 +248,7 @@ public sealed partial class Animator : Behaviour, IContentChecked
         }
         stateTime = atSeconds;
         clock = atSeconds;
+        leaveParts = false;
         r.Pose(this, float.PositiveInfinity);
     }
 }

@@ -33,6 +33,13 @@ public interface IAnimatorRig
 
     /// <summary>Poses the object for this frame; <paramref name="dt"/> is infinite for a pose applied at once.</summary>
     void Pose(Animator animator, float dt);
+
+    /// <summary>
+    /// How far from the animator's object (world units, at scale 1) any posed part can reach, padded by what a
+    /// camera moves in a frame: a body whose sphere no camera sees keeps its blend but leaves its parts as they
+    /// are until it is seen or read. 0 (the default): always posed, as a rig that moves the object itself must be.
+    /// </summary>
+    float BoundingRadius => 0f;
 }
 
 /// <summary>The rigs content files and code may name, registered by the game before its content loads.</summary>

@@ -25,6 +25,7 @@ public sealed partial class RagdollController
     private Vector3 poseInBasePos, poseInBaseScale;
     private Quaternion poseInBaseRot;
     private float poseInMap;
+    private long poseInVersion;
     private bool poseMemoValid;
 
     private void TakePoseInputs(float map)
@@ -36,6 +37,7 @@ public sealed partial class RagdollController
 
     private void TakeAnimatedPose()
     {
+        poseInVersion = animator?.PoseVersion ?? 0;
         var parent = hips?.Parent;
         poseInBasePos = parent?.Position ?? default;
         poseInBaseRot = parent?.Rotation ?? default;
@@ -49,14 +51,31 @@ public sealed partial class RagdollController
         if (!SameBits(map, poseInMap)) return false;
         for (int i = 0; i < N; i++)
             if (!SameBits(pos[i], poseInPoints[i])) return false;
+        // The animator left its pose to the ragdoll, and it is the one seen last time: the parts would take it and
+        // then be turned back to what they still show.
+        if (partsTaken && animator is { IsActiveAndEnabled: true } a && a.PoseVersion == poseInVersion && SameBase() && PartsShowPose()) return true;
+        animator?.EnsurePosed();
         return SameAnimatedPose();
+    }
+
+    /// <summary>Whether every part still has the local placement the last worked-out pose gave it, and the scale it had then.</summary>
+    private bool PartsShowPose()
+    {
+        for (int i = 0; i < PartCount; i++)
+            if (partList[i] is { } o && (!SameBits(o.LocalPosition, poseOutPos[i]) || !SameBits(o.LocalRotation, poseOutRot[i]) || !SameBits(o.LocalScale, poseInScale[i])))
+                return false;
+        return true;
+    }
+
+    private bool SameBase()
+    {
+        var parent = hips?.Parent;
+        return parent is null || (SameBits(parent.Position, poseInBasePos) && SameBits(parent.Rotation, poseInBaseRot) && SameBits(parent.LossyScale, poseInBaseScale));
     }
 
     private bool SameAnimatedPose()
     {
-        var parent = hips?.Parent;
-        if (parent is not null && (!SameBits(parent.Position, poseInBasePos) || !SameBits(parent.Rotation, poseInBaseRot) || !SameBits(parent.LossyScale, poseInBaseScale)))
-            return false;
+        if (!SameBase()) return false;
         for (int i = 0; i < PartCount; i++)
             if (partList[i] is { } o && (!SameBits(o.LocalPosition, poseInPos[i]) || !SameBits(o.LocalRotation, poseInRot[i]) || !SameBits(o.LocalScale, poseInScale[i])))
                 return false;
@@ -71,7 +90,7 @@ public sealed partial class RagdollController
     private readonly Vector3[] memoGoal = new Vector3[N];
     private readonly Vector3[] memoPosOut = new Vector3[N];
     private readonly Vector3[] memoPrevOut = new Vector3[N];
-    private bool memoValid;
+    private bool memoValid, memoBuckled;
     // Grown, never shrunk, so that a body moving past furniture does not make a new array at each change of count.
     private SolidShape[] memoSolids = [];
     private int memoSolidCount;
@@ -106,6 +125,7 @@ public sealed partial class RagdollController
         Array.Copy(pos, memoPosOut, N);
         Array.Copy(prev, memoPrevOut, N);
         memoOnSolidOut = onSolid;
+        memoBuckled = buckled;
         memoValid = true;
         return false;
     }
@@ -113,14 +133,23 @@ public sealed partial class RagdollController
     private bool SameInputs(float dt)
     {
         if (!SameBits(dt, memoDt) || !SameBits(pinWeight, memoPin) || !SameBits(muscleWeight, memoMuscle)
-            || !SameBits(gravity, memoGravity) || !SameBits(floor, memoFloor) || !SameBits(animHips, memoHips))
+            || !SameBits(gravity, memoGravity) || !SameBits(floor, memoFloor))
             return false;
+        // The hips' turn steers only the buckling of a body still up. Given the same weights, points and goals as
+        // the remembered step, this step would take the same way through the solver: if that one did not buckle,
+        // the turn is not read.
+        if (memoBuckled && !SameBits(animHips, memoHips)) return false;
         if (memoSolidCount != near.Count || memoOnSolid != onSolid) return false;
         for (int i = 0; i < memoSolidCount; i++)
             if (!memoSolids[i].SameAs(near[i])) return false;
         for (int i = 0; i < N; i++)
-            if (!SameBits(pos[i], memoPos[i]) || !SameBits(prev[i], memoPrev[i]) || !SameBits(goal[i], memoGoal[i]))
+            if (!SameBits(pos[i], memoPos[i]) || !SameBits(prev[i], memoPrev[i]))
                 return false;
+        // A body neither pinned nor held by its muscles never reads the animated places: a limp body lying
+        // still is still whatever its character's animation does.
+        if (!ReadsGoals()) return true;
+        for (int i = 0; i < N; i++)
+            if (!SameBits(goal[i], memoGoal[i])) return false;
         return true;
     }
 

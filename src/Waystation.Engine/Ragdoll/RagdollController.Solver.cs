@@ -138,7 +138,8 @@ public sealed partial class RagdollController
         float slack = (1f - pinK) * (1f - muscle);
         // Once the hips are down the body has folded: pushing the knees on would only drag the feet about.
         bool down = pelvis.Y <= floor + Radius + 0.05f || (onSolid & (1 << Pelvis)) != 0;
-        if (slack > 0 && !down)
+        buckled = slack > 0 && !down;
+        if (buckled)
         {
             var fwd = Vector3.Transform(Rotations.Forward, animHips);
             var right = Vector3.Transform(Rotations.Right, animHips);
@@ -264,6 +265,18 @@ public sealed partial class RagdollController
         a += fix;
         b -= fix;
     }
+
+    /// <summary>Whether the pin or the muscles pull on the points, so that the step reads the animated places.</summary>
+    private bool ReadsGoals()
+    {
+        float pin = Math.Clamp(pinWeight, 0f, 1f);
+        float pinK = pin * pin;
+        float muscle = Math.Clamp(muscleWeight, 0f, 1f);
+        return pinK > 0 || muscle * muscle * (1f - pinK) * 0.012f > 0;
+    }
+
+    // Whether the last step buckled the joints, and so read the hips' animated turn.
+    private bool buckled;
 
     private static void Push(ref Vector3 p, Vector3 by, float high, int held, int point)
     {

@@ -136,6 +136,7 @@ public sealed partial class RagdollController : Behaviour
     private void ReadGoals()
     {
         if (hips is null || torso is null) return;
+        animator?.EnsurePosed();
         goal[Pelvis] = hips.Position;
         goal[Chest] = head?.Position ?? torso.TransformPoint(new Vector3(0, 0.5f, 0));
         goal[HeadP] = head?.TransformPoint(new Vector3(0, 0.2f, 0)) ?? goal[Chest] + Vector3.UnitY * 0.2f;
@@ -274,12 +275,18 @@ public sealed partial class RagdollController : Behaviour
 
     protected override void OnAfterFrame()
     {
-        // The animator has posed the character in this frame's frame step: that pose is the goal.
-        if (mode != SimulationMode.Active) return;
+        // The animator has posed the character in this frame's frame step (or left the pose to be asked for):
+        // that pose is the goal.
+        if (mode != SimulationMode.Active)
+        {
+            ReleaseParts();
+            return;
+        }
         float map = Math.Clamp(mappingWeight, 0f, 1f);
         if (map <= 0f)
         {
             // Shown not at all: the character keeps its animated pose and the bodies are held (OnPhysicsStep).
+            ReleaseParts();
             poseMemoValid = false;
             return;
         }
@@ -287,10 +294,13 @@ public sealed partial class RagdollController : Behaviour
         if (seeded && poseMemoValid && !noSkips && SamePoseInputs(map))
         {
             // Same animated pose, same points, same weight: the pose shown is the one worked out last time.
-            for (int i = 0; i < PartCount; i++)
-                if (partList[i] is { } o) o.RestoreLocal(poseOutPos[i], poseOutRot[i]);
+            if (!PartsShowPose())
+                for (int i = 0; i < PartCount; i++)
+                    if (partList[i] is { } o) o.RestoreLocal(poseOutPos[i], poseOutRot[i]);
+            TakeParts();
             return;
         }
+        animator?.EnsurePosed();
         poseMemoValid = false;
         TakePoseInputs(map);
         ReadGoals();
@@ -299,5 +309,29 @@ public sealed partial class RagdollController : Behaviour
         for (int i = 0; i < PartCount; i++)
             if (partList[i] is { } o) { poseOutPos[i] = o.LocalPosition; poseOutRot[i] = o.LocalRotation; }
         poseMemoValid = true;
+        TakeParts();
+    }
+
+    // Whether the animator was told to leave this frame's pose to the ragdoll.
+    private bool partsTaken;
+
+    /// <summary>
+    /// The parts show the simulated pose, put on over the animated one: the animator need not put its own on
+    /// next frame, only to be turned again. A ragdoll that works everything out in full leaves the animator alone.
+    /// </summary>
+    private void TakeParts()
+    {
+        if (animator is null || noSkips) return;
+        animator.PartsOverwritten();
+        animator.LeavePartsNextFrame();
+        partsTaken = true;
+    }
+
+    /// <summary>No longer shown through the parts: the animated pose this frame left to the ragdoll goes on them after all.</summary>
+    private void ReleaseParts()
+    {
+        if (!partsTaken) return;
+        partsTaken = false;
+        animator?.EnsurePosed();
     }
 }

@@ -39,6 +39,14 @@ public sealed class Scene
     // The live scene's cameras (few), and the main camera worked out from them until one of them comes,
     // goes, is switched, changes its main mark or its activity, or cameras change places in the tree.
     private readonly List<Camera> cameras = [];
+
+    /// <summary>The live cameras, in the order they joined.</summary>
+    internal IReadOnlyList<Camera> LiveCameras => cameras;
+
+    /// <summary>What the scene's cameras see, for skipping work no picture shows.</summary>
+    public CameraViews Views => views ??= new CameraViews(this);
+
+    private CameraViews? views;
     private Camera? mainCamera;
     private bool mainCameraKnown;
     private long mainCameraMarks;
@@ -93,6 +101,14 @@ public sealed class Scene
 
     /// <summary>Grows with every change of the tree; renderers use it to know when to gather again.</summary>
     public long HierarchyVersion { get; private set; }
+
+    /// <summary>
+    /// Moves on whenever a rectangle's size or place is set through its properties: with the hierarchy version and the
+    /// screen, what tells a canvas that its switched-off parts may need placing again.
+    /// </summary>
+    internal long LayoutVersion { get; private set; }
+
+    internal void LayoutChanged() => LayoutVersion++;
 
     /// <summary>
     /// Grows whenever the body above a collider may have changed: a body attached or removed, or an object

@@ -189,9 +189,19 @@ public sealed class Canvas : Behaviour
         // Each rectangle is worked out once, from its parent's handed down, in the order of a walk of the tree.
         var entries = tree;
         var results = this.results;
+        bool remembers = scene.Remembers(Memo.Layout);
+        bool full = !remembers || !fullKnown || fullTree != treeVersion || fullLayout != scene.LayoutVersion
+            || fullHasRect != canvasHasRect || !SameBits(fullCanvasRect.Min, canvasRect.Min) || !SameBits(fullCanvasRect.Size, canvasRect.Size) || !SameBits(fullScreen, screen) || !SameBits(fullScale, canvasScale);
         for (int i = 0; i < treeCount; i++)
         {
             ref readonly var e = ref entries[i];
+            // A switched-off part of the interface is not drawn and catches nothing: while nothing it is placed by has
+            // changed, placing it again would give it what it has. It is placed as it comes back on.
+            if (!full && !e.Object.ActiveSelf)
+            {
+                i = e.End - 1;
+                continue;
+            }
             UIRect parentRect;
             bool hasParent;
             if (e.Parent >= 0)
@@ -209,10 +219,27 @@ public sealed class Canvas : Behaviour
             {
                 // Without a parent rectangle a rectangle falls back on the size of the canvas above it.
                 if (!hasParent) parentRect = CanvasRect(e.Fallback);
-                results[i] = e.Rect.ApplyLayoutRemembered(in parentRect);
+                results[i] = e.Rect.ApplyLayoutRemembered(in parentRect, remembers);
             }
         }
+        if (!full) return;
+        fullKnown = true;
+        fullTree = treeVersion;
+        fullLayout = scene.LayoutVersion;
+        fullHasRect = canvasHasRect;
+        fullCanvasRect = canvasRect;
+        fullScreen = screen;
+        fullScale = canvasScale;
     }
+
+    // What the last layout of the whole tree, switched-off parts included, was given: the tree, the rectangles set
+    // through their properties, the canvas's own rectangle, the screen and the scale. A designer field written while
+    // the game runs reaches a switched-off part when that part is switched on.
+    private bool fullKnown, fullHasRect;
+    private long fullTree, fullLayout;
+    private UIRect fullCanvasRect;
+    private Vector2 fullScreen;
+    private float fullScale;
 
     // An overlay canvas's placement follows from the screen, the scale and the world placement of its parent.
     // Given the same bits, and its own local values still as the last placement left them, placing it again
@@ -265,7 +292,8 @@ public sealed class Canvas : Behaviour
 
     // A rectangle, where its parent's rectangle comes from (the canvas, none, or an earlier entry), and the
     // nearest canvas above it, whose size it falls back on without a parent rectangle.
-    private readonly record struct TreeEntry(RectTransform Rect, int Parent, bool OwnCanvas, Canvas? Fallback);
+    // Entries of a subtree follow their root's, up to End (the first entry after the subtree).
+    private record struct TreeEntry(RectTransform Rect, SceneObject Object, int Parent, bool OwnCanvas, Canvas? Fallback, int End);
 
     /// <summary>An object below the canvas (the canvas's own object first) and what a hit test asks of it.</summary>
     internal readonly record struct HitNode(SceneObject Object, int Parent, RectTransform? Rect, Graphic? Graphic, Button? Button)
@@ -326,11 +354,12 @@ public sealed class Canvas : Behaviour
         {
             self = treeCount;
             if (treeCount == tree.Length) Array.Resize(ref tree, tree.Length * 2);
-            tree[treeCount++] = new TreeEntry(rt, parent, parts.HasCanvas, nearest);
+            tree[treeCount++] = new TreeEntry(rt, o, parent, parts.HasCanvas, nearest, 0);
         }
         int hitSelf = AddHitNode(o, hitParent, parts);
         var children = o.ChildList;
         for (int i = 0; i < children.Count; i++) Gather(children[i], self, hitSelf, parts.Canvas ?? nearest);
+        if (self >= 0) tree[self].End = treeCount;
     }
 
     // The first live component of each kind the tree asks about, found in one pass over the object's

@@ -14,4 +14,9 @@ public sealed class FocusScope : Component
     public Button? first;
 
     protected internal override void OnSceneEnter(Scene.Scene scene) => UIEventSystem.For(scene).Register(this);
+
+    // Where the scope's object lies among the root canvases' walks (it lies in one at most), as of a hierarchy version.
+    internal long placeVersion = -1;
+    internal Canvas? placeCanvas;
+    internal int placeCanvasIndex = -1, placeNode = -1;
 }

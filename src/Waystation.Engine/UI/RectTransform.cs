@@ -65,6 +65,7 @@ public sealed class RectTransform : Component
         {
             sizeDelta = value - ParentRectOrCanvasSize().Size * (anchorMax - anchorMin);
             remembered = false;
+            Scene?.LayoutChanged();
         }
     }
 
@@ -85,6 +86,7 @@ public sealed class RectTransform : Component
             laidOut = true;
             lastAnchorPoint = a;
             remembered = false;
+            Scene?.LayoutChanged();
         }
     }
 
@@ -160,13 +162,14 @@ public sealed class RectTransform : Component
 
     /// <summary>
     /// <see cref="ApplyLayout"/> for an object that has no canvas of its own, given the rectangle it is placed in:
-    /// its parent's, or without one the canvas's it falls back on.
+    /// its parent's, or without one the canvas's it falls back on. <paramref name="remembers"/>: whether the scene keeps
+    /// the memo (asked once for a whole tree).
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal UIRect ApplyLayoutRemembered(in UIRect parentRect)
+    internal UIRect ApplyLayoutRemembered(in UIRect parentRect, bool remembers)
     {
         var key = new LayoutKey(in parentRect, this);
-        if (remembered && key.Same(in rememberedKey) && (Scene?.Remembers(Memo.Layout) ?? true)) return rememberedRect;
+        if (remembered && remembers && key.Same(in rememberedKey)) return rememberedRect;
         rememberedRect = ApplyLayout(parentRect);
         rememberedKey = key;
         remembered = true;

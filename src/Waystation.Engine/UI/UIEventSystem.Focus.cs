@@ -100,16 +100,12 @@ public sealed partial class UIEventSystem
         }
         if (shownScopes.Count == 0) return null;
         var list = Canvases;
-        for (int c = 0; c < list.Count; c++)
+        for (int k = 0; k < shownScopes.Count; k++)
         {
-            if (!list[c].IsActiveAndEnabled) continue;
-            var nodes = list[c].HitNodes(scene);
-            for (int k = 0; k < shownScopes.Count; k++)
-            {
-                var owner = shownScopes[k].Scope.Owner;
-                for (int i = 0; i < nodes.Length; i++)
-                    if (nodes[i].Object == owner) shownScopes[k] = (shownScopes[k].Scope, c, i);
-            }
+            var scope = shownScopes[k].Scope;
+            Place(scope, list);
+            if (scope.placeCanvas is not { } canvas || !canvas.IsActiveAndEnabled) continue;
+            shownScopes[k] = (scope, scope.placeCanvasIndex, scope.placeNode);
         }
         // Drawn last first: a later canvas, then later in its walk. The scopes are few, so each turn takes the
         // topmost left rather than sorting (which would allocate a comparer every frame).
@@ -130,6 +126,28 @@ public sealed partial class UIEventSystem
             if (candidates.Count > 0) return scope;
         }
         return null;
+    }
+
+    // Each scope's place in the walks is looked for once per change of the tree: the last node of its object in
+    // the last root canvas that has one, as a search of every canvas from the start would leave it.
+    private void Place(FocusScope scope, IReadOnlyList<Canvas> list)
+    {
+        if (scope.placeVersion == scene.HierarchyVersion && scene.Remembers(Memo.CanvasTree)) return;
+        scope.placeVersion = scene.HierarchyVersion;
+        scope.placeCanvas = null;
+        scope.placeCanvasIndex = scope.placeNode = -1;
+        var owner = scope.Owner;
+        for (int c = 0; c < list.Count; c++)
+        {
+            var nodes = list[c].HitNodes(scene);
+            for (int i = 0; i < nodes.Length; i++)
+            {
+                if (nodes[i].Object != owner) continue;
+                scope.placeCanvas = list[c];
+                scope.placeCanvasIndex = c;
+                scope.placeNode = i;
+            }
+        }
     }
 
     private int IndexOf(Button? button)

@@ -50,6 +50,12 @@ public sealed partial class BodyRig : IAnimatorRig
 
     public int MotionOf(string state) => Motions.Of(state);
 
+    /// <summary>
+    /// A body's parts reach under two metres from its base, lying down too (the hips lie off to one side); the rest
+    /// is room for the camera to move between the pose and the picture.
+    /// </summary>
+    public float BoundingRadius => 3f;
+
     public string Choose(Animator animator) => phone
         ? animator.GetBool("Sleep") ? "Sleep" :
           animator.GetBool("Left") ? "Left" :

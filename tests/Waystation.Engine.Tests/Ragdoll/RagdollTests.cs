@@ -159,6 +159,7 @@ public class RagdollTests
     {
         "mapping raised after lying at 0", "body moved while lying", "owner moved while lying",
         "character turned while lying", "struck down and shown", "shown, then hidden again", "struck down onto a solid that then moves",
+        "struck down limp while the animation plays",
     };
 
     [Theory]
@@ -220,6 +221,20 @@ public class RagdollTests
                 break;
             case "shown, then hidden again" when frame == 230:
                 r.MappingWeight = 0;
+                break;
+            case "struck down limp while the animation plays":
+                // Neither pinned nor held: the animated places go unread, while they change and the character turns.
+                r.PinWeight = 0;
+                r.MuscleWeight = 0;
+                var animator = model.Find("Character")!.GetComponent<Animator>()!;
+                if (frame == 101) animator.Enabled = true;
+                // Half shown, so that what is shown follows the animated pose too.
+                if (frame == 150) r.MappingWeight = 0.6f;
+                // Shown through the character while it lies still, something else turns a part.
+                if (frame == 180) model.Find("Character/Hips/Torso/Head")!.LocalRotation = Quaternion.CreateFromYawPitchRoll(0, 0.4f, 0);
+                if (frame == 200) animator.SetBool("Sleep", true);
+                if (frame == 300) model.Find("Character")!.LocalRotation = Quaternion.CreateFromYawPitchRoll(0.5f, 0, 0);
+                if (frame == 380) r.mode = SimulationMode.Disabled;
                 break;
             case "struck down onto a solid that then moves":
                 if (frame == 0) AddSolidUnder(model);

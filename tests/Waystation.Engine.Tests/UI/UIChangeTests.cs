@@ -103,6 +103,39 @@ public class UIChangeTests
     };
 
     [Theory]
+    [InlineData("none", 60, 440, 180, 80)]
+    [InlineData("parent Size", 0, 440, 180, 80)]
+    [InlineData("parent re-laid out by the screen", 60, 440, 180, 80)]
+    [InlineData("panel added beside", 60, 440, 180, 80)]
+    public void A_switched_off_rectangle_is_where_it_belongs_the_moment_it_is_switched_on(string change, float x, float y, float w, float h)
+    {
+        // The layouts of frames in which it was off are all it gets: it is read at once, before another frame.
+        var ui = new UIFixture(540, 960, match: 1f);
+        var panel = ui.AddRect("Panel", new Vector2(150, 0), new Vector2(200, 100), anchor: new Vector2(0, 0.5f));
+        var holder = ui.AddRect("Holder", Vector2.Zero, Vector2.Zero, parent: panel.Owner, pivot: Vector2.Zero);
+        holder.anchorMin = Vector2.Zero;
+        holder.anchorMax = Vector2.One;
+        // Kept to the holder's corner, which follows the panel's: placed again only with the holder.
+        var fill = ui.AddRect("Fill", new Vector2(10, 10), new Vector2(180, 80), parent: holder.Owner, anchor: Vector2.Zero, pivot: Vector2.Zero);
+        ui.Host.RunFrames(2);
+        holder.Owner.SetActive(false);
+        ui.Host.RunFrames(2);
+        switch (change)
+        {
+            case "parent Size": panel.Size = new Vector2(320, 100); break;
+            case "parent re-laid out by the screen": ui.Scene.ScreenWidth = 800; break;
+            case "panel added beside": ui.AddRect("Beside", new Vector2(-150, 0), new Vector2(50, 50)); break;
+        }
+        ui.Host.RunFrames(2);
+        holder.Owner.SetActive(true);
+
+        Span<Vector3> c = stackalloc Vector3[4];
+        fill.GetWorldCorners(c);
+        Near(new Vector2(x, y), ui.Canvas.WorldToScreen(c[0]));
+        Near(new Vector2(x + w, y + h), ui.Canvas.WorldToScreen(c[2]));
+    }
+
+    [Theory]
     [MemberData(nameof(LayoutChanges))]
     public void A_rectangle_whose_inputs_change_is_laid_out_and_hit_tested_on_the_next_frame(string change, float x, float y, float w, float h)
     {
