@@ -1,4 +1,5 @@
 using Waystation.Engine.Content;
+using Waystation.Engine.Rendering;
 using Waystation.Engine.Scene;
 
 namespace Waystation.Engine.Animation;
@@ -10,7 +11,7 @@ namespace Waystation.Engine.Animation;
 /// they have when the animator is created, blended towards what the rig wants.
 /// Setting or reading a parameter the rig does not use is harmless.
 /// </summary>
-public sealed partial class Animator : Behaviour, IContentChecked
+public sealed partial class Animator : Behaviour, IContentChecked, CameraViews.IUnseenWork
 {
     /// <summary>The name of the motion this animator drives, as registered in <see cref="AnimatorRigs"/> (empty: the default).</summary>
     public string rig = "";
@@ -207,9 +208,18 @@ public sealed partial class Animator : Behaviour, IContentChecked
         stateTime += dt;
         clock += dt;
         if (parts is null) FindParts();
-        leaveParts = leaveFrame == Time.FrameCount || (!noCulling && r.BoundingRadius > 0f && !Seen(r.BoundingRadius));
+        bool placedByOther = leaveFrame == Time.FrameCount;
+        bool unseen = !placedByOther && !noCulling && r.BoundingRadius > 0f && !Seen(r.BoundingRadius);
+        leaveParts = placedByOther || unseen;
         r.Pose(this, Time.DeltaTime);
         leaveParts = false;
+        if (unseen && unposed) World.Views.SkippedUnseen(this);
+    }
+
+    // A camera that jumped later in the frame may see the body after all: it is shown posed, not a frame behind.
+    void CameraViews.IUnseenWork.CatchUpIfSeen(CameraViews views)
+    {
+        if (unposed && !IsDestroyed && Seen(Rig.BoundingRadius)) EnsurePosed();
     }
 
     /// <summary>Every pose is put on the parts, seen or not: for tests that skipping unseen bodies changes nothing a camera sees.</summary>

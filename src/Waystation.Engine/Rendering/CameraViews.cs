@@ -6,7 +6,8 @@ namespace Waystation.Engine.Rendering;
 /// Whether any live camera of a scene sees a sphere: the test a body makes to skip work no picture shows.
 /// The cameras' view volumes are worked out once a frame, as the cameras stand the first time a frame asks;
 /// a camera that moves later in the same frame is seen where it stood, so callers pad the sphere by what a
-/// camera moves in a frame.
+/// camera moves in a frame. What skipped work unseen says so (<see cref="SkippedUnseen"/>) and is asked again
+/// once the frame's cameras have moved, so that a camera that jumps (a cut) never shows it a frame behind.
 /// </summary>
 public sealed class CameraViews
 {
@@ -15,6 +16,26 @@ public sealed class CameraViews
     private int viewCount;
     private long frame = -1;
     private int cameraCount = -1;
+    private readonly List<IUnseenWork> skipped = [];
+
+    /// <summary>Work left undone because no camera saw it, to be done after all if a camera sees it at the frame's end.</summary>
+    public interface IUnseenWork
+    {
+        /// <summary>Asked once the cameras stand where the frame leaves them.</summary>
+        void CatchUpIfSeen(CameraViews views);
+    }
+
+    /// <summary><paramref name="work"/> skipped this frame because no camera saw it.</summary>
+    public void SkippedUnseen(IUnseenWork work) => skipped.Add(work);
+
+    /// <summary>At the frame's end: the views again, as the cameras stand now, for what skipped its work.</summary>
+    internal void ReviewSkipped()
+    {
+        if (skipped.Count == 0) return;
+        Gather(scene.LiveCameras);
+        for (int i = 0; i < skipped.Count; i++) skipped[i].CatchUpIfSeen(this);
+        skipped.Clear();
+    }
 
     internal CameraViews(Scene.Scene scene) => this.scene = scene;
 

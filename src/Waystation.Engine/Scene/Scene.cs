@@ -515,6 +515,7 @@ public sealed class Scene
         Time.DeltaTime = scaled;
         Lifecycle.RunPendingStarts();
         Lifecycle.RunPass(Pass.AfterFrame);
+        views?.ReviewSkipped();
 
         DestroyMarked();
 

@@ -130,6 +130,41 @@ public class AnimatorCullingTests
         Assert.True(host.Scene.Views.AnySees(model.Position, 0.1f));
     }
 
+    /// <summary>Turns its camera round after the frame's other work, the way a cut to another view does.</summary>
+    private sealed class CutAround : Behaviour
+    {
+        public bool Armed;
+
+        protected override void OnAfterFrame()
+        {
+            if (!Armed) return;
+            Armed = false;
+            Owner.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        }
+    }
+
+    // The body was unseen when it posed; the camera then cut round to it in the same frame. The frame the window
+    // draws next must show it posed, not as it was left frames ago.
+    [Fact]
+    public void A_camera_that_cuts_to_an_unseen_body_late_in_the_frame_shows_it_posed()
+    {
+        var culled = Spawn(culling: true);
+        var posed = Spawn(culling: false);
+        var cuts = new List<CutAround>();
+        foreach (var (host, _, _) in new[] { culled, posed })
+        {
+            cuts.Add(host.Scene.FindByName("Camera")!.AddComponent(new CutAround()));
+            host.RunFrames(30);
+        }
+        var arm = culled.Model.Find("Character/Hips/Torso/ArmL")!;
+        var still = arm.LocalRotation;
+        foreach (var cut in cuts) cut.Armed = true;
+        culled.Host.RunFrame();
+        posed.Host.RunFrame();
+        Assert.NotEqual(still, arm.LocalRotation);
+        AssertSamePlacement(culled.Model, posed.Model, "after the cut");
+    }
+
     [Theory]
     [InlineData(0f, 1.5f, 6f, 0.1f, true)]
     [InlineData(0f, 1.5f, -6f, 0.1f, false)]
