@@ -402,6 +402,8 @@ internal static class Program
         // static slots until it is handed over. A window that opens full screen learns its size only once open,
         // so its scene is built then.
         Task<BuiltScene>? early = fullscreen ? null : Task.Run(() => BuildScene(parts, width, height, options, script, seed, prefs, data, capture, log, build, simulateFirstFrame: true));
+        // And the drawing code the first frame runs is compiled on another meanwhile.
+        DrawingWarmup.Start(typeof(SceneRenderer), typeof(DesktopWindow));
         DesktopWindow window;
         try
         {
