@@ -91,6 +91,7 @@ public sealed class DesktopWindow : IDisposable
                 throw new InvalidOperationException($"the display '{Engine.Platform.OneLine.Escape(display)}' (DISPLAY) cannot be reached; is the X server running?");
         }
         SoftwareRenderer.LimitThreads();
+        ComposeTable.SkipUnlessSet();
         using (probe)
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
