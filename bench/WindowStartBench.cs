@@ -9,7 +9,7 @@ namespace Waystation.Bench;
 /// Raylib-cs window that draws one frame. Each figure is the median of several starts; the programs take turns,
 /// so a change in the machine's load touches all of them alike. Warm is with Mesa's shader cache as the
 /// previous start left it, cold with the cache off (MESA_SHADER_CACHE_DISABLE). The game's own breakdown of
-/// its start follows, phase by phase. WAYSTATION_BENCH_BEFORE names another build of the program (its
+/// its start follows, phase by phase, and what ran ahead on a worker beside them. WAYSTATION_BENCH_BEFORE names another build of the program (its
 /// executable) to start in the same turns, printed as before-window-start-ms; WAYSTATION_BENCH_PROGRAM
 /// one to measure in place of the program's own build (a published one). Needs a display; without one
 /// it starts itself again under xvfb-run.
@@ -139,6 +139,11 @@ internal static partial class WindowStartBench
                 ms = double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
                 foreach (Match part in Phase().Matches(m.Groups[2].Value))
                 {
+                    if (part.Groups[7].Success)
+                    {
+                        phases.Add(("first-frame-simulated-ahead", double.Parse(part.Groups[7].Value, CultureInfo.InvariantCulture)));
+                        continue;
+                    }
                     if (part.Groups[5].Success)
                     {
                         phases.Add(("main-jit-methods", double.Parse(part.Groups[5].Value, CultureInfo.InvariantCulture)));
@@ -167,6 +172,6 @@ internal static partial class WindowStartBench
     [GeneratedRegex(@"first frame shown (\d+) ms after the program started(?: \((.*)\))?")]
     private static partial Regex FirstFrame();
 
-    [GeneratedRegex(@"([a-z'][a-z' ]*) (\d+)(?=,|;|$)|JIT (\d+) methods in (\d+)|main thread (\d+) in (\d+)")]
+    [GeneratedRegex(@"([a-z'][a-z' ]*) (\d+)(?=,|;|$)|JIT (\d+) methods in (\d+)|main thread (\d+) in (\d+)|simulated on a worker in (\d+) ms")]
     private static partial Regex Phase();
 }

@@ -91,6 +91,7 @@ public sealed class DesktopWindow : IDisposable
                 throw new InvalidOperationException($"the display '{Engine.Platform.OneLine.Escape(display)}' (DISPLAY) cannot be reached; is the X server running?");
         }
         SoftwareRenderer.LimitThreads();
+        ComposeTable.SkipUnlessSet();
         using (probe)
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -161,9 +162,13 @@ public sealed class DesktopWindow : IDisposable
         scene.ScreenWidth = Math.Max(1, Raylib.GetScreenWidth());
         scene.ScreenHeight = Math.Max(1, Raylib.GetScreenHeight());
         var ui = UIEventSystem.For(scene);
-        // While a panel can be stepped through, the stick steers its focus instead of walking.
-        Input.StickSteersFocus = ui.HasFocusScope;
-        scene.RunFrame(Raylib.GetFrameTime());
+        // The first frame's simulation may have run already, while the window opened.
+        if (!parts.TakeSimulatedFrame(scene))
+        {
+            // While a panel can be stepped through, the stick steers its focus instead of walking.
+            Input.StickSteersFocus = ui.HasFocusScope;
+            scene.RunFrame(Raylib.GetFrameTime());
+        }
         long afterSim = Stopwatch.GetTimestamp();
         long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
         // Read from the scene's input, which a play script drives in place of the keyboard.
@@ -198,6 +203,7 @@ public sealed class DesktopWindow : IDisposable
             StartClock.Mark("world", LastSplit.WorldMs);
             StartClock.Mark("interface", LastSplit.InterfaceMs);
             StartClock.Mark("show", LastSplit.ShowMs);
+            if (parts.FirstFrameSimulatedMs is { } aheadMs) StartClock.Aside(FormattableString.Invariant($"first frame simulated on a worker in {aheadMs:0} ms"));
         }
         double rest = targetFrameSeconds - lastFrameMs / 1000.0;
         if (rest > 0) Raylib.WaitTime(rest);

@@ -219,11 +219,11 @@ internal static class Program
     }
 
     /// <summary>A window run's scene as built, before its first frame; or, with no scene, the lines that refused its content.</summary>
-    private sealed record BuiltScene(Scene? Scene, ScriptedInput Scripted, AutoPlayer? Autoplayer, IReadOnlyList<string> Problems);
+    private sealed record BuiltScene(Scene? Scene, ScriptedInput Scripted, AutoPlayer? Autoplayer, IReadOnlyList<string> Problems, bool FirstFrameSimulated = false);
 
     /// <summary>Makes the window's scene and builds its contents, on whichever thread: it touches nothing of the window's GL context.</summary>
     private static BuiltScene BuildScene(WindowParts parts, int width, int height, DesktopOptions options, PlayScript? script, int seed,
-        PreferenceStore prefs, DataFolder data, RaylibScreenCapture capture, Log log, SceneBuilder build)
+        PreferenceStore prefs, DataFolder data, RaylibScreenCapture capture, Log log, SceneBuilder build, bool simulateFirstFrame = false)
     {
         var scene = parts.CreateScene(seed, prefs, data, capture, log, width, height);
         // A script, or autoplay, plays the part of the mouse and keyboard.
@@ -238,7 +238,11 @@ internal static class Program
         {
             return new BuiltScene(null, scripted, null, e is GameDataException refused ? refused.Lines : [e.Message]);
         }
-        return new BuiltScene(scene, scripted, autoplayer, []);
+        // The first frame needs nothing of the window but its size, so it runs here too; a script's lines and a
+        // recording start with the window's own first frame, so those runs leave it to the window.
+        if (!simulateFirstFrame || script is not null || options.Record is not null) return new BuiltScene(scene, scripted, autoplayer, []);
+        parts.SimulateFirstFrame(scene, autoplayer is null ? null : autoplayer.Tick);
+        return new BuiltScene(scene, scripted, autoplayer, [], FirstFrameSimulated: true);
     }
 
     private static int ListComponents()
@@ -397,7 +401,9 @@ internal static class Program
         // The scene is built on a worker while the window opens; nothing here touches it, the store or the game's
         // static slots until it is handed over. A window that opens full screen learns its size only once open,
         // so its scene is built then.
-        Task<BuiltScene>? early = fullscreen ? null : Task.Run(() => BuildScene(parts, width, height, options, script, seed, prefs, data, capture, log, build));
+        Task<BuiltScene>? early = fullscreen ? null : Task.Run(() => BuildScene(parts, width, height, options, script, seed, prefs, data, capture, log, build, simulateFirstFrame: true));
+        // And the drawing code the first frame runs is compiled on another meanwhile.
+        DrawingWarmup.Start(typeof(SceneRenderer), typeof(DesktopWindow));
         DesktopWindow window;
         try
         {
@@ -420,11 +426,12 @@ internal static class Program
 
         using (window)
         {
-            // A script or autoplay plays on whether or not the window has the focus; a person's game pauses.
-            window.Display.ReportsFocus = script is null && !options.Autoplay;
-            window.HandlesFullscreenKey = options.Scene != "game";
             var built = early?.GetAwaiter().GetResult() ?? BuildScene(parts, Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight(), options, script, seed, prefs, data, capture, log, build);
             StartClock.Mark("level");
+            // A script or autoplay plays on whether or not the window has the focus; a person's game pauses. Asked
+            // only from here on: a window that has just opened has it, which is what a first frame run ahead took.
+            window.Display.ReportsFocus = script is null && !options.Autoplay;
+            window.HandlesFullscreenKey = options.Scene != "game";
             if (built.Scene is not { } scene)
             {
                 // A scene builder reports bad content (a level or template file) this way: one line a problem, no half-built game.
@@ -457,7 +464,8 @@ internal static class Program
                 bool last = closing || (options.Frames is { } n && frame + 1 >= n);
                 // The requested screenshot is of the last frame: the Nth, or the one drawn as the window closes.
                 if (last && options.Screenshot is { } shot) capture.Request(shot);
-                autoplayer?.Tick();
+                // A first frame simulated ahead had its turn of autoplay then.
+                if (frame > 0 || !built.FirstFrameSimulated) autoplayer?.Tick();
                 window.Frame(scene, capture);
                 if (frame == 0 && window.StartToFirstFrameMs is { } startMs)
                     log.Line(FormattableString.Invariant($"Window: first frame shown {startMs:0} ms after the program started ({StartClock.Breakdown()})."));

@@ -3,6 +3,7 @@ using Waystation.Desktop.Platform;
 using Waystation.Engine.Platform;
 using Waystation.Engine.Scene;
 using Waystation.Engine.Storage;
+using Waystation.Engine.UI;
 
 namespace Waystation.Desktop;
 
@@ -53,6 +54,40 @@ public sealed class WindowParts
         {
             lock (soundGate) return sound;
         }
+    }
+
+    // The scene whose first frame was simulated ahead, until the window draws that frame, and how long it took.
+    private Scene? simulatedAhead;
+
+    /// <summary>Milliseconds the first frame's simulation took where it ran ahead of the window (<see cref="SimulateFirstFrame"/>); null otherwise.</summary>
+    public double? FirstFrameSimulatedMs { get; private set; }
+
+    /// <summary>
+    /// Runs the simulation of <paramref name="scene"/>'s first frame, on whichever thread, before the window has
+    /// shown anything: exactly what the window's first frame would run (the asked size, no time passed, the
+    /// devices as a window that has only just opened reports them), so that the window then only draws it.
+    /// <paramref name="before"/> runs first, as whatever plays the game does before each frame.
+    /// </summary>
+    public void SimulateFirstFrame(Scene scene, Action? before = null)
+    {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        before?.Invoke();
+        scene.ScreenWidth = Math.Max(1, Size.Width);
+        scene.ScreenHeight = Math.Max(1, Size.Height);
+        Input.StickSteersFocus = UIEventSystem.For(scene).HasFocusScope;
+        Input.SampleNextAsUntouched(scene.ScreenHeight);
+        // raylib's frame time is nought until the first frame is shown.
+        scene.RunFrame(0f);
+        FirstFrameSimulatedMs = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        simulatedAhead = scene;
+    }
+
+    /// <summary>Whether <paramref name="scene"/>'s coming frame was simulated ahead; true once, for the frame that then draws it.</summary>
+    internal bool TakeSimulatedFrame(Scene scene)
+    {
+        if (simulatedAhead != scene) return false;
+        simulatedAhead = null;
+        return true;
     }
 
     /// <summary>A scene wired to these parts: real input, haptics and capture, the given random seed and store, the screen <paramref name="width"/> x <paramref name="height"/>.</summary>

@@ -164,6 +164,34 @@ public sealed class WindowTests : IDisposable
         Assert.True(plain < 100, $"{plain} pixels are the cleared colour: the world was not drawn there");
     }
 
+    // The first frame's simulation runs while the window opens, with the devices as a window that has only just
+    // opened reports them. A recorded run leaves it to the window's own first frame: the two must show the same
+    // pixels, or the frame run ahead read something the window's would not have.
+    [ScreenTheory]
+    [InlineData("game")]
+    [InlineData("game", "--autoplay")]
+    [InlineData("test")]
+    public void The_first_frame_run_ahead_of_the_window_shows_what_the_window_s_own_first_frame_shows(string sceneName, params string[] extra)
+    {
+        string Shot(string name, bool recorded)
+        {
+            var shot = Path.Combine(dir, name + ".png");
+            string[] record = recorded ? ["--record", Path.Combine(dir, name + ".rec")] : [];
+            var run = ProgramRunner.Run(onScreen: true, ["--scene", sceneName, "--frames", "1", "--seed", "5", "--screenshot", shot, "--profile", Path.Combine(dir, name), .. record, .. extra]);
+            Assert.True(run.ExitCode == 0, $"{name}: exit {run.ExitCode}: {run.Stderr}");
+            // Each run must have taken the path it stands for, or the comparison compares a path with itself.
+            Assert.Equal(!recorded, run.Stdout.Contains("first frame simulated on a worker", StringComparison.Ordinal));
+            return shot;
+        }
+        var ahead = PngImage.Load(Shot("ahead", recorded: false));
+        var own = PngImage.Load(Shot("own", recorded: true));
+        Assert.Equal((own.Width, own.Height), (ahead.Width, ahead.Height));
+        int differ = 0;
+        for (int i = 0; i < own.Rgba.Length; i += 4)
+            if (own.Rgba.AsSpan(i, 4).SequenceEqual(ahead.Rgba.AsSpan(i, 4)) is false) differ++;
+        Assert.True(differ == 0, $"{sceneName} {string.Join(' ', extra)}: {differ} pixels differ between the first frame run ahead and the window's own");
+    }
+
     /// <summary>Share of clearly red pixels in a 9 x 9 patch around (x, y).</summary>
     private static double RedShare(PngImage png, int cx, int cy)
     {

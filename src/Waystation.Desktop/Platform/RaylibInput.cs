@@ -49,10 +49,23 @@ public sealed class RaylibInput : IInput
 
     public bool KeyDown(Key key) => keys.Down(key);
 
+    // Set for a frame run before the window has polled its devices once: raylib then reports nothing held, no
+    // touch, no key and the pointer at its corner, which this sample takes without asking it.
+    private int? untouchedHeight;
+
+    /// <summary>
+    /// Has the next <see cref="Sample"/> read the devices as a window that has only just opened reports them
+    /// (nothing held or pressed, the pointer at raylib's origin on a screen <paramref name="screenHeight"/> high),
+    /// without asking raylib: so a scene's first frame can run on any thread while the window opens.
+    /// </summary>
+    public void SampleNextAsUntouched(int screenHeight) => untouchedHeight = screenHeight;
+
     public void Sample()
     {
-        int height = Raylib.GetScreenHeight();
-        int count = Raylib.GetTouchPointCount();
+        bool devices = untouchedHeight is null;
+        int height = untouchedHeight ?? Raylib.GetScreenHeight();
+        untouchedHeight = null;
+        int count = devices ? Raylib.GetTouchPointCount() : 0;
 
         touches.Clear();
         nowTouches.Clear();
@@ -70,9 +83,9 @@ public sealed class RaylibInput : IInput
         lastTouches.Clear();
         foreach (var (id, p) in nowTouches) lastTouches[id] = p;
 
-        bool held = Raylib.IsMouseButtonDown(MouseButton.Left) || count > 0;
-        var position = count > 0 ? touches[0].Position : Coords.ScreenFromRl(Raylib.GetMousePosition(), height);
-        var stick = GamepadStick();
+        bool held = (devices && Raylib.IsMouseButtonDown(MouseButton.Left)) || count > 0;
+        var position = count > 0 ? touches[0].Position : Coords.ScreenFromRl(devices ? Raylib.GetMousePosition() : Vector2.Zero, height);
+        var stick = devices ? GamepadStick() : null;
         if (StickSteersFocus)
         {
             if (stick is { } lean && stickRested && lean.Length() > 0.6f)
@@ -113,6 +126,12 @@ public sealed class RaylibInput : IInput
         // raylib tells a press by comparing the key's state at two polls, so a key tapped and released between
         // them is up at both and never "pressed". Its queue of press events keeps such taps; the state check
         // stays for a press the queue had no room for.
+        if (devices) PollKeys();
+        keys.Sample();
+    }
+
+    private void PollKeys()
+    {
         for (int rl = Raylib.GetKeyPressed(); rl != 0; rl = Raylib.GetKeyPressed())
             if (FromRl.TryGetValue((KeyboardKey)rl, out var queued)) keys.Press(queued);
         foreach (var (key, rl) in KeyMap)
@@ -120,7 +139,6 @@ public sealed class RaylibInput : IInput
         if (Raylib.IsGamepadAvailable(0))
             foreach (var (button, key) in PadMap)
                 if (Raylib.IsGamepadButtonPressed(0, button)) keys.Press(key);
-        keys.Sample();
     }
 
     private bool usingStick;

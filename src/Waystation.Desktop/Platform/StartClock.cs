@@ -34,6 +34,11 @@ public static class StartClock
     /// <summary>A phase timed by its owner, <paramref name="lengthMs"/> long, that follows the last one.</summary>
     public static void Mark(string phase, double lengthMs) => Marks.Add((phase, (Marks.Count > 0 ? Marks[^1].AtMs : 0) + lengthMs));
 
+    private static readonly List<string> Asides = [];
+
+    /// <summary>Work of the start that ran on a worker beside the phases, for the breakdown: "first frame simulated on a worker in 16 ms".</summary>
+    public static void Aside(string text) => Asides.Add(text);
+
     /// <summary>Each phase and its length in whole milliseconds, in order, then the JIT's share, all threads and the calling one: "runtime 31, options 12, ...; JIT 900 methods in 75 (main thread 400 in 40)".</summary>
     public static string Breakdown()
     {
@@ -45,6 +50,7 @@ public static class StartClock
             text.Append(CultureInfo.InvariantCulture, $"{phase} {at - last:0}");
             last = at;
         }
+        foreach (var aside in Asides) text.Append("; ").Append(aside);
         // Code compiled while the program ran rather than ahead (a published program carries most of it).
         text.Append(CultureInfo.InvariantCulture, $"; JIT {System.Runtime.JitInfo.GetCompiledMethodCount()} methods in {System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds:0}");
         // Workers compile too (the scene is built on one): what the start waited for is the main thread's share.
