@@ -42,7 +42,7 @@ public sealed class PhoneSelect : BedSelect
         inMidTime = true;
         // The two face each other: the first turns to -90, the second to +90.
         root.LocalRotateTo(new Vector3(0, peo2 is null ? -90 : 90, 0), 0.2f);
-        root.MoveTo(target, 1f).OnComplete(EndPlacement);
+        root.MoveTo(target, 1f).OnComplete(EndPlacementCall);
         if (peo1 is not null && peo2 is not null) DoSomeThing();
     }
 
