@@ -16,6 +16,9 @@ internal sealed class CopyPool
 {
     private readonly Dictionary<SceneObject, Queue<Resting>> resting = new(ReferenceEqualityComparer.Instance);
 
+    // The live copies of kept templates, by their roots, with their templates: kept here rather than on every object.
+    private readonly Dictionary<SceneObject, SceneObject> live = new(ReferenceEqualityComparer.Instance);
+
     private readonly record struct Resting(SceneObject Copy, long Frame);
 
     /// <summary>Copies made over so far, rather than copied.</summary>
@@ -33,11 +36,33 @@ internal sealed class CopyPool
         resting.Add(template, new Queue<Resting>());
     }
 
-    /// <summary>A copy of a kept template has just been destroyed, at frame <paramref name="frame"/>.</summary>
-    public void Rest(SceneObject copy, SceneObject template, long frame)
+    /// <summary>A copy of <paramref name="template"/> was made (or made over); it is kept when it goes if the template is.</summary>
+    public void Made(SceneObject copy, SceneObject template)
     {
-        if (!resting.TryGetValue(template, out var queue) || template.IsDestroyed || !Instantiation.SameShape(copy, template)) return;
-        queue.Enqueue(new Resting(copy, frame));
+        if (resting.ContainsKey(template)) live[copy] = template;
+    }
+
+    /// <summary>The tree of <paramref name="root"/> has just been destroyed, at frame <paramref name="frame"/>: a kept copy at its root rests.</summary>
+    public void Gone(SceneObject root, long frame)
+    {
+        if (live.Count == 0) return;
+        if (live.Remove(root, out var template))
+        {
+            if (!template.IsDestroyed && Instantiation.SameShape(root, template)) resting[template].Enqueue(new Resting(root, frame));
+            return;
+        }
+        // Kept copies inside a larger tree go with it, for good.
+        Forget(root);
+    }
+
+    private void Forget(SceneObject o)
+    {
+        foreach (var child in o.ChildList)
+        {
+            live.Remove(child);
+            if (live.Count == 0) return;
+            Forget(child);
+        }
     }
 
     /// <summary>The oldest copy of <paramref name="template"/> that may be made over at frame <paramref name="frame"/>, made over; null when none may.</summary>

@@ -224,7 +224,7 @@ public sealed class Scene
         if (template.IsDestroyed) throw new InvalidOperationException($"Template '{template.Name}' no longer exists.");
         CopiesMade++;
         var copy = pool?.Take(template, Time.FrameCount, Timers) ?? Instantiation.CopyTree(template);
-        if (pool is not null && pool.Keeps(template)) copy.KeptFrom = template;
+        pool?.Made(copy, template);
         Attach(new ReadOnlySpan<SceneObject>(in copy), parent, position, rotation);
         return copy;
     }
@@ -475,7 +475,7 @@ public sealed class Scene
         o.DetachRaw();
         MarkTree(o);
         Changed(o, SceneChange.Tree);
-        if (o.KeptFrom is { } template) pool!.Rest(o, template, Time.FrameCount);
+        pool?.Gone(o, Time.FrameCount);
     }
 
     // The lists as they stood before their components were retired (a destroy step may change them), one stretch

@@ -300,9 +300,6 @@ public sealed partial class SceneObject
 
     internal void SetActiveRaw(bool active) => activeSelf = active;
 
-    /// <summary>The kept template this object is a copy of, when it is the root of such a copy (see <see cref="Scene.KeepCopiesOf"/>).</summary>
-    internal SceneObject? KeptFrom;
-
     /// <summary>Takes over what a copy takes of <paramref name="source"/> itself: its name, tag, active flag and local transform.</summary>
     internal void TakeFrom(SceneObject source)
     {

@@ -3,6 +3,7 @@ using System.Reflection;
 using Waystation.Engine.Hosting;
 using Waystation.Engine.Rendering;
 using Waystation.Engine.Scene;
+using Waystation.Engine.Tweening;
 using Waystation.Engine.UI;
 
 namespace Waystation.Engine.Tests.Scene;
@@ -33,7 +34,47 @@ public sealed class KeptCopiesTests
             var t = (Text)c;
             (t.text, t.fontSize, t.richText, t.raycastTarget, t.alignment) = ("<color=#FF0000>999</color>", 40, false, true, TextAlignment.LowerLeft);
         }),
+        new("mesh", () => new MeshRenderer { mesh = PrimitiveMesh.Sphere, size = new(0.3f, 0.3f, 0.2f) }, c =>
+        {
+            var m = (MeshRenderer)c;
+            (m.offset, m.castShadow, m.mesh) = (Vector3.One, false, PrimitiveMesh.Cone);
+        }),
+        new("behaviour", () => new Counter { step = 2 }, c =>
+        {
+            var k = (Counter)c;
+            k.step = 5;
+            k.Enabled = false;
+            k.Enabled = true;
+        }),
     ];
+
+    /// <summary>A behaviour with a life of its own: what it counted in one life must not show in the next.</summary>
+    private sealed class Counter : Behaviour
+    {
+        public int step;
+        private int created, enabled, started, frames, disabled;
+        private Tween pulse;
+
+        protected override void OnCreate() => created++;
+
+        protected override void OnEnable() => enabled++;
+
+        protected override void OnFirstActive()
+        {
+            started++;
+            pulse = World.Tweens.Delay(0.5f, static () => { });
+        }
+
+        protected override void OnFrame() => frames += step;
+
+        protected override void OnDisable() => disabled++;
+
+        protected override bool RemakeAsNew(bool dryRun)
+        {
+            if (!dryRun) (created, enabled, started, frames, disabled, pulse) = (0, 0, 0, 0, 0, default);
+            return true;
+        }
+    }
 
     public static TheoryData<string> KindNames => [.. Kinds.Select(k => k.Name)];
 
@@ -172,6 +213,11 @@ public sealed class KeptCopiesTests
                         Assert.True(list.Count == other.Count, where);
                         for (int i = 0; i < list.Count; i++)
                             Assert.True(ReferenceEquals(list[i] is { } item && pairs.TryGetValue(item, out var c) ? c : list[i], other[i]), where);
+                        break;
+                    case Tween tween:
+                        // Two copies each start tweens of their own: the handles differ, what they say of them must not.
+                        var twin = (Tween)y!;
+                        Assert.True((tween.IsAlive, tween.IsPlaying, tween.IsComplete) == (twin.IsAlive, twin.IsPlaying, twin.IsComplete), where);
                         break;
                     case ValueType or string:
                         Assert.True(Equals(x, y), $"{where}: {x} made over, {y} new");
