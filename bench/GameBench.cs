@@ -39,9 +39,10 @@ internal static class GameBench
             int quietFrames = 0;
             int objectsMax = 0, tweensMax = 0;
             var scene = run.Game.Host.Scene;
+            long copiesFrom = 0, madeOverFrom = 0;
             for (int i = 0; i < frames; i++)
             {
-                if (i == steadyFirst) steadyBytes = GC.GetAllocatedBytesForCurrentThread();
+                if (i == steadyFirst) (steadyBytes, copiesFrom, madeOverFrom) = (GC.GetAllocatedBytesForCurrentThread(), scene.CopiesMade, scene.CopiesMadeOver);
                 long copies = scene.CopiesMade;
                 long bytesBefore = i >= steadyFirst ? GC.GetAllocatedBytesForCurrentThread() : 0;
                 long start = Stopwatch.GetTimestamp();
@@ -72,6 +73,8 @@ internal static class GameBench
             Figures.Print("game-steady-alloc-bytes-per-frame", (double)steadyBytes / (frames - steadyFirst), "bytes");
             Figures.Print("game-steady-alloc-bytes-per-frame-without-spawn", quietFrames > 0 ? (double)quietBytes / quietFrames : 0, "bytes");
             Figures.Print("game-steady-frames-with-spawn", 100.0 * (frames - steadyFirst - quietFrames) / (frames - steadyFirst), "%");
+            // Copies of kept templates made over as new rather than copied: spawns that allocate nothing.
+            Figures.Print("game-steady-copies-made-over", 100.0 * (scene.CopiesMadeOver - madeOverFrom) / Math.Max(1, scene.CopiesMade - copiesFrom), "%");
             Figures.Print("live-objects-max", objectsMax, "objects");
             Figures.Print("live-tweens-max", tweensMax, "tweens");
             // What the hour held, so that a fast figure is seen to come from a game really played.

@@ -100,7 +100,8 @@ internal static class ScaledGame
 /// <summary>
 /// What one spawn allocates: a copy of a template is a new tree of objects with their components and the
 /// tables they keep (an animator's parameters, a ragdoll's points), which a frame that spawns pays for.
-/// Each is measured on its second copy, so that what the first builds once (a type's copier) is left out.
+/// Each is measured on its second copy, so that what the first builds once (a type's copier) is left out; for a
+/// template whose copies the game keeps, that is a copy made over (see <c>Scene.KeepCopiesOf</c>).
 /// </summary>
 internal static class SpawnBytes
 {
@@ -127,7 +128,8 @@ internal static class SpawnBytes
                     game.Frames(1);
                 }) - frame;
                 scene.Destroy(copy);
-                game.Frames(1);
+                // Two frames: a copy the game keeps is made over for the second copy only once it has been gone a whole frame.
+                game.Frames(2);
             }
             Figures.Print("game-spawn-bytes-" + name, bytes, "bytes");
         }

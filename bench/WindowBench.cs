@@ -71,6 +71,10 @@ internal static class WindowBench
             var clock = Stopwatch.StartNew();
             int guestsMax = 0;
             long drawAllocated = 0, allAllocated = 0;
+            // The drawing's bytes in the second half of the run, once what is first seen early (texts, the batches of
+            // the busy inn) has been met: what steady play costs.
+            long lateDrawAllocated = 0;
+            int lateFrames = 0;
             int allocatingFrames = 0;
             var counters = new GlCounters();
             var triangles = new List<double>(1000);
@@ -93,6 +97,11 @@ internal static class WindowBench
                     pixels.Add(shaded);
                 }
                 drawAllocated += window.LastDrawAllocatedBytes;
+                if (clock.Elapsed.TotalSeconds >= Seconds / 2)
+                {
+                    lateDrawAllocated += window.LastDrawAllocatedBytes;
+                    lateFrames++;
+                }
                 if (window.LastDrawAllocatedBytes > 0) allocatingFrames++;
                 ms.Add(window.LastFrameMs);
                 var split = window.LastSplit;
@@ -134,6 +143,7 @@ internal static class WindowBench
             }
             if (DrawCalls.Installed) Figures.Print("window-draw-calls-per-frame", (double)drawCalls / ms.Count, "calls");
             Figures.Print("window-alloc-bytes-per-frame", (double)drawAllocated / ms.Count, "B");
+            Figures.Print("window-alloc-bytes-per-frame-second-half", lateFrames > 0 ? (double)lateDrawAllocated / lateFrames : 0, "B");
             // Drawing allocates only when something is first shown (a new text, a new label): the share of frames that did.
             Figures.Print("window-allocating-frames", 100.0 * allocatingFrames / ms.Count, "%");
             Figures.Print("window-frame-alloc-bytes-per-frame", (double)allAllocated / ms.Count, "B");

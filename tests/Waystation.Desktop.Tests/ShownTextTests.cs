@@ -68,6 +68,28 @@ public sealed class ShownTextTests
         Assert.Equal("101", Decode(again.Lines[0].Runs[0]));
     }
 
+    [Fact]
+    public void A_text_with_markup_let_go_comes_back_as_it_was_until_many_others_have_gone_since()
+    {
+        var cache = new ShownText.Cache(rich: true);
+        const string Sign = "Bed <color=#FFD700>2</color>\nfree";
+        var sign = cache.Get(Sign);
+        for (int i = 0; i < 600; i++) cache.EndFrame();
+        Assert.Equal(0, cache.Count);
+
+        // Off screen for a while and back: the same parse, not a new one, and in use again.
+        Assert.Same(sign, cache.Get(new StringBuilder("Bed <color=#FFD700>2</color>").Append("\nfree").ToString()));
+        Assert.Equal(1, cache.Count);
+
+        // The keep is bounded: behind many other signs let go since, it is parsed again.
+        for (int i = 0; i < 600; i++) cache.EndFrame();
+        for (int n = 0; n < 100; n++) cache.Get($"<color=#FF0000>{n}</color> left");
+        for (int i = 0; i < 600; i++) cache.EndFrame();
+        var again = cache.Get(Sign);
+        Assert.NotSame(sign, again);
+        Assert.Equal("Bed |-;2|c/free|-", string.Join("/", again.Lines.Select(l => string.Join(";", l.Runs.Select(r => Decode(r) + "|" + (r.Color is null ? "-" : "c"))))));
+    }
+
     private static string Decode(ShownText.Run r)
     {
         Assert.Equal(0, r.Utf8[^1]);

@@ -132,21 +132,41 @@ public sealed class ShownText
         // Simple texts let go by a sweep: a count that goes up takes one of these for its next value rather than
         // new arrays and runs, so a changing number is drawn without garbage once the cache has swept.
         private readonly Stack<ShownText> spare = new(SpareMost);
+
+        // Texts with markup or several lines let go by a sweep, newest last: such a label off screen for a while
+        // (a station's sign behind the camera) comes back with the very same characters, and is drawn again
+        // from what it had instead of being parsed anew.
+        private readonly List<ShownText> kept = new(KeptMost);
+
+        /// <summary>Texts with markup or lines let go that are kept for their return, at most.</summary>
+        private const int KeptMost = 64;
         private readonly bool rich;
         private int frames;
 
         /// <summary>A cache of texts with colour markup (<paramref name="rich"/>) or of texts shown as they stand.</summary>
         public Cache(bool rich) => this.rich = rich;
 
-        /// <summary>Texts held now.</summary>
+        /// <summary>Texts held now (those kept for their return not counted).</summary>
         public int Count => current.Count + previous.Count;
 
         public ShownText Get(string text)
         {
             if (current.TryGetValue(text, out var shown)) return shown;
-            if (!previous.Remove(text, out shown)) shown = Reused(text) ?? Build(text, rich);
+            if (!previous.Remove(text, out shown)) shown = Returned(text) ?? Reused(text) ?? Build(text, rich);
             current[text] = shown;
             return shown;
+        }
+
+        private ShownText? Returned(string text)
+        {
+            for (int i = kept.Count - 1; i >= 0; i--)
+            {
+                if (!string.Equals(kept[i].Source, text, StringComparison.Ordinal)) continue;
+                var shown = kept[i];
+                kept.RemoveAt(i);
+                return shown;
+            }
+            return null;
         }
 
         // A spare built again for a simple text; never the one this very text had, which went for good.
@@ -167,7 +187,15 @@ public sealed class ShownText
             frames = 0;
             (previous, current) = (current, previous);
             foreach (var gone in current.Values)
-                if (gone.Simple && spare.Count < SpareMost) spare.Push(gone);
+            {
+                if (gone.Simple)
+                {
+                    if (spare.Count < SpareMost) spare.Push(gone);
+                    continue;
+                }
+                if (kept.Count == KeptMost) kept.RemoveAt(0);
+                kept.Add(gone);
+            }
             current.Clear();
         }
     }

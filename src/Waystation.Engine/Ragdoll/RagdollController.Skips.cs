@@ -91,8 +91,10 @@ public sealed partial class RagdollController
     private readonly Vector3[] memoPosOut = new Vector3[N];
     private readonly Vector3[] memoPrevOut = new Vector3[N];
     private bool memoValid, memoBuckled;
-    // Grown, never shrunk, so that a body moving past furniture does not make a new array at each change of count.
-    private SolidShape[] memoSolids = [];
+    // Grown, never shrunk, so that a body moving past furniture does not make a new array at each change of count;
+    // made with the body for the few solids one usually has near, so that a steady frame does not grow it.
+    private SolidShape[] memoSolids = new SolidShape[MemoSolidsAtFirst];
+    private const int MemoSolidsAtFirst = 4;
     private int memoSolidCount;
     private int memoOnSolid, memoOnSolidOut;
     private float memoDt, memoPin, memoMuscle, memoGravity, memoFloor;

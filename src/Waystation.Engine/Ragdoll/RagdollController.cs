@@ -102,6 +102,18 @@ public sealed partial class RagdollController : Behaviour
 
     public float MuscleWeight { get => muscleWeight; set => muscleWeight = Math.Clamp(value, 0f, 1f); }
 
+    /// <summary>Sets <see cref="PinWeight"/>: made with the body, so a tween that eases the weight allocates nothing.</summary>
+    public Action<float> PinWeightSetter { get; }
+
+    /// <summary>Sets <see cref="MuscleWeight"/>, as <see cref="PinWeightSetter"/> does the pin.</summary>
+    public Action<float> MuscleWeightSetter { get; }
+
+    public RagdollController()
+    {
+        PinWeightSetter = v => PinWeight = v;
+        MuscleWeightSetter = v => MuscleWeight = v;
+    }
+
     /// <summary>The ragdoll's root body: the first child.</summary>
     public SceneObject? RootBody => Owner.ChildCount > 0 ? Owner.GetChild(0) : null;
 

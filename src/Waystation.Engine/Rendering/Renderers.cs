@@ -22,6 +22,9 @@ public sealed class MeshRenderer : Component
     public Vector3 offset;
     public Vector3 size = Vector3.One;
     public bool castShadow = true;
+
+    // All it keeps is designer data, which a copy takes from its template.
+    private protected override bool RemakeOwnState(bool dryRun) => true;
 }
 
 /// <summary>A polyline with a width that runs from <see cref="startWidth"/> to <see cref="endWidth"/>.</summary>

@@ -58,6 +58,26 @@ public abstract class Behaviour : Component
         }
     }
 
+    // A behaviour made over as new (a kept copy, see Scene.KeepCopiesOf) starts its life again, unborn and unlisted;
+    // what its own class keeps is for the class to say.
+    private protected sealed override bool RemakeOwnState(bool dryRun)
+    {
+        if (!RemakeAsNew(dryRun)) return false;
+        if (dryRun) return true;
+        State = BehaviourState.Unborn;
+        (InOrder, OrderPending, OrderMoved) = (false, false, false);
+        (priority, passMask) = (0, -1);
+        return true;
+    }
+
+    /// <summary>
+    /// For a class whose copies may be kept and made over as new (see <see cref="Scene.KeepCopiesOf"/>): sets every
+    /// field the class keeps for itself (not its designer data, which the template gives) as its constructor leaves
+    /// it, and returns true; with <paramref name="dryRun"/> it only returns whether it can. False, the default, for a
+    /// class that cannot. A class that says yes and forgets a field carries state from one life into the next.
+    /// </summary>
+    protected virtual bool RemakeAsNew(bool dryRun) => false;
+
     private void LoadTypeFacts()
     {
         var type = GetType();

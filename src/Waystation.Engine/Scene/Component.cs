@@ -39,6 +39,25 @@ public abstract class Component
 
     internal void MarkDestroyed() => IsDestroyed = true;
 
+    /// <summary>Whether a destroyed component of this kind can be set back as its constructor left it (<see cref="Remake"/>).</summary>
+    internal bool Remakeable => RemakeOwnState(dryRun: true);
+
+    /// <summary>Sets a destroyed component back as its constructor left it, for a kept copy made over as new; its designer data is copied after.</summary>
+    internal void Remake()
+    {
+        if (!RemakeOwnState(dryRun: false)) throw new InvalidOperationException($"{GetType().Name} cannot be made over as new.");
+        enabled = true;
+        IsDestroyed = false;
+    }
+
+    /// <summary>
+    /// Sets the fields a kind keeps for itself (not its designer data) as its constructor leaves them, and says so;
+    /// false, and nothing done, for a kind that cannot. With <paramref name="dryRun"/> it only says whether it can.
+    /// Every field the kind and its bases add must be named here: a kind that says yes and forgets one carries
+    /// state from one life into the next.
+    /// </summary>
+    private protected virtual bool RemakeOwnState(bool dryRun) => false;
+
     private protected virtual void OnEnabledChanged() { }
 
     /// <summary>Called when the component joins a live scene (attached to an object in it, or its tree was added).</summary>

@@ -46,11 +46,8 @@ internal static class Instantiation
 
     private static SceneObject CopyObject(SceneObject source, Dictionary<object, object> map, List<(Component, Component)> pairs)
     {
-        var o = new SceneObject(source.Name) { Tag = source.Tag };
-        o.SetActiveRaw(source.ActiveSelf);
-        o.LocalPosition = source.LocalPosition;
-        o.LocalRotation = source.LocalRotation;
-        o.LocalScale = source.LocalScale;
+        var o = new SceneObject(source.Name);
+        o.TakeFrom(source);
         map[source] = o;
         // Sized to what the copy will hold: grown one by one, the lists of a model's many parts would waste more than they keep.
         int components = CountLive(source.ComponentList), children = CountLive(source.ChildList);
@@ -73,6 +70,81 @@ internal static class Instantiation
             o.ChildList.Add(cc);
         }
         return o;
+    }
+
+    /// <summary>
+    /// Makes a destroyed copy of <paramref name="template"/> over as a new one: every object and component set back as
+    /// its constructor left it, then given what a copy takes from the template, as <see cref="CopyTree"/> gives it.
+    /// The copy must have the template's shape (<see cref="SameShape"/>).
+    /// </summary>
+    public static void Remake(SceneObject copy, SceneObject template)
+    {
+        var map = spareMap ?? new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var pairs = sparePairs ?? [];
+        spareMap = null;
+        sparePairs = null;
+        try
+        {
+            RemakeObject(copy, template, map, pairs);
+            foreach (var (source, target) in pairs)
+            {
+                CopyFields(source, target, map);
+                target.CopyEnabledFrom(source);
+            }
+            foreach (var (source, target) in pairs) target.OnCopied(source);
+        }
+        finally
+        {
+            map.Clear();
+            pairs.Clear();
+            spareMap = map;
+            sparePairs = pairs;
+        }
+    }
+
+    private static void RemakeObject(SceneObject o, SceneObject source, Dictionary<object, object> map, List<(Component, Component)> pairs)
+    {
+        o.Remake();
+        o.TakeFrom(source);
+        map[source] = o;
+        int j = 0;
+        foreach (var c in source.ComponentList)
+        {
+            if (c.IsDestroyed) continue;
+            var cc = o.ComponentList[j++];
+            cc.Remake();
+            map[c] = cc;
+            pairs.Add((c, cc));
+        }
+        j = 0;
+        foreach (var child in source.ChildList)
+        {
+            if (child.IsDestroyed) continue;
+            RemakeObject(o.ChildList[j++], child, map, pairs);
+        }
+    }
+
+    /// <summary>Whether <paramref name="copy"/> still has <paramref name="template"/>'s shape: the same children and components, kind by kind, in the same order.</summary>
+    public static bool SameShape(SceneObject copy, SceneObject template)
+    {
+        if (copy.ComponentList.Count != CountLive(template.ComponentList) || copy.ChildList.Count != CountLive(template.ChildList)) return false;
+        int j = 0;
+        foreach (var c in template.ComponentList)
+            if (!c.IsDestroyed && copy.ComponentList[j++].GetType() != c.GetType()) return false;
+        j = 0;
+        foreach (var child in template.ChildList)
+            if (!child.IsDestroyed && !SameShape(copy.ChildList[j++], child)) return false;
+        return true;
+    }
+
+    /// <summary>The first component of <paramref name="template"/>'s tree that cannot be made over as new, or null.</summary>
+    public static Component? NotRemakeable(SceneObject template)
+    {
+        foreach (var c in template.ComponentList)
+            if (!c.IsDestroyed && !c.Remakeable) return c;
+        foreach (var child in template.ChildList)
+            if (!child.IsDestroyed && NotRemakeable(child) is { } c) return c;
+        return null;
     }
 
     private static int CountLive(List<Component> list)

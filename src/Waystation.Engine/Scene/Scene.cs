@@ -205,11 +205,26 @@ public sealed class Scene
     /// <summary>Trees copied into this scene so far (see <see cref="Instantiate(SceneObject, SceneObject?)"/>): what tells a frame that spawned from one that did not.</summary>
     public long CopiesMade { get; private set; }
 
+    /// <summary>
+    /// From now on, a destroyed copy of <paramref name="template"/> is kept and made over as new for a later copy of
+    /// it, instead of a new tree being copied: for templates copied all game long whose copies nothing holds on to
+    /// once they are gone. A made-over copy is, field by field, what a new copy would be, and it enters the scene as
+    /// one does; it is made over only once it has been gone for a whole frame and no delayed destruction waits for it.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">A component of the template's tree is of a kind that cannot be made over.</exception>
+    public void KeepCopiesOf(SceneObject template) => (pool ??= new CopyPool()).Keep(template);
+
+    private CopyPool? pool;
+
+    /// <summary>Of <see cref="CopiesMade"/>, those that were kept copies made over as new (see <see cref="KeepCopiesOf"/>).</summary>
+    public long CopiesMadeOver => pool?.MadeOver ?? 0;
+
     private SceneObject Instantiate(SceneObject template, SceneObject? parent, Vector3? position, Quaternion? rotation)
     {
         if (template.IsDestroyed) throw new InvalidOperationException($"Template '{template.Name}' no longer exists.");
         CopiesMade++;
-        var copy = Instantiation.CopyTree(template);
+        var copy = pool?.Take(template, Time.FrameCount, Timers) ?? Instantiation.CopyTree(template);
+        pool?.Made(copy, template);
         Attach(new ReadOnlySpan<SceneObject>(in copy), parent, position, rotation);
         return copy;
     }
@@ -460,6 +475,7 @@ public sealed class Scene
         o.DetachRaw();
         MarkTree(o);
         Changed(o, SceneChange.Tree);
+        pool?.Gone(o, Time.FrameCount);
     }
 
     // The lists as they stood before their components were retired (a destroy step may change them), one stretch

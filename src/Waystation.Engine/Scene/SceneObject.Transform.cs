@@ -23,6 +23,14 @@ public sealed partial class SceneObject
     private Quaternion worldRotation = Quaternion.Identity;
     private Vector3 worldScale = Vector3.One;
 
+    private void RemakeTransform()
+    {
+        (localPosition, localRotation, localScale) = (Vector3.Zero, Quaternion.Identity, Vector3.One);
+        worldDirty = true;
+        WorldStamp = 0;
+        (worldPosition, worldRotation, worldScale) = (Vector3.Zero, Quaternion.Identity, Vector3.One);
+    }
+
     public Vector3 LocalPosition
     {
         get => localPosition;

@@ -300,6 +300,28 @@ public sealed partial class SceneObject
 
     internal void SetActiveRaw(bool active) => activeSelf = active;
 
+    /// <summary>Takes over what a copy takes of <paramref name="source"/> itself: its name, tag, active flag and local transform.</summary>
+    internal void TakeFrom(SceneObject source)
+    {
+        Name = source.Name;
+        Tag = source.Tag;
+        SetActiveRaw(source.ActiveSelf);
+        LocalPosition = source.LocalPosition;
+        LocalRotation = source.LocalRotation;
+        LocalScale = source.LocalScale;
+    }
+
+    /// <summary>Sets a destroyed object back as its constructor left it, out of any scene, for a kept copy made over as new.</summary>
+    internal void Remake()
+    {
+        IsDestroyed = false;
+        IsMarkedForDestruction = false;
+        Scene = null;
+        activeSelf = true;
+        Tag = "Untagged";
+        RemakeTransform();
+    }
+
     internal void MarkDestroyed()
     {
         IsDestroyed = true;

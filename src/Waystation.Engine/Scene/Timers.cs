@@ -42,6 +42,14 @@ internal sealed class Timers
             if (entries[i].Owner == owner) entries.RemoveAt(i);
     }
 
+    /// <summary>Whether a delayed destruction waits for <paramref name="tree"/> or an object inside it.</summary>
+    public bool Destroys(SceneObject tree)
+    {
+        foreach (var e in entries)
+            if (e.DestroyTarget is { } t && (t == tree || t.IsChildOf(tree))) return true;
+        return false;
+    }
+
     /// <summary>Runs everything due by <see cref="Now"/>, earliest first; ties in the order they were scheduled.</summary>
     public void RunDue(Scene scene)
     {

@@ -203,9 +203,10 @@ public sealed partial class PreferenceStore
         sortedEntries.Clear();
         sortedEntries.AddRange(values);
         sortedEntries.Sort(ByKey);
-        WriteSection<int>(w, "int", static (w, v) => w.WriteNumberValue(v));
-        WriteSection<float>(w, "float", static (w, v) =>
+        WriteSection<IntCell>(w, "int", static (w, v) => w.WriteNumberValue(v.Value));
+        WriteSection<FloatCell>(w, "float", static (w, c) =>
         {
+            float v = c.Value;
             if (float.IsFinite(v)) w.WriteNumberValue(v);
             else w.WriteStringValue(float.IsNaN(v) ? "NaN" : v > 0 ? "Infinity" : "-Infinity");
         });

@@ -46,7 +46,7 @@ public sealed partial class PreferenceStore
             KeepAside(path, problem);
             return;
         }
-        foreach (var kv in parsed) values[kv.Key] = kv.Value;
+        foreach (var kv in parsed) values[kv.Key] = Cell(kv.Value);
         if (damage.Count > 0)
         {
             // The store goes on with the rest; the file as it was is kept once so nothing is lost.

@@ -19,7 +19,33 @@ namespace Waystation.Engine.Storage;
 /// </remarks>
 public sealed partial class PreferenceStore : IDisposable
 {
+    // Numbers live in cells of their own that a write changes in place: a balance written with every coin would
+    // otherwise box a new number each time. Strings are kept as they are given.
     private readonly Dictionary<string, object> values = new(StringComparer.Ordinal);
+
+    private sealed class IntCell(int value)
+    {
+        public int Value = value;
+    }
+
+    private sealed class FloatCell(float value)
+    {
+        public float Value = value;
+    }
+
+    private static object Cell(object value) => value switch
+    {
+        int i => new IntCell(i),
+        float f => new FloatCell(f),
+        _ => value,
+    };
+
+    private static object Plain(object value) => value switch
+    {
+        IntCell c => c.Value,
+        FloatCell c => c.Value,
+        _ => value,
+    };
 
     // Top-level sections a later version wrote, as their JSON text, in file order.
     private readonly List<(string Name, string Json)> foreignSections = [];
@@ -93,12 +119,12 @@ public sealed partial class PreferenceStore : IDisposable
 
     public int GetInt(string key, int defaultValue = 0)
     {
-        lock (gate) return values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
+        lock (gate) return values.TryGetValue(key, out var v) && v is IntCell i ? i.Value : defaultValue;
     }
 
     public float GetFloat(string key, float defaultValue = 0)
     {
-        lock (gate) return values.TryGetValue(key, out var v) && v is float f ? f : defaultValue;
+        lock (gate) return values.TryGetValue(key, out var v) && v is FloatCell f ? f.Value : defaultValue;
     }
 
     public string GetString(string key, string defaultValue = "")
@@ -106,9 +132,37 @@ public sealed partial class PreferenceStore : IDisposable
         lock (gate) return values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
     }
 
-    public void SetInt(string key, int value) => Set(key, value);
+    public void SetInt(string key, int value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (gate)
+        {
+            if (values.TryGetValue(key, out var old) && old is IntCell cell)
+            {
+                // Writing the same value every frame should not keep the disk busy.
+                if (cell.Value == value) return;
+                cell.Value = value;
+            }
+            else values[key] = new IntCell(value);
+            MarkDirty();
+        }
+    }
 
-    public void SetFloat(string key, float value) => Set(key, value);
+    public void SetFloat(string key, float value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (gate)
+        {
+            if (values.TryGetValue(key, out var old) && old is FloatCell cell)
+            {
+                // float.Equals calls 0 and -0 equal and NaN equal to itself; the bits are what the file keeps.
+                if (BitConverter.SingleToInt32Bits(cell.Value) == BitConverter.SingleToInt32Bits(value)) return;
+                cell.Value = value;
+            }
+            else values[key] = new FloatCell(value);
+            MarkDirty();
+        }
+    }
 
     public void SetString(string key, string value)
     {
@@ -133,7 +187,7 @@ public sealed partial class PreferenceStore : IDisposable
                 line = $"{path}: {line}" + (keptAside is null ? NotKeptAside("copied") : $"; the file as it was is kept as {Path.GetFileName(keptAside)}");
             }
             Log.Line(LogPrefix + line);
-            Set(key, value);
+            SetInt(key, value);
         }
     }
 
@@ -164,25 +218,26 @@ public sealed partial class PreferenceStore : IDisposable
     {
         get
         {
-            lock (gate) return values.ToArray();
+            lock (gate)
+            {
+                var entries = new KeyValuePair<string, object>[values.Count];
+                int i = 0;
+                foreach (var kv in values) entries[i++] = new(kv.Key, Plain(kv.Value));
+                return entries;
+            }
         }
     }
 
-    private void Set(string key, object value)
+    private void Set(string key, string value)
     {
         ArgumentNullException.ThrowIfNull(key);
         lock (gate)
         {
-            // Writing the same value every frame should not keep the disk busy.
-            if (values.TryGetValue(key, out var old) && Same(old, value)) return;
+            if (values.TryGetValue(key, out var old) && old is string same && same == value) return;
             values[key] = value;
             MarkDirty();
         }
     }
-
-    // float.Equals calls 0 and -0 equal and NaN equal to itself; the bits are what the file keeps.
-    private static bool Same(object a, object b) =>
-        a is float x && b is float y ? BitConverter.SingleToInt32Bits(x) == BitConverter.SingleToInt32Bits(y) : a.Equals(b);
 
     private void MarkDirty()
     {

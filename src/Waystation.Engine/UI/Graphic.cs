@@ -62,6 +62,9 @@ public sealed class Image : Graphic
         get => fillAmount;
         set => fillAmount = Math.Clamp(value, 0f, 1f);
     }
+
+    // All it keeps is designer data, which a copy takes from its template.
+    private protected override bool RemakeOwnState(bool dryRun) => true;
 }
 
 public enum TextAlignment
@@ -91,6 +94,9 @@ public sealed class Text : Graphic
     public bool richText = true;
 
     public Text() => raycastTarget = false;
+
+    // All it keeps is designer data, which a copy takes from its template.
+    private protected override bool RemakeOwnState(bool dryRun) => true;
 
     /// <summary>
     /// Width of the text without markup at <see cref="fontSize"/>, in canvas units, as its scene measures text

@@ -135,6 +135,14 @@ public sealed class RectTransform : Component
     private LayoutKey rememberedKey;
     private UIRect rememberedRect;
 
+    private protected override bool RemakeOwnState(bool dryRun)
+    {
+        if (dryRun) return true;
+        (laidOut, lastAnchorPoint) = (false, default);
+        (remembered, rememberedKey, rememberedRect) = (false, default, default);
+        return true;
+    }
+
     /// <summary>
     /// Everything a layout reads, bit for bit: the parent rectangle (the one handed down, or else the canvas's it
     /// falls back on, which follows the window), the anchors, the pivot and the size. Kept as three pairs of raw

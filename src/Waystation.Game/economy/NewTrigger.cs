@@ -134,10 +134,15 @@ public sealed class NewTrigger : Behaviour
     {
         isLocked = true;
         isLockedTime = true;
-        Invoke(EndLockTime, LockSeconds);
+        Invoke(endLockTime, LockSeconds);
     }
 
     private void EndLockTime() => isLockedTime = false;
+
+    // Made once: a method group passed at every payment would be a new delegate each time.
+    private readonly Action endLockTime;
+
+    public NewTrigger() => endLockTime = EndLockTime;
 
     private static bool IsPlayer(Collider other) => other.Owner.Name == PlayerName;
 

@@ -113,18 +113,25 @@ public sealed class PeopleControl : Behaviour
     {
         RemoveCollider();
         LeaveBroadcasts();
-        if (right) World.Tweens.Delay(1.5f, GetCoin).SetLink(this);
+        if (right) World.Tweens.Delay(1.5f, getCoin).SetLink(this);
         if (master is not null) master.Mode = SimulationMode.Active;
         Owner.SetParent(null, keepWorld: true);
         var holder = Owner.GetChild(1);
         if (holder.ChildCount > 0) holder.GetChild(0).SetActive(true);
         if (master is { } ragdoll)
         {
-            World.Tweens.Value(1, 0, 2.5f, v => ragdoll.PinWeight = v).SetLink(ragdoll);
-            World.Tweens.Value(1, 0.2f, 2.5f, v => ragdoll.MuscleWeight = v).SetLink(ragdoll);
+            World.Tweens.Value(1, 0, 2.5f, ragdoll.PinWeightSetter).SetLink(ragdoll);
+            World.Tweens.Value(1, 0.2f, 2.5f, ragdoll.MuscleWeightSetter).SetLink(ragdoll);
         }
         World.Destroy(Owner, 3f);
     }
+
+    // Made with the person: a method group passed at the verdict would be a new delegate each time.
+    private readonly Action getCoin;
+
+    private readonly Action neutralFace;
+
+    public PeopleControl() => (getCoin, neutralFace) = (GetCoin, NeutralFace);
 
     /// <summary>One flying coin from where the person stands to the coin icon, and a haptic pulse.</summary>
     public void GetCoin()
@@ -142,7 +149,7 @@ public sealed class PeopleControl : Behaviour
         {
             ragdoll.Mode = SimulationMode.Active;
             ragdoll.MappingWeight = 0;
-            World.Tweens.Value(1, 0.2f, 1f, v => ragdoll.PinWeight = v).SetLink(ragdoll);
+            World.Tweens.Value(1, 0.2f, 1f, ragdoll.PinWeightSetter).SetLink(ragdoll);
         }
     }
 
@@ -153,8 +160,8 @@ public sealed class PeopleControl : Behaviour
         ragdoll.MappingWeight = 1;
         if (phone)
         {
-            World.Tweens.Value(1, 0.2f, 2f, v => ragdoll.PinWeight = v).SetLink(ragdoll);
-            World.Tweens.Value(1, 0.2f, 2f, v => ragdoll.MuscleWeight = v).SetLink(ragdoll);
+            World.Tweens.Value(1, 0.2f, 2f, ragdoll.PinWeightSetter).SetLink(ragdoll);
+            World.Tweens.Value(1, 0.2f, 2f, ragdoll.MuscleWeightSetter).SetLink(ragdoll);
             return;
         }
         if (ragdoll.RootBody is { } body) body.LocalPosition = Vector3.Zero;
@@ -168,8 +175,13 @@ public sealed class PeopleControl : Behaviour
     {
         if (bqMat.Count < 3 || face?.face?.GetComponent<MeshRenderer>() is not { } renderer) return;
         renderer.material = bqMat[say ? 1 : 2];
-        World.Tweens.Delay(2f, () => renderer.material = bqMat[0]).SetLink(this);
+        faceRenderer = renderer;
+        World.Tweens.Delay(2f, neutralFace).SetLink(this);
     }
+
+    private MeshRenderer? faceRenderer;
+
+    private void NeutralFace() => faceRenderer!.material = bqMat[0];
 
     private void RemoveCollider()
     {

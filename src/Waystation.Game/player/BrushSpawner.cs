@@ -51,7 +51,12 @@ public sealed class BrushSpawner : Behaviour
 
     private Action Cycle => insBrush ??= InsBrush;
 
-    protected override void OnCreate() => Invoke(Cycle, InsNeedTime);
+    protected override void OnCreate()
+    {
+        // Brushes come and go all game; nothing holds on to one once it is gone, so gone ones are made over.
+        if (brushPF.Exists()) World.KeepCopiesOf(brushPF);
+        Invoke(Cycle, InsNeedTime);
+    }
 
     private void InsBrush()
     {

@@ -16,6 +16,12 @@ public sealed class ItemControl : Behaviour
     private Tween sequence;
     private Tween tweener;
 
+    protected override bool RemakeAsNew(bool dryRun)
+    {
+        if (!dryRun) (sequence, tweener) = (default, default);
+        return true;
+    }
+
     /// <summary>The last jump started by <see cref="JumpPos"/> (stale once it ended).</summary>
     public Tween Sequence => sequence;
 

@@ -88,7 +88,7 @@ public sealed class PlayerHand : Behaviour
             }
         }
         if (found is not null) MainControl.Shake();
-        Invoke(Sorting, ResortDelay);
+        Invoke(sorting, ResortDelay);
         return found;
     }
 
@@ -105,6 +105,11 @@ public sealed class PlayerHand : Behaviour
         }
         return null;
     }
+
+    // Made once: a method group passed at every put would be a new delegate each time.
+    private readonly Action sorting;
+
+    public PlayerHand() => sorting = Sorting;
 
     /// <summary>Lays the stack out again: every item moves to its slot, bottom first, keeping the order.</summary>
     public void Sorting()

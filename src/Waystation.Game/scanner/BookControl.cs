@@ -90,11 +90,8 @@ public sealed class BookControl : Behaviour
         page.LocalRotation = Quaternion.Identity;
         ShowFace(true);
         page.ScaleTo(1, OpenSeconds).SetEase(Ease.Linear);
-        World.Tweens.Value(0, 720, OpenSeconds, v =>
-        {
-            page.LocalEulerAngles = new Vector3(0, v, 0);
-            ShowFace(FacesViewer(v));
-        }).SetEase(Ease.Linear).SetLink(page);
+        turningPage = page;
+        World.Tweens.Value(0, 720, OpenSeconds, turnPage).SetEase(Ease.Linear).SetLink(page);
         if (Owner.ChildCount < 2) return;
         foreach (var button in Owner.GetChild(1).Children)
         {
@@ -102,6 +99,18 @@ public sealed class BookControl : Behaviour
             button.LocalScale = Vector3.Zero;
             button.ScaleTo(ButtonScale, OpenSeconds * 0.5f).SetDelay(OpenSeconds * 0.5f);
         }
+    }
+
+    // The turn's setter, made once: a book opens for every person judged. The page killed its earlier turn above.
+    private SceneObject? turningPage;
+    private readonly Action<float> turnPage;
+
+    public BookControl() => turnPage = TurnPage;
+
+    private void TurnPage(float degrees)
+    {
+        turningPage!.LocalEulerAngles = new Vector3(0, degrees, 0);
+        ShowFace(FacesViewer(degrees));
     }
 
     /// <summary>Whether a page turned <paramref name="degrees"/> about the vertical shows its front to the viewer.</summary>

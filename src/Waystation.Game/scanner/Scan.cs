@@ -382,23 +382,55 @@ public sealed class Scan : Behaviour
         }
         var anm = playerAnm;
         anm?.SetBool(right ? "Right" : "Wrong", true);
-        var effect = lightningEffect;
-        World.Tweens.Delay(ReactSeconds, () =>
+        (reactAnm, reactRight, reactEffect) = (anm, right, lightningEffect);
+        World.Tweens.Delay(ReactSeconds, react).SetLink(this);
+        World.Tweens.Delay(2 * ReactSeconds, endStrike).SetLink(this);
+    }
+
+    // The reaction to the answer just given, and its steps, made once: the next answer comes only after it.
+    private Animator? reactAnm;
+    private bool reactRight;
+    private SceneObject? reactEffect;
+    private readonly Action react, endStrike;
+    private readonly JoinLater joinLater;
+
+    public Scan() => (react, endStrike, joinLater) = (React, EndStrike, new JoinLater(this));
+
+    private void React()
+    {
+        var (anm, right, effect) = (reactAnm, reactRight, reactEffect);
+        if (anm.Exists())
         {
-            if (anm.Exists())
-            {
-                anm.SetBool("Right", false);
-                anm.SetBool("Wrong", false);
-            }
-            if (!right && effect.Exists()) effect.SetActive(true);
-            if (!right) GameSound.Play(World, SoundEffect.Zap);
-            // The strike is felt as well as seen: a jolt and a pale flash.
-            if (!right) CameraShake.Kick(World, 1f, 0.35f, new Color(0.85f, 0.92f, 1f, 0.45f), 0.2f);
-        }).SetLink(this);
-        World.Tweens.Delay(2 * ReactSeconds, () =>
+            anm.SetBool("Right", false);
+            anm.SetBool("Wrong", false);
+        }
+        if (!right && effect.Exists()) effect.SetActive(true);
+        if (!right) GameSound.Play(World, SoundEffect.Zap);
+        // The strike is felt as well as seen: a jolt and a pale flash.
+        if (!right) CameraShake.Kick(World, 1f, 0.35f, new Color(0.85f, 0.92f, 1f, 0.45f), 0.2f);
+    }
+
+    private void EndStrike()
+    {
+        if (reactEffect.Exists()) reactEffect.SetActive(false);
+    }
+
+    /// <summary>The person let in joins the followers a moment later: linked to the person, not to the scanner.</summary>
+    private sealed class JoinLater
+    {
+        private readonly Scan scan;
+        private readonly Action run;
+        private PeopleControl? person;
+
+        public JoinLater(Scan scan) => (this.scan, run) = (scan, Run);
+
+        public Action For(PeopleControl who)
         {
-            if (effect.Exists()) effect.SetActive(false);
-        }).SetLink(this);
+            person = who;
+            return run;
+        }
+
+        private void Run() => scan.JoinFollowers(person!);
     }
 
     private void BackState() => ChangeScanState(true, peoTrans);
@@ -416,7 +448,7 @@ public sealed class Scan : Behaviour
         {
             person.anm?.SetBool("Happy", true);
             if (right) person.GetCoin();
-            World.Tweens.Delay(ReactSeconds, () => JoinFollowers(person)).SetLink(peo);
+            World.Tweens.Delay(ReactSeconds, joinLater.For(person)).SetLink(peo);
         }
         else
         {

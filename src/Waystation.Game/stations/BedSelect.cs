@@ -4,6 +4,7 @@ using Waystation.Engine.Animation;
 using Waystation.Engine.Mathematics;
 using Waystation.Engine.Physics;
 using Waystation.Engine.Platform;
+using Waystation.Engine.Ragdoll;
 using Waystation.Engine.Rendering;
 using Waystation.Engine.Scene;
 using Waystation.Engine.Tweening;
@@ -256,62 +257,91 @@ public class BedSelect : Behaviour
         if (root.GetComponent<PeopleControl>()?.Face?.headJoint is { } head && head.Exists())
             head.JumpTo(bedTrans.Position + Rotations.Up * 1.5f, 1f, 1, 1f);
         root.LocalRotateTo(new Vector3(0, 75, 0), 0.2f);
-        root.JumpTo(target - Rotations.Forward * 2 + Rotations.Up * 0.5f, 1f, 1, 1f).OnComplete(EndPlacement);
+        root.JumpTo(target - Rotations.Forward * 2 + Rotations.Up * 0.5f, 1f, 1, 1f).OnComplete(EndPlacementCall);
         if (peo1 is not null && peo2 is not null) DoSomeThing();
     }
 
     protected void EndPlacement() => inMidTime = false;
 
+    /// <summary><see cref="EndPlacement"/> as a callback, made once: every guest seated would otherwise make one.</summary>
+    protected Action EndPlacementCall { get; }
+
+    // One service's people and cover, and the steps that move them, made once: a bed serves all game long, and
+    // a closure for each step would be garbage of every service. A station runs one service at a time, and the
+    // last step of one (the cover back in place, the pair handed over) is over before the next pair can sit.
+    private SceneObject? serviceA, serviceB, serviceCover;
+    private Vector3 serviceRest;
+    private readonly Action dropCover, hideBodies, startShake, liftServiceCover, parkCover;
+
+    // The steps are made with the station, not at its first service, which may come in the middle of a game.
+    public BedSelect()
+    {
+        EndPlacementCall = EndPlacement;
+        (dropCover, hideBodies, startShake, liftServiceCover, parkCover) = (DropCover, HideBodies, StartShake, LiftServiceCover, ParkCover);
+        (runServiceEnd, handOver, firstLetGo) = (() => RunServiceEnd(), HandOver, new LetGoLater(this));
+        (endCleaning, hideCleaner) = (EndCleaning, HideCleaner);
+    }
+
     /// <summary>The bed's service: the cover drops, the two close up and vanish under it, the bed shakes; after the service the cover lifts.</summary>
     public virtual void DoSomeThing()
     {
         if (peo1 is not { } first || peo2 is not { } second) return;
-        var a = first.Person;
-        var b = second.Person;
-        var cover = bz;
-        var rest = cover.Exists() ? cover.Position : Vector3.Zero;
-        var tweens = World.Tweens;
-        tweens.Delay(1f, () =>
-        {
-            if (cover.Exists())
-            {
-                cover.SetActive(true);
-                cover.LocalScale = Vector3.Zero;
-                cover.ScaleTo(1f, 2f);
-                cover.Position = rest + Rotations.Up * 3;
-            }
-            float y = a.Position.Y - 0.3f;
-            a.LocalMoveX(0.6f, 2f);
-            b.LocalMoveX(-0.6f, 2f);
-            a.LocalMoveY(y, 2f);
-            b.LocalMoveY(y, 2f);
-            tweens.Delay(1f, () =>
-            {
-                FaceOf(a)?.InvBody(false);
-                FaceOf(b)?.InvBody(false);
-            }).SetLink(this);
-            // The cover's fall decides when the shaking starts.
-            var fall = cover.Exists() ? cover.MoveTo(rest, 2f) : tweens.Delay(2f, static () => { });
-            fall.OnComplete(() =>
-            {
-                anm?.SetBool("Shake", true);
-                if (effect.Exists()) effect.SetActive(true);
-                EndServiceAfter(needTime - 2, () => LiftCover(a, b, cover, rest));
-            }).SetLink(this);
-        }).SetLink(this);
+        serviceA = first.Person;
+        serviceB = second.Person;
+        serviceCover = bz;
+        serviceRest = serviceCover.Exists() ? serviceCover.Position : Vector3.Zero;
+        World.Tweens.Delay(1f, dropCover).SetLink(this);
     }
+
+    private void DropCover()
+    {
+        var (a, b, cover, rest) = (serviceA!, serviceB!, serviceCover, serviceRest);
+        var tweens = World.Tweens;
+        if (cover.Exists())
+        {
+            cover.SetActive(true);
+            cover.LocalScale = Vector3.Zero;
+            cover.ScaleTo(1f, 2f);
+            cover.Position = rest + Rotations.Up * 3;
+        }
+        float y = a.Position.Y - 0.3f;
+        a.LocalMoveX(0.6f, 2f);
+        b.LocalMoveX(-0.6f, 2f);
+        a.LocalMoveY(y, 2f);
+        b.LocalMoveY(y, 2f);
+        tweens.Delay(1f, hideBodies).SetLink(this);
+        // The cover's fall decides when the shaking starts.
+        var fall = cover.Exists() ? cover.MoveTo(rest, 2f) : tweens.Delay(2f, static () => { });
+        fall.OnComplete(startShake).SetLink(this);
+    }
+
+    private void HideBodies()
+    {
+        FaceOf(serviceA!)?.InvBody(false);
+        FaceOf(serviceB!)?.InvBody(false);
+    }
+
+    private void StartShake()
+    {
+        anm?.SetBool("Shake", true);
+        if (effect.Exists()) effect.SetActive(true);
+        EndServiceAfter(needTime - 2, liftServiceCover);
+    }
+
+    private void LiftServiceCover() => LiftCover(serviceA!, serviceB!, serviceCover, serviceRest);
 
     // The service's last step (the cover's lift, the booth's opening) and the departure fall due in the same
     // moment, one on a timer, the other on the clock. The departure runs the last step first when it is still
     // pending, so the bodies always go limp before they are tipped off and the departure's settings hold.
     private Action? serviceEnd;
     private Tween serviceEndTimer;
+    private readonly Action runServiceEnd;
 
     /// <summary>Runs <paramref name="end"/> after <paramref name="seconds"/>, or when the departure starts if that comes first.</summary>
     protected void EndServiceAfter(float seconds, Action end)
     {
         serviceEnd = end;
-        serviceEndTimer = World.Tweens.Delay(seconds, () => RunServiceEnd()).SetLink(this);
+        serviceEndTimer = World.Tweens.Delay(seconds, runServiceEnd).SetLink(this);
     }
 
     private void RunServiceEnd(bool early = false)
@@ -340,12 +370,18 @@ public class BedSelect : Behaviour
         }
         if (cover.Exists())
         {
-            cover.MoveTo(rest + Rotations.Up * 3, 2f).OnComplete(() =>
-            {
-                cover.SetActive(false);
-                cover.Position = rest;
-            });
+            (parkedCover, parkedRest) = (cover, rest);
+            cover.MoveTo(rest + Rotations.Up * 3, 2f).OnComplete(parkCover);
         }
+    }
+
+    private SceneObject? parkedCover;
+    private Vector3 parkedRest;
+
+    private void ParkCover()
+    {
+        parkedCover!.SetActive(false);
+        parkedCover.Position = parkedRest;
     }
 
     private static GetFace? FaceOf(SceneObject person) => person.GetComponent<PeopleControl>()?.Face;
@@ -400,8 +436,8 @@ public class BedSelect : Behaviour
 
     // ---- the departure and the sewage ----
 
-    private void LetGo(Engine.Ragdoll.RagdollController ragdoll) =>
-        World.Tweens.Value(ragdoll.PinWeight, 0, 0.5f, v => ragdoll.PinWeight = v).SetLink(ragdoll);
+    private void LetGo(RagdollController ragdoll) =>
+        World.Tweens.Value(ragdoll.PinWeight, 0, 0.5f, ragdoll.PinWeightSetter).SetLink(ragdoll);
 
     private void Depart()
     {
@@ -421,8 +457,8 @@ public class BedSelect : Behaviour
             if (p.GetComponent<PeopleControl>()?.Ragdoll is { } ragdoll)
             {
                 ragdoll.floorHeight = Owner.Position.Y;
-                if (!phone) World.Tweens.Value(ragdoll.PinWeight, DeparturePin, 0.5f, v => ragdoll.PinWeight = v).SetLink(ragdoll);
-                if (p == a) World.Tweens.Delay(FirstLetGo, () => LetGo(ragdoll)).SetLink(ragdoll);
+                if (!phone) World.Tweens.Value(ragdoll.PinWeight, DeparturePin, 0.5f, ragdoll.PinWeightSetter).SetLink(ragdoll);
+                if (p == a) World.Tweens.Delay(FirstLetGo, firstLetGo.For(ragdoll)).SetLink(ragdoll);
             }
             p.MoveX(x, 4f).SetEase(Ease.Linear);
             p.LocalRotateTo(new Vector3(0, 0, 90), 4f).SetEase(Ease.Linear);
@@ -441,23 +477,58 @@ public class BedSelect : Behaviour
         FreeIndicator?.SetActive(false);
         if (!World.Prefs.HasKey(AddGuid.AddGuaidKey) && AddGuid.ins is { } guide && guide.Exists() && Owner.ChildCount > 0)
             guide.ShowGuaid(Owner.GetChild(0));
-        SewageLabel = needSewage.ToString(CultureInfo.InvariantCulture);
+        SewageLabel = BrushesLeftText(needSewage);
         FreeLabel = "2";
-        Invoke(() =>
-        {
-            tarPeo = 0;
-            var group = WaitDestroyGroup.ins;
-            foreach (var p in (ReadOnlySpan<SceneObject>)[a, b])
-            {
-                if (p.Exists() && group.Exists()) p.SetParent(group.Owner, keepWorld: true);
-                // Off the bed and handed over: let go, the body settles on the floor and lies there.
-                if (p == b && p.Exists() && p.GetComponent<PeopleControl>()?.Ragdoll is { } ragdoll) LetGo(ragdoll);
-            }
-            inMidTime = false;
-            peo1 = null;
-            peo2 = null;
-        }, 4f);
+        (departA, departB) = (a, b);
+        Invoke(handOver, 4f);
     }
+
+    // The pair being tipped off the bed until the hand-over, and the hand-over, made once for every departure.
+    private SceneObject? departA, departB;
+    private readonly Action handOver;
+    private readonly LetGoLater firstLetGo;
+
+    private void HandOver()
+    {
+        var (a, b) = (departA!, departB!);
+        tarPeo = 0;
+        var group = WaitDestroyGroup.ins;
+        foreach (var p in (ReadOnlySpan<SceneObject>)[a, b])
+        {
+            if (p.Exists() && group.Exists()) p.SetParent(group.Owner, keepWorld: true);
+            // Off the bed and handed over: let go, the body settles on the floor and lies there.
+            if (p == b && p.Exists() && p.GetComponent<PeopleControl>()?.Ragdoll is { } ragdoll) LetGo(ragdoll);
+        }
+        inMidTime = false;
+        peo1 = null;
+        peo2 = null;
+    }
+
+    /// <summary>
+    /// The first guest's letting go, a while into the departure. Not a method of the station: it is the body's
+    /// business, and runs even if the station is gone by then, as the body is not.
+    /// </summary>
+    private sealed class LetGoLater
+    {
+        private readonly BedSelect bed;
+        private readonly Action run;
+        private RagdollController? ragdoll;
+
+        public LetGoLater(BedSelect bed) => (this.bed, run) = (bed, Run);
+
+        public Action For(RagdollController body)
+        {
+            ragdoll = body;
+            return run;
+        }
+
+        private void Run() => bed.LetGo(ragdoll!);
+    }
+
+    // The counts a sewage label shows, each written once: the label changes with every brush.
+    private static readonly string[] BrushesLeft = [.. Enumerable.Range(0, BrushesNeeded + 1).Select(n => n.ToString(CultureInfo.InvariantCulture))];
+
+    private static string BrushesLeftText(int n) => (uint)n < (uint)BrushesLeft.Length ? BrushesLeft[n] : n.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>Which side of the landing spot this pair takes: 0, then beyond (1), then before (-1), by the pairs still lying there.</summary>
     private static int Lane(float landingX)
@@ -481,7 +552,7 @@ public class BedSelect : Behaviour
         brush.MoveTo(hand.Owner.Position - Rotations.Up, 1f);
         World.Destroy(brush, 1.1f);
         needSewage--;
-        SewageLabel = needSewage.ToString(CultureInfo.InvariantCulture);
+        SewageLabel = BrushesLeftText(needSewage);
         // The count goes back to four when the cleaning is over, so brushes brought meanwhile are not wasted.
         if (needSewage == 0) ClearSewage();
     }
@@ -498,30 +569,40 @@ public class BedSelect : Behaviour
             cleaner.ScaleTo(1f, 1f);
             cleaner.GetComponent<Animator>()?.Play("rush");
         }
-        Invoke(() =>
-        {
-            if (mess is { ChildCount: > 1 } && cleaner.Exists())
-            {
-                var splash = World.Instantiate(mess.GetChild(1), cleaner.Position, Quaternion.Identity);
-                splash.SetActive(true);
-                World.Destroy(splash, 2f);
-            }
-            if (cleaner.Exists()) cleaner.ScaleTo(0f, 1f).OnComplete(() => cleaner.SetActive(false));
-            if (sewageObj.Exists()) sewageObj.ScaleTo(0f, 1f);
-            sewage = false;
-            Cleaned++;
-            needSewage = BrushesNeeded;
-            SewageIndicator?.SetActive(false);
-            FreeIndicator?.SetActive(true);
-            if (otherT.Exists() && otherT.Owner.Tag == "Player" && otherT.Owner.GetComponent<PlayerSelect>() is { } player)
-            {
-                select = player;
-                if (select.HasSelect() && HasRoom())
-                {
-                    select.GoToBed(this);
-                    tarPeo++;
-                }
-            }
-        }, 3f);
+        (cleaningMess, cleaningCleaner) = (mess, cleaner);
+        Invoke(endCleaning, 3f);
     }
+
+    // The cleaning under way and its end, made once for every cleaning. The next can only begin once this one is over.
+    private SceneObject? cleaningMess, cleaningCleaner;
+    private readonly Action endCleaning, hideCleaner;
+
+    private void EndCleaning()
+    {
+        var (mess, cleaner) = (cleaningMess, cleaningCleaner);
+        if (mess is { ChildCount: > 1 } && cleaner.Exists())
+        {
+            var splash = World.Instantiate(mess.GetChild(1), cleaner.Position, Quaternion.Identity);
+            splash.SetActive(true);
+            World.Destroy(splash, 2f);
+        }
+        if (cleaner.Exists()) cleaner.ScaleTo(0f, 1f).OnComplete(hideCleaner);
+        if (sewageObj.Exists()) sewageObj.ScaleTo(0f, 1f);
+        sewage = false;
+        Cleaned++;
+        needSewage = BrushesNeeded;
+        SewageIndicator?.SetActive(false);
+        FreeIndicator?.SetActive(true);
+        if (otherT.Exists() && otherT.Owner.Tag == "Player" && otherT.Owner.GetComponent<PlayerSelect>() is { } player)
+        {
+            select = player;
+            if (select.HasSelect() && HasRoom())
+            {
+                select.GoToBed(this);
+                tarPeo++;
+            }
+        }
+    }
+
+    private void HideCleaner() => cleaningCleaner!.SetActive(false);
 }

@@ -100,6 +100,41 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_number_written_over_and_over_takes_no_memory_and_earlier_reads_keep_their_value()
+    {
+        var s = Open();
+        s.SetInt("Coin", 0);
+        s.SetFloat("Volume", 0f);
+        var earlier = s.Entries.ToArray();
+        s.SetInt("Coin", 1);
+        s.SetFloat("Volume", 1f);
+
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 2; i <= 1000; i++)
+        {
+            s.SetInt("Coin", i);
+            s.SetFloat("Volume", i / 1000f);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - bytes);
+
+        Assert.Equal(1000, s.GetInt("Coin"));
+        Assert.Equal(1f, s.GetFloat("Volume"));
+        Assert.Equal(0, Assert.Single(earlier, e => e.Key == "Coin").Value);
+        Assert.Equal(0f, Assert.Single(earlier, e => e.Key == "Volume").Value);
+
+        // A number written as the other kind becomes that kind, in memory and in the file.
+        s.SetFloat("Coin", 2.5f);
+        s.SetInt("Volume", 4);
+        Assert.Equal(-1, s.GetInt("Coin", -1));
+        Assert.Equal(-1f, s.GetFloat("Volume", -1f));
+        s.Flush();
+        var back = Open();
+        Assert.Equal(2.5f, back.GetFloat("Coin"));
+        Assert.Equal(4, back.GetInt("Volume"));
+        Assert.IsType<int>(Assert.Single(back.Entries, e => e.Key == "Volume").Value);
+    }
+
+    [Fact]
     public void A_missing_file_gives_an_empty_store_and_deletes_reach_the_file()
     {
         var s = Open();

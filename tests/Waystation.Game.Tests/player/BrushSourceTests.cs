@@ -43,6 +43,43 @@ public class BrushSourceTests
     private static void AssertNear(Vector3 expected, Vector3 actual, float tolerance = 1e-3f) =>
         Assert.True(Vector3.Distance(expected, actual) < tolerance, $"expected {expected}, got {actual}");
 
+    [Fact]
+    public void A_brush_gone_is_made_over_for_a_later_one_and_starts_its_second_life_as_a_new_brush_would()
+    {
+        var game = BrushGame();
+        TimeWhen(game, () => OnConveyor(game).Count == 1);
+        var first = OnConveyor(game)[0];
+        var asNew = Snapshot(first);
+
+        // A life: it lands on the pile (a jump), is sent somewhere (a move), and goes.
+        TimeWhen(game, () => first.Parent == Pile(game));
+        first.GetComponent<ItemControl>()!.ChangePos(Vector3.One, 5f, true);
+        game.Host.RunFrame();
+        Assert.NotEqual(asNew, Snapshot(first));
+        var known = game.Scene.Roots.Where(r => r.Name == "Brush").ToList();
+        game.Scene.Destroy(first);
+
+        TimeWhen(game, () => OnConveyor(game).Any(b => !known.Contains(b)));
+        var next = OnConveyor(game).Single(b => !known.Contains(b));
+        Assert.Same(first, next);
+        Assert.Equal(asNew, Snapshot(next));
+    }
+
+    /// <summary>Every field of a brush's item control, public or private, base classes included, as text; its tweens by what they are doing.</summary>
+    private static Dictionary<string, string> Snapshot(SceneObject brush)
+    {
+        var control = brush.GetComponent<ItemControl>()!;
+        var fields = new Dictionary<string, string>();
+        for (var t = control.GetType(); t != typeof(object); t = t.BaseType!)
+            foreach (var f in t.GetFields(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly))
+                fields[t.Name + "." + f.Name] = f.GetValue(control) switch
+                {
+                    Waystation.Engine.Tweening.Tween tween => $"alive {tween.IsAlive}, playing {tween.IsPlaying}",
+                    var v => v?.ToString() ?? "null",
+                };
+        return fields;
+    }
+
     [Theory]
     [InlineData(0, 2.0, 1.2, 0.8, 4.1)]
     [InlineData(1, 1.9, 1.14, 0.76, 3.9)]

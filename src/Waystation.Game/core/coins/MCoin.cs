@@ -34,11 +34,12 @@ public static class MCoin
         set => MainControl.GameScene.Prefs.SetInt("Coin", value);
     }
 
-    // The balances a game shows, each written once: every coin that lands would otherwise make a new string.
-    private static readonly string?[] balances = new string?[2048];
+    // The balances a game shows, written once when the wallet is first used: every coin that lands would otherwise
+    // make a new string, and a balance seen for the first time in the middle of a game would still make one.
+    private static readonly string[] balances = [.. Enumerable.Range(0, 2048).Select(n => n.ToString(CultureInfo.InvariantCulture))];
 
     private static string BalanceText(int n) =>
-        (uint)n < (uint)balances.Length ? balances[n] ??= n.ToString(CultureInfo.InvariantCulture) : n.ToString(CultureInfo.InvariantCulture);
+        (uint)n < (uint)balances.Length ? balances[n] : n.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>
     /// Adds <paramref name="num"/> (which may be negative) to the balance, shows it and punches the coin icon.

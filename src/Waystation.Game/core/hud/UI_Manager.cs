@@ -68,6 +68,8 @@ public sealed class UI_Manager : Behaviour
 
     public void Init()
     {
+        // A coin flies for every coin earned, and nothing holds on to one once it is gone: gone ones are made over.
+        if (MainControl.main?.prefeb?.coinPF is { } coin) World.KeepCopiesOf(coin);
         UI_Rocker.ui_Control = UI_Control;
         CoinText = coinText;
         MCoin.GetCoin(0);
