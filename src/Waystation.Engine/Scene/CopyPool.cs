@@ -26,11 +26,17 @@ internal sealed class CopyPool
 
     public bool Keeps(SceneObject template) => resting.ContainsKey(template);
 
+    /// <summary>Copies resting, of every kept template.</summary>
+    public int RestingCount => resting.Values.Sum(q => q.Count);
+
     /// <summary>Keeps the copies of <paramref name="template"/> from now on.</summary>
     /// <exception cref="InvalidOperationException">A component of the template cannot be made over.</exception>
     public void Keep(SceneObject template)
     {
         if (resting.ContainsKey(template)) return;
+        // A template destroyed with its level would hold its resting copies for good; the next level's templates
+        // are named here, so that is where they are let go.
+        foreach (var gone in resting.Keys.Where(t => t.IsDestroyed).ToList()) resting.Remove(gone);
         if (Instantiation.NotRemakeable(template) is { } c)
             throw new InvalidOperationException($"Copies of '{template.Name}' cannot be kept: its {c.GetType().Name} on '{c.Owner.Name}' cannot be made over as new.");
         resting.Add(template, new Queue<Resting>());

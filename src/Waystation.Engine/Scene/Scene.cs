@@ -219,6 +219,9 @@ public sealed class Scene
     /// <summary>Of <see cref="CopiesMade"/>, those that were kept copies made over as new (see <see cref="KeepCopiesOf"/>).</summary>
     public long CopiesMadeOver => pool?.MadeOver ?? 0;
 
+    /// <summary>Destroyed copies waiting to be made over, of every kept template.</summary>
+    internal int CopiesResting => pool?.RestingCount ?? 0;
+
     private SceneObject Instantiate(SceneObject template, SceneObject? parent, Vector3? position, Quaternion? rotation)
     {
         if (template.IsDestroyed) throw new InvalidOperationException($"Template '{template.Name}' no longer exists.");

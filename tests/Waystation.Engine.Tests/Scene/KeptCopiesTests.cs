@@ -163,6 +163,32 @@ public sealed class KeptCopiesTests
         Assert.False(next.IsDestroyed);
     }
 
+    [Fact]
+    public void A_template_gone_with_its_level_lets_its_resting_copies_go_when_the_next_level_names_its_own()
+    {
+        var host = new HeadlessHost();
+        var scene = host.Scene;
+        SceneObject Level()
+        {
+            var level = scene.CreateObject("Level");
+            // A template that lives in the level, as a level's own pieces do.
+            var template = scene.CreateObject("Brush", level);
+            template.AddComponent(Kinds[3].Make());
+            template.SetActive(false);
+            scene.KeepCopiesOf(template);
+            for (int i = 0; i < 3; i++) scene.Destroy(scene.Instantiate(template, level));
+            host.RunFrames(1);
+            return level;
+        }
+
+        var first = Level();
+        Assert.Equal(3, scene.CopiesResting);
+        scene.Destroy(first);
+        host.RunFrames(1);
+        Level();
+        Assert.Equal(3, scene.CopiesResting);
+    }
+
     private sealed class Plain : Behaviour;
 
     [Fact]
