@@ -27,7 +27,7 @@ public sealed partial class SceneRenderer
     {
         foreach (var (material, model) in openGround)
         {
-            if (GroundCut.LevelPatch(model) is not { } whole || !GroundCut.Cut(whole, covers, eye, pieces, cut))
+            if (GroundCut.LevelPatch(model) is not { } whole || !GroundCut.Cut(whole, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(covers), eye, pieces, cut))
             {
                 AddPiece(Kind.Plane, material, model);
                 continue;
@@ -84,7 +84,7 @@ public static class GroundCut
     /// is taken out, in <paramref name="pieces"/> (<paramref name="scratch"/> is worked in); false where nothing
     /// is hidden or the cut would take too many pieces, and the plane is best drawn whole.
     /// </summary>
-    public static bool Cut(Patch whole, IReadOnlyList<Patch> floors, Vector3 eye, List<Patch> pieces, List<Patch> scratch)
+    public static bool Cut(Patch whole, ReadOnlySpan<Patch> floors, Vector3 eye, List<Patch> pieces, List<Patch> scratch)
     {
         pieces.Clear();
         pieces.Add(whole);
