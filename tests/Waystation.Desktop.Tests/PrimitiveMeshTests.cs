@@ -73,6 +73,30 @@ public sealed class PrimitiveMeshTests
             Assert.True(Vector3.Dot(shape.Normals[i], p[i] - new Vector3(0, p[i].Y * 0.5f, 0)) > 0, $"{kind}: vertex {i}'s normal points inwards");
     }
 
+    /// <summary>
+    /// The software renderer shades each vertex of each copy: where the faces that meet at a corner share its
+    /// normal, the corner is one vertex. Only a seam keeps two, one for each end of a picture.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void A_corner_whose_faces_share_its_normal_is_one_vertex_but_at_the_seam(string kind, int rings, int slices)
+    {
+        var shape = Build(kind, rings, slices);
+        var copies = new Dictionary<(Vector3, Vector3), List<Vector2>>();
+        for (int i = 0; i < shape.Positions.Length; i++)
+        {
+            var key = (Round(shape.Positions[i]), Round(shape.Normals[i]));
+            if (!copies.TryGetValue(key, out var uvs)) copies[key] = uvs = [];
+            uvs.Add(shape.Uvs[i]);
+        }
+        foreach (var ((at, normal), uvs) in copies)
+        {
+            if (uvs.Count == 1) continue;
+            bool seam = uvs.Count == 2 && MathF.Abs(MathF.Abs(uvs[0].X - uvs[1].X) - 1) < 1e-4f;
+            Assert.True(seam, $"{kind}: {uvs.Count} vertices at {at} with the normal {normal}");
+        }
+    }
+
     // Vertices that meet are at the same place up to rounding of the angles that placed them.
     private static Vector3 Round(Vector3 v) => new(MathF.Round(v.X, 4), MathF.Round(v.Y, 4), MathF.Round(v.Z, 4));
 }

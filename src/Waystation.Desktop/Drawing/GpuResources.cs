@@ -62,6 +62,9 @@ public sealed unsafe class GpuResources : IDisposable
         Textured = new LitProgram(textured: true);
         Plain = new LitProgram(textured: false);
         LitPrograms = [Textured, Plain];
+        // Layers of plain colour over the screen (the sky, the broad shadows) need no picture: raylib's own
+        // program would look up its white texture at every pixel.
+        VertexColour = Raylib.LoadShaderFromMemory(VertexColourShader.Vertex, VertexColourShader.Fragment);
 
         var shadow = Raylib.GenImageGradientRadial(64, 64, 0.15f, new RlColor(0, 0, 0, 255), new RlColor(0, 0, 0, 0));
         ShadowTexture = Raylib.LoadTextureFromImage(shadow);
@@ -110,6 +113,9 @@ public sealed unsafe class GpuResources : IDisposable
     /// <summary>The lit program for solids with a picture, and the one for solids without.</summary>
     public LitProgram Textured { get; }
     public LitProgram Plain { get; }
+
+    /// <summary>A program for raylib's own drawing of shapes that only carries each vertex's colour, for shapes drawn without a picture.</summary>
+    public Shader VertexColour { get; }
 
     /// <summary>Both lit programs, for uniforms they share.</summary>
     public LitProgram[] LitPrograms { get; }
@@ -195,6 +201,7 @@ public sealed unsafe class GpuResources : IDisposable
         foreach (var m in new[] { Box, Sphere, Cylinder, Cone, Plane, Hemisphere, SphereFar, CylinderFar, ConeFar, HemisphereFar, SphereTiny, CylinderTiny, ConeTiny, HemisphereTiny, Tube, TubeFar, TubeTiny, SphereNear, CylinderNear, ConeNear, HemisphereNear, TubeNear, SphereSpeck, CylinderSpeck, ConeSpeck, HemisphereSpeck, TubeSpeck }) Raylib.UnloadMesh(m);
         Raylib.UnloadShader(Textured.Shader);
         Raylib.UnloadShader(Plain.Shader);
+        Raylib.UnloadShader(VertexColour);
     }
 }
 
@@ -217,6 +224,33 @@ public sealed class LitProgram
 }
 
 /// <summary>A directional light with a banded wrap, hemisphere ambient, a sky rim, a soft highlight and distance haze, in GLSL 330, for instanced solids.</summary>
+/// <summary>The source of the vertex-colour program: the same names raylib's drawing of shapes feeds its own program.</summary>
+public static class VertexColourShader
+{
+    public const string Vertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec4 fragColor;
+        void main()
+        {
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string Fragment = """
+        #version 330
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = fragColor;
+        }
+        """;
+}
+
 public static class LitShader
 {
     /// <summary>The program's source with or without its picture: GLSL's version line, then the switch.</summary>

@@ -147,7 +147,11 @@ public static unsafe class PrimitiveMeshes
     {
         var b = new Builder();
         float top = MathF.PI / 2, bottom = upperHalfOnly ? 0 : -MathF.PI / 2;
-        for (int r = 0; r <= rings; r++)
+        // A pole is one vertex: every slice's corner there lies at the same point with the same normal, and a
+        // copy for each would be shaded again. The rings between keep the seam's two columns, for a picture's two ends.
+        int topPole = b.Vertex(new Vector3(0, 0.5f, 0), Vector3.UnitY, new(0.5f, 0));
+        int lastRing = upperHalfOnly ? rings : rings - 1;
+        for (int r = 1; r <= lastRing; r++)
         {
             float lat = top + (bottom - top) * r / rings;
             for (int s = 0; s <= slices; s++)
@@ -157,15 +161,16 @@ public static unsafe class PrimitiveMeshes
                 b.Vertex(n * 0.5f, n, new(s / (float)slices, r / (float)rings));
             }
         }
+        int bottomPole = upperHalfOnly ? -1 : b.Vertex(new Vector3(0, -0.5f, 0), -Vector3.UnitY, new(0.5f, 1));
         int row = slices + 1;
+        int At(int r, int s) => r == 0 ? topPole : r > lastRing ? bottomPole : 1 + (r - 1) * row + s;
         for (int r = 0; r < rings; r++)
         {
             for (int s = 0; s < slices; s++)
             {
-                int a = r * row + s, c = a + row;
                 // The rows at the poles collapse to a point: one triangle per slice there.
-                if (r != 0) b.Triangle(a, c, a + 1);
-                if (r != rings - 1 || upperHalfOnly) b.Triangle(a + 1, c, c + 1);
+                if (r != 0) b.Triangle(At(r, s), At(r + 1, s), At(r, s + 1));
+                if (r != rings - 1 || upperHalfOnly) b.Triangle(At(r, s + 1), At(r + 1, s), At(r + 1, s + 1));
             }
         }
         return b.Shape();

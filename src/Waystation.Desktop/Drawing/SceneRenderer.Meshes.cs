@@ -157,10 +157,25 @@ public sealed unsafe partial class SceneRenderer
 
     private void Add(Kind kind, Material? material, Matrix4x4 engineMatrix)
     {
+        if (kind == Kind.Plane && (material is null || material.Color.A >= 1f))
+        {
+            NoteFloor(engineMatrix);
+            NoteCover(material, engineMatrix);
+            // A plain plane waits for this frame's floors: the parts of it they hide are left out.
+            if (material?.Picture is null)
+            {
+                openGround.Add(new OpenGround(material, engineMatrix));
+                return;
+            }
+        }
+        AddPiece(kind, material, engineMatrix);
+    }
+
+    private void AddPiece(Kind kind, Material? material, Matrix4x4 engineMatrix)
+    {
         float depth = Vector3.Dot(engineMatrix.Translation - eye, ahead);
         kind = AtDistance(kind, engineMatrix, depth);
         bool opaque = material is null || material.Color.A >= 1f;
-        if (kind == Kind.Plane && opaque) NoteFloor(engineMatrix);
         var key = KeyOf(kind, material, kind == Kind.Box && opaque && UnderAFloor(engineMatrix));
         if (!batches.TryGetValue(key, out var batch))
         {
@@ -203,6 +218,7 @@ public sealed unsafe partial class SceneRenderer
             drawn++;
         }
         DrawnMeshes = drawn;
+        AddOpenGround();
         MergeSmallBatches();
 
         // Floors last: most of their pixels are then hidden by solids already drawn and never shaded.

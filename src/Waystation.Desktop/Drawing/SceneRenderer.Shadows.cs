@@ -105,7 +105,7 @@ public sealed unsafe partial class SceneRenderer
                 grid.Add(new Vector4(Coords.ToRl(point), 1f - keep));
             }
         }
-        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Raylib.BeginShaderMode(gpu.VertexColour);
         Rlgl.Begin((int)DrawMode.Quads);
         for (int j = 0; j < rows; j++)
         {
@@ -124,8 +124,7 @@ public sealed unsafe partial class SceneRenderer
             }
         }
         Rlgl.End();
-        Rlgl.SetTexture(0);
-        Rlgl.DrawRenderBatchActive();
+        Raylib.EndShaderMode();
         broad.Clear();
     }
 

@@ -44,13 +44,12 @@ public sealed unsafe partial class SceneRenderer
         Rlgl.DisableColorBlend();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
-        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Raylib.BeginShaderMode(gpu.VertexColour);
         Rlgl.Begin((int)DrawMode.Quads);
         if (h > 0) Band(cam, 0, h, width, height, depth, Coords.ToRl(top), Coords.ToRl(haze));
         if (below > 0 && h < height) Band(cam, h, h + below, width, height, depth, Coords.ToRl(haze), Coords.ToRl(Land));
         Rlgl.End();
-        Rlgl.SetTexture(0);
-        Rlgl.DrawRenderBatchActive();
+        Raylib.EndShaderMode();
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
         Rlgl.EnableColorBlend();
