@@ -225,6 +225,9 @@ public sealed partial class Animator : Behaviour, IContentChecked, CameraViews.I
     /// <summary>Every pose is put on the parts, seen or not: for tests that skipping unseen bodies changes nothing a camera sees.</summary>
     internal bool noCulling;
 
+    /// <summary>The blend is worked out in full every frame, settled or not: for tests that skipping a settled blend changes nothing.</summary>
+    internal bool noSkips;
+
     // The frame whose pose something else puts on the parts (see LeavePartsNextFrame).
     private long leaveFrame = -1;
 

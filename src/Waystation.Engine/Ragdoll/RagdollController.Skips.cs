@@ -172,4 +172,49 @@ public sealed partial class RagdollController
         }
         return true;
     }
+
+    // A body that came to rest sleeps: a step that took it back to the very state it started from, with every
+    // input as the step before, would do so again. While it sleeps nothing it reads is looked for or compared
+    // but the inputs themselves: the weights and the floor, the world stamps of its owner and bodies (any move
+    // of them or above them from outside moves these), the animated places if the pin or the muscles read them,
+    // and the scene's solids, which the physics world looks over once a step (a solid moved by a behaviour
+    // within that step's physics pass wakes the body on the next step).
+    private bool asleep;
+    private long sleepSolids;
+
+    /// <summary>Whether the body lies at rest and its step is not worked out (see above).</summary>
+    internal bool Asleep => asleep;
+    private int sleepOwnerStamp;
+    private float sleepFloorHeight;
+    private readonly int[] sleepStamps = new int[N];
+
+    /// <summary>After a step that was taken from the memo and left the bodies as written: sleeps if that step was its own fixed point.</summary>
+    private void FallAsleep()
+    {
+        if (!memoValid || memoOnSolidOut != memoOnSolid) return;
+        for (int i = 0; i < N; i++)
+            if (!SameBits(memoPosOut[i], memoPos[i]) || !SameBits(memoPrevOut[i], memoPrev[i])) return;
+        // The owner and the bodies were just read (their world values are up to date), so any later move marks them.
+        sleepOwnerStamp = Owner.WorldStamp;
+        for (int i = 0; i < N; i++) sleepStamps[i] = bodies[i]?.WorldStamp ?? 0;
+        sleepFloorHeight = floorHeight;
+        sleepSolids = World.Physics.SolidsVersion;
+        asleep = true;
+    }
+
+    /// <summary>Whether every input of the remembered step is still as it was, so that the step would give the state the body has.</summary>
+    private bool StillAsleep(float dt)
+    {
+        if (!SameBits(dt, memoDt) || !SameBits(pinWeight, memoPin) || !SameBits(muscleWeight, memoMuscle)
+            || !SameBits(gravity, memoGravity) || !SameBits(floorHeight, sleepFloorHeight))
+            return false;
+        if (Owner.WorldStamp != sleepOwnerStamp) return false;
+        for (int i = 0; i < N; i++)
+            if (bodies[i] is { } b && b.WorldStamp != sleepStamps[i]) return false;
+        if (memoBuckled && !SameBits(animHips, memoHips)) return false;
+        if (ReadsGoals())
+            for (int i = 0; i < N; i++)
+                if (!SameBits(goal[i], memoGoal[i])) return false;
+        return World.Physics.SolidsVersion == sleepSolids;
+    }
 }

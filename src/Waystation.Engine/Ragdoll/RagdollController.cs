@@ -185,6 +185,12 @@ public sealed partial class RagdollController : Behaviour
             return;
         }
         if (held) Reseat();
+        if (asleep && !noSkips && StillAsleep(Time.DeltaTime))
+        {
+            lastMode = mode;
+            return;
+        }
+        asleep = false;
         TakeOutsideMoves();
         // The floor is where the feet stood, carried along with the ragdoll: a body lifted onto a surface
         // lies on it, one left where it fell lies on the ground.
@@ -192,7 +198,11 @@ public sealed partial class RagdollController : Behaviour
         GatherSolids();
         bool still = Step(Time.DeltaTime);
         lastMode = mode;
-        if (still && !noSkips && WrittenStill()) return;
+        if (still && !noSkips && WrittenStill())
+        {
+            FallAsleep();
+            return;
+        }
         WriteBodies();
     }
 
@@ -206,6 +216,7 @@ public sealed partial class RagdollController : Behaviour
         ReadGoals();
         for (int i = 0; i < N; i++) pos[i] = prev[i] = goal[i];
         memoValid = false;
+        asleep = false;
         WriteBodies();
     }
 
@@ -231,6 +242,7 @@ public sealed partial class RagdollController : Behaviour
     private void MeasureRest()
     {
         memoValid = false;
+        asleep = false;
         for (int i = 0; i < Sticks.Length; i++) restLength[i] = Vector3.Distance(goal[Sticks[i].A], goal[Sticks[i].B]);
         // A strut's shortest length is a share of the straight chain through the joint it limits.
         float D(int a, int b) => Vector3.Distance(goal[a], goal[b]);
