@@ -179,9 +179,14 @@ public sealed class RuleGuide : Behaviour
     // a bed and every heart on a pile, and the tree changes with each of them.
     private void Gather(SceneObject o)
     {
-        o.GetComponents(stations);
-        o.GetComponents(zones);
-        o.GetComponents(coins);
+        // Each component is tested once, for the three kinds: the lists come out as three searches would fill them.
+        foreach (var c in o.Components)
+        {
+            if (c.IsDestroyed) continue;
+            if (c is BedSelect station) stations.Add(station);
+            else if (c is NewTrigger zone) zones.Add(zone);
+            else if (c is OnTiggerGetMoney coin) coins.Add(coin);
+        }
         for (int i = 0; i < o.ChildCount; i++) Gather(o.GetChild(i));
     }
 
