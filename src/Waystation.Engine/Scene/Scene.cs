@@ -116,6 +116,12 @@ public sealed class Scene
     /// </summary>
     internal long BodiesVersion { get; private set; }
 
+    /// <summary>
+    /// Grows with every change of the tree or of an object's activity: what an object's
+    /// <see cref="SceneObject.ActiveInHierarchy"/> is kept against.
+    /// </summary>
+    internal long ActivityVersion { get; private set; }
+
     /// <summary>The memos switched off on this scene; each answer is then worked out afresh, as a test's oracle.</summary>
     internal Memo MemosOff { get; set; }
 
@@ -139,6 +145,7 @@ public sealed class Scene
     /// </summary>
     internal void Changed(ReadOnlySpan<SceneObject> trees, Component? component, SceneChange what)
     {
+        if ((what & (SceneChange.Tree | SceneChange.Activity)) != 0) ActivityVersion++;
         if ((what & SceneChange.Tree) != 0)
         {
             if (cameras.Count > 1) mainCameraKnown = false;

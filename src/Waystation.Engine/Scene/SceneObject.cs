@@ -53,11 +53,24 @@ public sealed partial class SceneObject
     {
         get
         {
-            for (var o = this; o is not null; o = o.parent)
-                if (!o.activeSelf) return false;
-            return !IsDestroyed;
+            // Asked many times a frame (every collider, solid and interface element) of objects whose activity
+            // seldom changes: the answer holds until the scene's tree or an object's activity changes.
+            if (Scene is { } scene && activeVersion == scene.ActivityVersion && scene.Remembers(Memo.Activity)) return activeKnown;
+            bool active = !IsDestroyed;
+            for (var o = this; active && o is not null; o = o.parent)
+                if (!o.activeSelf) active = false;
+            if (Scene is { } s)
+            {
+                activeVersion = s.ActivityVersion;
+                activeKnown = active;
+            }
+            return active;
         }
     }
+
+    // The activity last worked out, and the scene's activity version it holds for.
+    private long activeVersion = -1;
+    private bool activeKnown;
 
     public void SetActive(bool active)
     {

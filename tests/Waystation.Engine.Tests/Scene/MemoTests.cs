@@ -116,6 +116,7 @@ public class MemoTests
         "cameras change places",
         "body walks into the zone",
         "body in the zone, zone switched off",
+        "body in the zone, zone's new parent deactivated",
         "body added to the crate",
         "body in the zone removed",
         "crate moved under the body",
@@ -177,6 +178,13 @@ public class MemoTests
                 s.Mover.Position = Vector3.Zero;
                 s.Ui.Host.RunFrames(3);
                 s.Zone.GetComponent<BoxCollider>()!.Enabled = false;
+                break;
+            case "body in the zone, zone's new parent deactivated":
+                s.Mover.Position = Vector3.Zero;
+                s.Ui.Host.RunFrames(3);
+                s.Zone.SetParent(s.Group, keepWorld: true);
+                s.Ui.Host.RunFrames(2);
+                s.Group.SetActive(false);
                 break;
             case "body added to the crate": s.Crate.AddComponent<Body>(); break;
             case "body in the zone removed":
