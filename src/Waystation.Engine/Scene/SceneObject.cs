@@ -68,6 +68,13 @@ public sealed partial class SceneObject
         }
     }
 
+    /// <summary>
+    /// The scene's hierarchy version as of the last change of the tree within this object's subtree (an object or
+    /// component below it, or on it, added, removed, destroyed, moved or re-ordered): a cache of the subtree alone
+    /// need not be rebuilt while it stays.
+    /// </summary>
+    public long SubtreeVersion { get; internal set; }
+
     // The activity last worked out, and the scene's activity version it holds for.
     private long activeVersion = -1;
     private bool activeKnown;
@@ -122,6 +129,7 @@ public sealed partial class SceneObject
             worldScale = LossyScale;
         }
 
+        Scene?.SubtreeLeaving(parent);
         if (parent is not null) parent.children.Remove(this);
         else Scene?.RootList.Remove(this);
         parent = newParent;

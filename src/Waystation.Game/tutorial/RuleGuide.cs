@@ -163,11 +163,15 @@ public sealed class RuleGuide : Behaviour
 
     // ---- what the level holds ----
 
-    /// <summary>The stations, zones and coins of <see cref="areas"/>, gathered again whenever the tree has changed.</summary>
+    /// <summary>The stations, zones and coins of <see cref="areas"/>, gathered again whenever the tree below them has changed.</summary>
     private void Gather()
     {
-        if (gathered == World.HierarchyVersion) return;
-        gathered = World.HierarchyVersion;
+        // What the areas hold changes only with their subtrees (a destroyed area is stamped as it goes).
+        long version = 0;
+        foreach (var area in areas)
+            if (area is not null) version = Math.Max(version, area.SubtreeVersion);
+        if (gathered == version) return;
+        gathered = version;
         stations.Clear();
         zones.Clear();
         coins.Clear();
