@@ -217,4 +217,35 @@ public sealed partial class RagdollController
                 if (!SameBits(goal[i], memoGoal[i])) return false;
         return World.Physics.SolidsVersion == sleepSolids;
     }
+
+    // Steps in a row in which every point moved less than settleBelow.
+    private int creepSteps;
+
+    /// <summary>After a worked-out step: whether the body has crept by less than <see cref="settleBelow"/> long enough to be taken to be at rest.</summary>
+    private bool Creeping()
+    {
+        float limit = settleBelow * settleBelow;
+        bool creeping = limit > 0f && memoValid;
+        for (int i = 0; creeping && i < N; i++)
+            if (Vector3.DistanceSquared(pos[i], memoPos[i]) >= limit) creeping = false;
+        creepSteps = creeping ? creepSteps + 1 : 0;
+        return creepSteps >= SettleSteps;
+    }
+
+    /// <summary>
+    /// Takes the state the body crept to as the remembered step's own result, at rest (no speed left): with the same
+    /// inputs the step is taken from the memo and leaves the body where it is, so it sleeps; a change of an input
+    /// works the step out again from there.
+    /// </summary>
+    private void Settle()
+    {
+        creepSteps = 0;
+        Array.Copy(pos, prev, N);
+        Array.Copy(pos, memoPos, N);
+        Array.Copy(pos, memoPosOut, N);
+        Array.Copy(prev, memoPrev, N);
+        Array.Copy(prev, memoPrevOut, N);
+        memoOnSolid = memoOnSolidOut = onSolid;
+        FallAsleep();
+    }
 }

@@ -52,6 +52,16 @@ public sealed partial class RagdollController : Behaviour
 
     public float gravity = 9.81f;
 
+    /// <summary>
+    /// Metres per step: a body whose every point moves less than this for <see cref="SettleSteps"/> steps in a row is
+    /// taken to be at rest where it is, and sleeps until something it reads changes. 0 (the default): only a body
+    /// that comes back to the very same state sleeps, which a body on a solid may take many seconds to do.
+    /// </summary>
+    public float settleBelow;
+
+    /// <summary>How many steps in a row a body must move less than <see cref="settleBelow"/> to be taken to be at rest.</summary>
+    public const int SettleSteps = 25;
+
     /// <summary>The names of the simulated points, root body first.</summary>
     public static readonly string[] BodyNames = ["Pelvis", "Chest", "Head", "ElbowL", "HandL", "ElbowR", "HandR", "KneeL", "FootL", "KneeR", "FootR"];
 
@@ -204,6 +214,7 @@ public sealed partial class RagdollController : Behaviour
             return;
         }
         WriteBodies();
+        if (!still && !noSkips && Creeping()) Settle();
     }
 
     // Set while the ragdoll is active but not shown, and not simulated (see OnPhysicsStep).

@@ -284,6 +284,42 @@ public class RagdollTests
         Assert.True(asleepAt >= 0, "the body at rest sleeps");
     }
 
+    [Fact]
+    public void A_body_creeping_by_less_than_the_settle_limit_sleeps_sooner_within_a_hair_of_where_it_would_rest()
+    {
+        var settling = Spawn();
+        var exact = Spawn();
+        var full = Spawn();
+        settling.Ragdoll.settleBelow = 4e-6f;
+        full.Ragdoll.noSkips = true;
+        int settledAt = -1, restedAt = -1;
+        for (int frame = 0; frame < 2000; frame++)
+        {
+            foreach (var (host, r, model) in new[] { settling, exact, full })
+            {
+                if (frame == 0)
+                {
+                    AddSolidUnder(model);
+                    r.mode = SimulationMode.Active;
+                    r.MuscleWeight = 0;
+                }
+                r.PinWeight = MathF.Max(0, 1 - frame / 100f);
+                host.RunFrame();
+            }
+            if (settledAt < 0 && settling.Ragdoll.Asleep) settledAt = frame;
+            if (restedAt < 0 && exact.Ragdoll.Asleep) restedAt = frame;
+        }
+        Assert.True(settledAt >= 0 && restedAt >= 0, "both come to rest");
+        Assert.True(settledAt < restedAt, $"settled at frame {settledAt}, came to the very same state at {restedAt}");
+        // Where it lies differs by far less than a screen shows (half a millimetre), and it lies still.
+        foreach (var name in RagdollController.BodyNames)
+        {
+            float off = Vector3.Distance(settling.Ragdoll.PointPosition(name), full.Ragdoll.PointPosition(name));
+            Assert.True(off < 5e-4f, $"{name} lies {off} m off, settled at frame {settledAt}");
+        }
+        Assert.True(settling.Ragdoll.Asleep);
+    }
+
     private static void Wake(string wake, int frame, RagdollController r, SceneObject model)
     {
         // Asleep for a while first, so that the change reaches a body that sleeps.
