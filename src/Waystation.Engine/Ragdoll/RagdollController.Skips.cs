@@ -46,14 +46,20 @@ public sealed partial class RagdollController
             if (partList[i] is { } o) { poseInPos[i] = o.LocalPosition; poseInRot[i] = o.LocalRotation; poseInScale[i] = o.LocalScale; }
     }
 
-    private bool SamePoseInputs(float map)
+    /// <summary>Whether the shown pose would be worked out from the same inputs as last time; <paramref name="partsShowPose"/>: found on the way that the parts still show it.</summary>
+    private bool SamePoseInputs(float map, out bool partsShowPose)
     {
+        partsShowPose = false;
         if (!SameBits(map, poseInMap)) return false;
         for (int i = 0; i < N; i++)
             if (!SameBits(pos[i], poseInPoints[i])) return false;
         // The animator left its pose to the ragdoll, and it is the one seen last time: the parts would take it and
         // then be turned back to what they still show.
-        if (partsTaken && animator is { IsActiveAndEnabled: true } a && a.PoseVersion == poseInVersion && SameBase() && PartsShowPose()) return true;
+        if (partsTaken && animator is { IsActiveAndEnabled: true } a && a.PoseVersion == poseInVersion && SameBase() && PartsShowPose())
+        {
+            partsShowPose = true;
+            return true;
+        }
         animator?.EnsurePosed();
         return SameAnimatedPose();
     }

@@ -314,10 +314,10 @@ public sealed partial class RagdollController : Behaviour
             return;
         }
         if (held && seeded) Reseat();
-        if (seeded && poseMemoValid && !noSkips && SamePoseInputs(map))
+        if (seeded && poseMemoValid && !noSkips && SamePoseInputs(map, out bool partsShowPose))
         {
             // Same animated pose, same points, same weight: the pose shown is the one worked out last time.
-            if (!PartsShowPose())
+            if (!partsShowPose && !PartsShowPose())
                 for (int i = 0; i < PartCount; i++)
                     if (partList[i] is { } o) o.RestoreLocal(poseOutPos[i], poseOutRot[i]);
             TakeParts();
