@@ -51,21 +51,23 @@ public sealed partial class SceneObject
 
     public bool ActiveInHierarchy
     {
-        get
+        // Asked many times a frame (every collider, solid and interface element) of objects whose activity
+        // seldom changes: the answer holds until the scene's tree or an object's activity changes.
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => Scene is { } scene && activeVersion == scene.ActivityVersion && scene.Remembers(Memo.Activity) ? activeKnown : WorkOutActive();
+    }
+
+    private bool WorkOutActive()
+    {
+        bool active = !IsDestroyed;
+        for (var o = this; active && o is not null; o = o.parent)
+            if (!o.activeSelf) active = false;
+        if (Scene is { } s)
         {
-            // Asked many times a frame (every collider, solid and interface element) of objects whose activity
-            // seldom changes: the answer holds until the scene's tree or an object's activity changes.
-            if (Scene is { } scene && activeVersion == scene.ActivityVersion && scene.Remembers(Memo.Activity)) return activeKnown;
-            bool active = !IsDestroyed;
-            for (var o = this; active && o is not null; o = o.parent)
-                if (!o.activeSelf) active = false;
-            if (Scene is { } s)
-            {
-                activeVersion = s.ActivityVersion;
-                activeKnown = active;
-            }
-            return active;
+            activeVersion = s.ActivityVersion;
+            activeKnown = active;
         }
+        return active;
     }
 
     /// <summary>
