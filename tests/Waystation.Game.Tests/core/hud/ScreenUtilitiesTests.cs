@@ -105,6 +105,17 @@ public class ScreenUtilitiesTests
         next.AddComponent(new Camera { isMain = true });
         game.Host.RunFrames(2);
         AssertFacing(live, next, reverFace);
+
+        // Turned with the camera, with its parent or by anything else, it faces the camera again the next frame.
+        next.LocalEulerAngles = new Vector3(25, 40, 0);
+        game.Host.RunFrame();
+        AssertFacing(live, next, reverFace);
+        live.Parent!.LocalEulerAngles = new Vector3(0, 30, 0);
+        game.Host.RunFrame();
+        AssertFacing(live, next, reverFace);
+        live.LocalRotation = Quaternion.Identity;
+        game.Host.RunFrame();
+        AssertFacing(live, next, reverFace);
     }
 
     private static void AssertFacing(SceneObject label, SceneObject camera, bool reverse)
