@@ -110,7 +110,12 @@ public class ScreenUtilitiesTests
         next.LocalEulerAngles = new Vector3(25, 40, 0);
         game.Host.RunFrame();
         AssertFacing(live, next, reverFace);
-        live.Parent!.LocalEulerAngles = new Vector3(0, 30, 0);
+        // A parent turned about the label's own place turns it without moving it.
+        var pivot = game.Scene.CreateObject("Pivot", game.Level);
+        pivot.Position = live.Position;
+        live.SetParent(pivot, keepWorld: true);
+        game.Host.RunFrame();
+        pivot.LocalEulerAngles = new Vector3(0, 30, 0);
         game.Host.RunFrame();
         AssertFacing(live, next, reverFace);
         live.LocalRotation = Quaternion.Identity;
