@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Waystation.Engine.Mathematics;
 using Waystation.Engine.Scene;
 using static Waystation.Engine.Mathematics.BitEquality;
@@ -79,6 +80,14 @@ public sealed partial class Animator
     /// </summary>
     public void Blend(float dt, float rate)
     {
+        // A pose that already shows what the rig wants stays as it is: the blend of a value towards itself lands
+        // within a hair of it and so on it, bit for bit. Most of a crowd stands, sleeps or sits, so the blend is
+        // skipped for them.
+        if (!noSkips && SameBits(shownLift, wantedLift) && MemoryMarshal.AsBytes(shown.AsSpan()).SequenceEqual(MemoryMarshal.AsBytes(wanted.AsSpan())))
+        {
+            PoseParts();
+            return;
+        }
         float k = float.IsInfinity(dt) ? 1f : Math.Clamp(dt * rate, 0f, 1f);
         // A blend within a hair of its goal lands on it: a settled pose then repeats bit for bit, and parts that
         // keep it are not turned again, where the bare blend would creep on for seconds by the last bits.
@@ -93,6 +102,11 @@ public sealed partial class Animator
         changed |= !SameBits(lift, shownLift);
         shownLift = lift;
         if (changed) poseVersion++;
+        PoseParts();
+    }
+
+    private void PoseParts()
+    {
         // Unseen, or put in place by something else, the blend goes on but the parts wait: the turns are worked out
         // from the shown pose alone, so putting it on later gives the parts the very bits they would have had.
         if (leaveParts)

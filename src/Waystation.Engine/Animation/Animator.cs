@@ -131,10 +131,34 @@ public sealed partial class Animator : Behaviour, IContentChecked, CameraViews.I
             || (otherBools?.ContainsKey(name) ?? false) || (otherFloats?.ContainsKey(name) ?? false);
     }
 
+    // The last name set of each kind and where the rig lists it: callers set the same literal frame after frame (a
+    // bed that is not shaking says so every frame), and the same string is the same name.
+    private string? lastBoolName, lastFloatName;
+    private int lastBoolIndex, lastFloatIndex;
+    private IAnimatorRig? lastBoolRig, lastFloatRig;
+
+    private int BoolIndex(IAnimatorRig r, string name)
+    {
+        if (ReferenceEquals(name, lastBoolName) && ReferenceEquals(r, lastBoolRig)) return lastBoolIndex;
+        lastBoolIndex = IndexOf(r.Bools, name);
+        lastBoolName = name;
+        lastBoolRig = r;
+        return lastBoolIndex;
+    }
+
+    private int FloatIndex(IAnimatorRig r, string name)
+    {
+        if (ReferenceEquals(name, lastFloatName) && ReferenceEquals(r, lastFloatRig)) return lastFloatIndex;
+        lastFloatIndex = IndexOf(r.Floats, name);
+        lastFloatName = name;
+        lastFloatRig = r;
+        return lastFloatIndex;
+    }
+
     public void SetBool(string name, bool value)
     {
         var r = Rig;
-        int i = IndexOf(r.Bools, name);
+        int i = BoolIndex(r, name);
         if (i >= 0)
         {
             if (boolValues[i] == value) return;
@@ -154,7 +178,7 @@ public sealed partial class Animator : Behaviour, IContentChecked, CameraViews.I
     {
         var r = Rig;
         if (float.IsNaN(value)) value = 0;
-        int i = IndexOf(r.Floats, name);
+        int i = FloatIndex(r, name);
         if (i >= 0)
         {
             if (floatValues[i] == value) return;
@@ -224,6 +248,9 @@ public sealed partial class Animator : Behaviour, IContentChecked, CameraViews.I
 
     /// <summary>Every pose is put on the parts, seen or not: for tests that skipping unseen bodies changes nothing a camera sees.</summary>
     internal bool noCulling;
+
+    /// <summary>The blend is worked out in full every frame, settled or not: for tests that skipping a settled blend changes nothing.</summary>
+    internal bool noSkips;
 
     // The frame whose pose something else puts on the parts (see LeavePartsNextFrame).
     private long leaveFrame = -1;

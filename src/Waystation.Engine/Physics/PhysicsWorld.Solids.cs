@@ -17,6 +17,58 @@ public sealed partial class PhysicsWorld
 
     internal void RemoveSolid(Solid s) => solids.Remove(s);
 
+    // How the solids stood when last looked over: looked over at most once a physics step, for bodies at rest
+    // that need to know only whether any solid came, went, was switched or moved.
+    private SolidState[] solidStates = [];
+    private int solidStateCount;
+    private long solidsVersion, solidsLookedStep = -1;
+
+    private struct SolidState
+    {
+        public Solid Solid;
+        public bool Active;
+        public int Stamp;
+        public Vector3 Center, Size;
+    }
+
+    /// <summary>
+    /// Moves on when a solid has come, gone, been switched on or off, or moved or been resized since the last look;
+    /// the solids are looked over the first time it is asked in a physics step (outside one, each time).
+    /// </summary>
+    internal long SolidsVersion
+    {
+        get
+        {
+            var time = scene.Time;
+            if (!time.InPhysicsStep || time.PhysicsStepCount != solidsLookedStep)
+            {
+                solidsLookedStep = time.InPhysicsStep ? time.PhysicsStepCount : -1;
+                LookOverSolids();
+            }
+            return solidsVersion;
+        }
+    }
+
+    private void LookOverSolids()
+    {
+        bool changed = solidStateCount != solids.Count;
+        if (solidStates.Length < solids.Count) Array.Resize(ref solidStates, Math.Max(solids.Count, 2 * solidStates.Length));
+        for (int i = 0; i < solids.Count; i++)
+        {
+            var s = solids[i];
+            ref var was = ref solidStates[i];
+            bool active = s.IsActiveAndEnabled;
+            int stamp = s.Owner.WorldStamp;
+            if (!ReferenceEquals(was.Solid, s) || was.Active != active || (active && (was.Stamp != stamp || was.Center != s.center || was.Size != s.size)))
+                changed = true;
+            was = new SolidState { Solid = s, Active = active, Stamp = stamp, Center = s.center, Size = s.size };
+        }
+        // A solid that went must not be kept alive by the states.
+        Array.Clear(solidStates, solids.Count, solidStateCount > solids.Count ? solidStateCount - solids.Count : 0);
+        solidStateCount = solids.Count;
+        if (changed) solidsVersion++;
+    }
+
     /// <summary>Adds the active solids whose bounds meet the box from <paramref name="min"/> to <paramref name="max"/>; returns how many.</summary>
     public int SolidsNear(Vector3 min, Vector3 max, List<SolidShape> into)
     {

@@ -46,14 +46,20 @@ public sealed partial class RagdollController
             if (partList[i] is { } o) { poseInPos[i] = o.LocalPosition; poseInRot[i] = o.LocalRotation; poseInScale[i] = o.LocalScale; }
     }
 
-    private bool SamePoseInputs(float map)
+    /// <summary>Whether the shown pose would be worked out from the same inputs as last time; <paramref name="partsShowPose"/>: found on the way that the parts still show it.</summary>
+    private bool SamePoseInputs(float map, out bool partsShowPose)
     {
+        partsShowPose = false;
         if (!SameBits(map, poseInMap)) return false;
         for (int i = 0; i < N; i++)
             if (!SameBits(pos[i], poseInPoints[i])) return false;
         // The animator left its pose to the ragdoll, and it is the one seen last time: the parts would take it and
         // then be turned back to what they still show.
-        if (partsTaken && animator is { IsActiveAndEnabled: true } a && a.PoseVersion == poseInVersion && SameBase() && PartsShowPose()) return true;
+        if (partsTaken && animator is { IsActiveAndEnabled: true } a && a.PoseVersion == poseInVersion && SameBase() && PartsShowPose())
+        {
+            partsShowPose = true;
+            return true;
+        }
         animator?.EnsurePosed();
         return SameAnimatedPose();
     }
@@ -173,5 +179,81 @@ public sealed partial class RagdollController
             if (bodies[i] is { } b && !SameBits(b.Position, written[i])) return false;
         }
         return true;
+    }
+
+    // A body that came to rest sleeps: a step that took it back to the very state it started from, with every
+    // input as the step before, would do so again. While it sleeps nothing it reads is looked for or compared
+    // but the inputs themselves: the weights and the floor, the world stamps of its owner and bodies (any move
+    // of them or above them from outside moves these), the animated places if the pin or the muscles read them,
+    // and the scene's solids, which the physics world looks over once a step (a solid moved by a behaviour
+    // within that step's physics pass wakes the body on the next step).
+    private bool asleep;
+    private long sleepSolids;
+
+    /// <summary>Whether the body lies at rest and its step is not worked out (see above).</summary>
+    internal bool Asleep => asleep;
+    private int sleepOwnerStamp;
+    private float sleepFloorHeight;
+    private readonly int[] sleepStamps = new int[N];
+
+    /// <summary>After a step that was taken from the memo and left the bodies as written: sleeps if that step was its own fixed point.</summary>
+    private void FallAsleep()
+    {
+        if (!memoValid || memoOnSolidOut != memoOnSolid) return;
+        for (int i = 0; i < N; i++)
+            if (!SameBits(memoPosOut[i], memoPos[i]) || !SameBits(memoPrevOut[i], memoPrev[i])) return;
+        // The owner and the bodies were just read (their world values are up to date), so any later move marks them.
+        sleepOwnerStamp = Owner.WorldStamp;
+        for (int i = 0; i < N; i++) sleepStamps[i] = bodies[i]?.WorldStamp ?? 0;
+        sleepFloorHeight = floorHeight;
+        sleepSolids = World.Physics.SolidsVersion;
+        asleep = true;
+    }
+
+    /// <summary>Whether every input of the remembered step is still as it was, so that the step would give the state the body has.</summary>
+    private bool StillAsleep(float dt)
+    {
+        if (!SameBits(dt, memoDt) || !SameBits(pinWeight, memoPin) || !SameBits(muscleWeight, memoMuscle)
+            || !SameBits(gravity, memoGravity) || !SameBits(floorHeight, sleepFloorHeight))
+            return false;
+        if (Owner.WorldStamp != sleepOwnerStamp) return false;
+        for (int i = 0; i < N; i++)
+            if (bodies[i] is { } b && b.WorldStamp != sleepStamps[i]) return false;
+        if (memoBuckled && !SameBits(animHips, memoHips)) return false;
+        if (ReadsGoals())
+            for (int i = 0; i < N; i++)
+                if (!SameBits(goal[i], memoGoal[i])) return false;
+        return World.Physics.SolidsVersion == sleepSolids;
+    }
+
+    // Steps in a row in which every point moved less than settleBelow.
+    private int creepSteps;
+
+    /// <summary>After a worked-out step: whether the body has crept by less than <see cref="settleBelow"/> long enough to be taken to be at rest.</summary>
+    private bool Creeping()
+    {
+        float limit = settleBelow * settleBelow;
+        bool creeping = limit > 0f && memoValid;
+        for (int i = 0; creeping && i < N; i++)
+            if (Vector3.DistanceSquared(pos[i], memoPos[i]) >= limit) creeping = false;
+        creepSteps = creeping ? creepSteps + 1 : 0;
+        return creepSteps >= SettleSteps;
+    }
+
+    /// <summary>
+    /// Takes the state the body crept to as the remembered step's own result, at rest (no speed left): with the same
+    /// inputs the step is taken from the memo and leaves the body where it is, so it sleeps; a change of an input
+    /// works the step out again from there.
+    /// </summary>
+    private void Settle()
+    {
+        creepSteps = 0;
+        Array.Copy(pos, prev, N);
+        Array.Copy(pos, memoPos, N);
+        Array.Copy(pos, memoPosOut, N);
+        Array.Copy(prev, memoPrev, N);
+        Array.Copy(prev, memoPrevOut, N);
+        memoOnSolid = memoOnSolidOut = onSolid;
+        FallAsleep();
     }
 }

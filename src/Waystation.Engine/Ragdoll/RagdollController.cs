@@ -52,6 +52,16 @@ public sealed partial class RagdollController : Behaviour
 
     public float gravity = 9.81f;
 
+    /// <summary>
+    /// Metres per step: a body whose every point moves less than this for <see cref="SettleSteps"/> steps in a row is
+    /// taken to be at rest where it is, and sleeps until something it reads changes. 0 (the default): only a body
+    /// that comes back to the very same state sleeps, which a body on a solid may take many seconds to do.
+    /// </summary>
+    public float settleBelow;
+
+    /// <summary>How many steps in a row a body must move less than <see cref="settleBelow"/> to be taken to be at rest.</summary>
+    public const int SettleSteps = 25;
+
     /// <summary>The names of the simulated points, root body first.</summary>
     public static readonly string[] BodyNames = ["Pelvis", "Chest", "Head", "ElbowL", "HandL", "ElbowR", "HandR", "KneeL", "FootL", "KneeR", "FootR"];
 
@@ -197,6 +207,12 @@ public sealed partial class RagdollController : Behaviour
             return;
         }
         if (held) Reseat();
+        if (asleep && !noSkips && StillAsleep(Time.DeltaTime))
+        {
+            lastMode = mode;
+            return;
+        }
+        asleep = false;
         TakeOutsideMoves();
         // The floor is where the feet stood, carried along with the ragdoll: a body lifted onto a surface
         // lies on it, one left where it fell lies on the ground.
@@ -204,8 +220,13 @@ public sealed partial class RagdollController : Behaviour
         GatherSolids();
         bool still = Step(Time.DeltaTime);
         lastMode = mode;
-        if (still && !noSkips && WrittenStill()) return;
+        if (still && !noSkips && WrittenStill())
+        {
+            FallAsleep();
+            return;
+        }
         WriteBodies();
+        if (!still && !noSkips && Creeping()) Settle();
     }
 
     // Set while the ragdoll is active but not shown, and not simulated (see OnPhysicsStep).
@@ -218,6 +239,7 @@ public sealed partial class RagdollController : Behaviour
         ReadGoals();
         for (int i = 0; i < N; i++) pos[i] = prev[i] = goal[i];
         memoValid = false;
+        asleep = false;
         WriteBodies();
     }
 
@@ -243,6 +265,7 @@ public sealed partial class RagdollController : Behaviour
     private void MeasureRest()
     {
         memoValid = false;
+        asleep = false;
         for (int i = 0; i < Sticks.Length; i++) restLength[i] = Vector3.Distance(goal[Sticks[i].A], goal[Sticks[i].B]);
         // A strut's shortest length is a share of the straight chain through the joint it limits.
         float D(int a, int b) => Vector3.Distance(goal[a], goal[b]);
@@ -303,10 +326,10 @@ public sealed partial class RagdollController : Behaviour
             return;
         }
         if (held && seeded) Reseat();
-        if (seeded && poseMemoValid && !noSkips && SamePoseInputs(map))
+        if (seeded && poseMemoValid && !noSkips && SamePoseInputs(map, out bool partsShowPose))
         {
             // Same animated pose, same points, same weight: the pose shown is the one worked out last time.
-            if (!PartsShowPose())
+            if (!partsShowPose && !PartsShowPose())
                 for (int i = 0; i < PartCount; i++)
                     if (partList[i] is { } o) o.RestoreLocal(poseOutPos[i], poseOutRot[i]);
             TakeParts();

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using Waystation.Engine.Physics;
 
 namespace Waystation.Engine.Scene;
@@ -117,7 +118,11 @@ public abstract class Behaviour : Component
     private protected override void OnEnabledChanged() => Scene?.Changed(this, SceneChange.Activity);
 
     /// <summary>The scene this behaviour runs in; only valid while it is part of a live scene.</summary>
-    protected Scene World => Scene ?? throw new InvalidOperationException($"{GetType().Name} is not in a scene.");
+    protected Scene World => Scene ?? NotInScene();
+
+    // As for the owner: the message is built apart, so that the getter inlines.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private Scene NotInScene() => throw new InvalidOperationException($"{GetType().Name} is not in a scene.");
 
     /// <summary>Game time of the scene: the duration read here is that of the step being run.</summary>
     protected Platform.GameTime Time => World.Time;

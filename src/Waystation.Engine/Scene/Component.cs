@@ -1,4 +1,5 @@
 using System.Diagnostics.CodeAnalysis;
+using System.Runtime.CompilerServices;
 
 namespace Waystation.Engine.Scene;
 
@@ -13,7 +14,11 @@ public abstract class Component
     private bool enabled = true;
 
     /// <summary>The object this component is attached to. Throws once the component was removed.</summary>
-    public SceneObject Owner => owner ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object.");
+    public SceneObject Owner => owner ?? NotAttached();
+
+    // Asked on every step of every behaviour: the message is built apart, so that the getter stays small enough to inline.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private SceneObject NotAttached() => throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object.");
 
     /// <summary>The scene the owner lives in, or null while it is part of a template.</summary>
     public Scene? Scene => owner?.Scene;

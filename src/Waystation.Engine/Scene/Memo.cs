@@ -42,5 +42,8 @@ internal enum Memo : ushort
     /// <summary>The world labels gathered (keyed on the hierarchy version) and laid out (keyed on the frame, the screen and the camera).</summary>
     Labels = 1 << 10,
 
-    All = (1 << 11) - 1,
+    /// <summary>An object's activity in the hierarchy, keyed on the scene's activity version.</summary>
+    Activity = 1 << 11,
+
+    All = (1 << 12) - 1,
 }

@@ -116,6 +116,29 @@ public sealed class Scene
     /// </summary>
     internal long BodiesVersion { get; private set; }
 
+    /// <summary>
+    /// Gives <paramref name="o"/> and every object above it the current hierarchy version as their subtree version:
+    /// their subtrees hold the change. Called after the change for the place it went to, and before it for the place
+    /// it leaves, which is out of reach afterwards.
+    /// </summary>
+    internal void StampSubtrees(SceneObject? o)
+    {
+        for (; o is not null; o = o.Parent) o.SubtreeVersion = HierarchyVersion;
+    }
+
+    /// <summary>A subtree is about to lose an object or a child (a move away, a destruction): its objects and those above are stamped anew.</summary>
+    internal void SubtreeLeaving(SceneObject? from)
+    {
+        HierarchyVersion++;
+        StampSubtrees(from);
+    }
+
+    /// <summary>
+    /// Grows with every change of the tree or of an object's activity: what an object's
+    /// <see cref="SceneObject.ActiveInHierarchy"/> is kept against.
+    /// </summary>
+    internal long ActivityVersion { get; private set; }
+
     /// <summary>The memos switched off on this scene; each answer is then worked out afresh, as a test's oracle.</summary>
     internal Memo MemosOff { get; set; }
 
@@ -139,10 +162,13 @@ public sealed class Scene
     /// </summary>
     internal void Changed(ReadOnlySpan<SceneObject> trees, Component? component, SceneChange what)
     {
+        if ((what & (SceneChange.Tree | SceneChange.Activity)) != 0) ActivityVersion++;
         if ((what & SceneChange.Tree) != 0)
         {
             if (cameras.Count > 1) mainCameraKnown = false;
             HierarchyVersion++;
+            foreach (var root in trees) StampSubtrees(root);
+            if (component is not null) StampSubtrees(component.Owner);
         }
         if ((what & SceneChange.Bodies) != 0) BodiesVersion++;
         if ((what & SceneChange.Cameras) != 0) mainCameraKnown = false;
@@ -475,6 +501,7 @@ public sealed class Scene
     private void DestroyNow(SceneObject o)
     {
         RetireTree(o);
+        SubtreeLeaving(o.Parent);
         o.DetachRaw();
         MarkTree(o);
         Changed(o, SceneChange.Tree);

@@ -94,7 +94,26 @@ public sealed partial class SceneObject
     public Quaternion Rotation
     {
         get { UpdateWorld(); return worldRotation; }
-        set => LocalRotation = parent is null ? value : Quaternion.Inverse(parent.Rotation) * value;
+        set => LocalRotation = parent is null ? value : parent.WorldInverse * value;
+    }
+
+    // The inverse of the world rotation, worked out when first asked after the world values were: placing the
+    // children of one object (a ragdoll's bodies, a body's parts) asks it of the same parent again and again.
+    private Quaternion worldInverse;
+    private bool inverseKnown;
+
+    private Quaternion WorldInverse
+    {
+        get
+        {
+            UpdateWorld();
+            if (!inverseKnown)
+            {
+                worldInverse = Quaternion.Inverse(worldRotation);
+                inverseKnown = true;
+            }
+            return worldInverse;
+        }
     }
 
     public Vector3 EulerAngles
@@ -123,14 +142,14 @@ public sealed partial class SceneObject
 
     public Vector3 InverseTransformPoint(Vector3 world)
     {
-        UpdateWorld();
-        var v = Vector3.Transform(world - worldPosition, Quaternion.Inverse(worldRotation));
+        var inverse = WorldInverse;
+        var v = Vector3.Transform(world - worldPosition, inverse);
         return new Vector3(SafeDiv(v.X, worldScale.X), SafeDiv(v.Y, worldScale.Y), SafeDiv(v.Z, worldScale.Z));
     }
 
     public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
 
-    public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(Rotation));
+    public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, WorldInverse);
 
     /// <summary>Turns the object so that its forward axis points at <paramref name="target"/>.</summary>
     public void LookAt(Vector3 target, Vector3 up) => Rotation = Rotations.LookRotation(target - Position, up);
@@ -189,5 +208,6 @@ public sealed partial class SceneObject
             worldPosition = parent.worldPosition + Vector3.Transform(localPosition * parent.worldScale, parent.worldRotation);
         }
         worldDirty = false;
+        inverseKnown = false;
     }
 }

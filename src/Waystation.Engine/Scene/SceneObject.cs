@@ -51,13 +51,35 @@ public sealed partial class SceneObject
 
     public bool ActiveInHierarchy
     {
-        get
-        {
-            for (var o = this; o is not null; o = o.parent)
-                if (!o.activeSelf) return false;
-            return !IsDestroyed;
-        }
+        // Asked many times a frame (every collider, solid and interface element) of objects whose activity
+        // seldom changes: the answer holds until the scene's tree or an object's activity changes.
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => Scene is { } scene && activeVersion == scene.ActivityVersion && scene.Remembers(Memo.Activity) ? activeKnown : WorkOutActive();
     }
+
+    private bool WorkOutActive()
+    {
+        bool active = !IsDestroyed;
+        for (var o = this; active && o is not null; o = o.parent)
+            if (!o.activeSelf) active = false;
+        if (Scene is { } s)
+        {
+            activeVersion = s.ActivityVersion;
+            activeKnown = active;
+        }
+        return active;
+    }
+
+    /// <summary>
+    /// The scene's hierarchy version as of the last change of the tree within this object's subtree (an object or
+    /// component below it, or on it, added, removed, destroyed, moved or re-ordered): a cache of the subtree alone
+    /// need not be rebuilt while it stays.
+    /// </summary>
+    public long SubtreeVersion { get; internal set; }
+
+    // The activity last worked out, and the scene's activity version it holds for.
+    private long activeVersion = -1;
+    private bool activeKnown;
 
     public void SetActive(bool active)
     {
@@ -109,6 +131,7 @@ public sealed partial class SceneObject
             worldScale = LossyScale;
         }
 
+        Scene?.SubtreeLeaving(parent);
         if (parent is not null) parent.children.Remove(this);
         else Scene?.RootList.Remove(this);
         parent = newParent;

@@ -327,7 +327,8 @@ public sealed class Canvas : Behaviour
 
     private void EnsureTree(Waystation.Engine.Scene.Scene scene)
     {
-        if (treeVersion == scene.HierarchyVersion && scene.Remembers(Memo.CanvasTree)) return;
+        // Only a change within the canvas's own subtree changes what it holds.
+        if (treeVersion == Owner.SubtreeVersion && scene.Remembers(Memo.CanvasTree)) return;
         treeCount = 0;
         hitCount = 0;
         catcherCount = 0;
@@ -342,7 +343,7 @@ public sealed class Canvas : Behaviour
         // Entries of a deeper tree held before must not keep destroyed objects alive.
         Array.Clear(tree, treeCount, tree.Length - treeCount);
         Array.Clear(hitNodes, hitCount, hitNodes.Length - hitCount);
-        treeVersion = scene.HierarchyVersion;
+        treeVersion = Owner.SubtreeVersion;
     }
 
     private void Gather(SceneObject o, int parent, int hitParent, Canvas? nearest)

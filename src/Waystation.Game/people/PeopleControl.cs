@@ -18,6 +18,12 @@ namespace Waystation.Game.People;
 /// </summary>
 public sealed class PeopleControl : Behaviour
 {
+    /// <summary>
+    /// A struck-down or departed body creeping by less than a micrometre a step (a twentieth of a millimetre a second)
+    /// is taken to be at rest: it would creep on like that for many seconds before coming to the very same state.
+    /// </summary>
+    public const float SettleBelow = 1e-6f;
+
     public List<SceneObject> manPF = [];
     public List<SceneObject> womanPF = [];
 
@@ -80,7 +86,11 @@ public sealed class PeopleControl : Behaviour
         anm = peoTrans.GetChild(2).GetComponent<Animator>();
         anm?.SetBool("Walk", true);
         master = peoTrans.GetChild(1).GetComponent<RagdollController>();
-        if (master is not null) master.Mode = SimulationMode.Disabled;
+        if (master is not null)
+        {
+            master.Mode = SimulationMode.Disabled;
+            master.settleBelow = SettleBelow;
+        }
         face = peoTrans.GetComponent<GetFace>();
     }
 

@@ -163,11 +163,15 @@ public sealed class RuleGuide : Behaviour
 
     // ---- what the level holds ----
 
-    /// <summary>The stations, zones and coins of <see cref="areas"/>, gathered again whenever the tree has changed.</summary>
+    /// <summary>The stations, zones and coins of <see cref="areas"/>, gathered again whenever the tree below them has changed.</summary>
     private void Gather()
     {
-        if (gathered == World.HierarchyVersion) return;
-        gathered = World.HierarchyVersion;
+        // What the areas hold changes only with their subtrees (a destroyed area is stamped as it goes).
+        long version = 0;
+        foreach (var area in areas)
+            if (area is not null) version = Math.Max(version, area.SubtreeVersion);
+        if (gathered == version) return;
+        gathered = version;
         stations.Clear();
         zones.Clear();
         coins.Clear();
@@ -179,9 +183,14 @@ public sealed class RuleGuide : Behaviour
     // a bed and every heart on a pile, and the tree changes with each of them.
     private void Gather(SceneObject o)
     {
-        o.GetComponents(stations);
-        o.GetComponents(zones);
-        o.GetComponents(coins);
+        // Each component is tested once, for the three kinds: the lists come out as three searches would fill them.
+        foreach (var c in o.Components)
+        {
+            if (c.IsDestroyed) continue;
+            if (c is BedSelect station) stations.Add(station);
+            else if (c is NewTrigger zone) zones.Add(zone);
+            else if (c is OnTiggerGetMoney coin) coins.Add(coin);
+        }
         for (int i = 0; i < o.ChildCount; i++) Gather(o.GetChild(i));
     }
 

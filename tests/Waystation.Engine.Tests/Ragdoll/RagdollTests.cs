@@ -245,6 +245,124 @@ public class RagdollTests
         }
     }
 
+    // Each case lets a limp body come to rest on a solid, so that it sleeps, then changes one thing a sleeping
+    // body does not look at but through its inputs; the twin works every step out in full.
+    public static TheoryData<string> Wakes => new()
+    {
+        "the pin pulls again", "the muscles hold again", "gravity changes", "the floor is set higher", "the solid under it is raised",
+        "the solid under it is resized", "a solid comes beside it", "the owner is turned", "a body is moved", "the mapping goes to 0 and back",
+    };
+
+    [Theory]
+    [MemberData(nameof(Wakes))]
+    public void A_body_at_rest_sleeps_and_wakes_to_what_working_it_all_out_shows(string wake)
+    {
+        var skipping = Spawn();
+        var full = Spawn();
+        full.Ragdoll.noSkips = true;
+        foreach (var (_, r, model) in new[] { skipping, full })
+        {
+            AddSolidUnder(model);
+            r.mode = SimulationMode.Active;
+            r.MuscleWeight = 0;
+        }
+        // The pin lets go over the first hundred frames; the body creeps on for several hundred more by ever
+        // smaller steps before one step gives back the very state it began from.
+        int asleepAt = -1;
+        for (int frame = 0; frame < 1500 && (asleepAt < 0 || frame < asleepAt + 200); frame++)
+        {
+            if (asleepAt < 0 && skipping.Ragdoll.Asleep) asleepAt = frame;
+            foreach (var (host, r, model) in new[] { skipping, full })
+            {
+                r.PinWeight = MathF.Max(0, 1 - frame / 100f);
+                if (asleepAt >= 0) Wake(wake, frame - asleepAt, r, model);
+                host.RunFrame();
+            }
+            AssertSamePlacement(skipping.Model, full.Model, $"{wake}, frame {frame}");
+            Assert.True(skipping.Ragdoll.PointPosition("Head") == full.Ragdoll.PointPosition("Head"), $"{wake}, frame {frame}: the points differ");
+        }
+        Assert.True(asleepAt >= 0, "the body at rest sleeps");
+    }
+
+    [Fact]
+    public void A_body_creeping_by_less_than_the_settle_limit_sleeps_sooner_within_a_hair_of_where_it_would_rest()
+    {
+        var settling = Spawn();
+        var exact = Spawn();
+        var full = Spawn();
+        settling.Ragdoll.settleBelow = 4e-6f;
+        full.Ragdoll.noSkips = true;
+        int settledAt = -1, restedAt = -1;
+        for (int frame = 0; frame < 2000; frame++)
+        {
+            foreach (var (host, r, model) in new[] { settling, exact, full })
+            {
+                if (frame == 0)
+                {
+                    AddSolidUnder(model);
+                    r.mode = SimulationMode.Active;
+                    r.MuscleWeight = 0;
+                }
+                r.PinWeight = MathF.Max(0, 1 - frame / 100f);
+                host.RunFrame();
+            }
+            if (settledAt < 0 && settling.Ragdoll.Asleep) settledAt = frame;
+            if (restedAt < 0 && exact.Ragdoll.Asleep) restedAt = frame;
+        }
+        Assert.True(settledAt >= 0 && restedAt >= 0, "both come to rest");
+        Assert.True(settledAt < restedAt, $"settled at frame {settledAt}, came to the very same state at {restedAt}");
+        // Where it lies differs by far less than a screen shows (half a millimetre), and it lies still.
+        foreach (var name in RagdollController.BodyNames)
+        {
+            float off = Vector3.Distance(settling.Ragdoll.PointPosition(name), full.Ragdoll.PointPosition(name));
+            Assert.True(off < 5e-4f, $"{name} lies {off} m off, settled at frame {settledAt}");
+        }
+        Assert.True(settling.Ragdoll.Asleep);
+    }
+
+    private static void Wake(string wake, int frame, RagdollController r, SceneObject model)
+    {
+        // Asleep for a while first, so that the change reaches a body that sleeps.
+        frame -= 20;
+        if (frame < 0) return;
+        var solid = model.Scene!.FindByName("Solid")!;
+        switch (wake)
+        {
+            case "the pin pulls again":
+                r.PinWeight = 0.3f;
+                break;
+            case "the muscles hold again" when frame == 0:
+                r.MuscleWeight = 0.5f;
+                break;
+            case "gravity changes" when frame == 0:
+                r.gravity = 20f;
+                break;
+            case "the floor is set higher" when frame == 0:
+                r.floorHeight = solid.Position.Y + 0.5f;
+                break;
+            case "the solid under it is raised" when frame == 0:
+                solid.Position += new Vector3(0, 0.15f, 0);
+                break;
+            case "the solid under it is resized" when frame == 0:
+                solid.GetComponent<Solid>()!.size = new Vector3(4, 0.7f, 4);
+                break;
+            case "a solid comes beside it" when frame == 0:
+                var wall = model.Scene!.CreateObject("Wall");
+                wall.Position = r.PointPosition("HandL") + new Vector3(0.1f, 0, 0);
+                wall.AddComponent<Solid>().size = new Vector3(0.3f, 1, 2);
+                break;
+            case "the owner is turned" when frame == 0:
+                r.Owner.LocalRotation = Quaternion.CreateFromYawPitchRoll(0.4f, 0, 0);
+                break;
+            case "a body is moved" when frame == 0:
+                r.RootBody!.Find("FootR")!.Position += new Vector3(0, 0.3f, 0);
+                break;
+            case "the mapping goes to 0 and back" when frame is 0 or 40:
+                r.MappingWeight = frame == 0 ? 0 : 1;
+                break;
+        }
+    }
+
     private static void AddSolidUnder(SceneObject model)
     {
         var o = model.Scene!.CreateObject("Solid");

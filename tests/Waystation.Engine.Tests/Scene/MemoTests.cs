@@ -77,6 +77,8 @@ public class MemoTests
             sb.Append("canvases ").AppendJoin(',', UIEventSystem.For(Scene).Canvases.Select(c => c.Owner.Path)).Append('\n');
             foreach (var l in LabelLayout.For(Scene).Placements)
                 sb.Append(CultureInfo.InvariantCulture, $"label {l.Text} {l.Rect.X:F1} {l.Rect.Y:F1} {l.Rect.Z:F1} {l.Rect.W:F1} {l.Alpha:F2} {l.OnScreen}\n");
+            // What a press on the button's place would hit.
+            sb.Append("hit ").Append(UIEventSystem.For(Scene).Raycast(new Vector2(270, 530))?.Target.Name ?? "none").Append('\n');
             sb.Append("scale ").Append(Ui.Canvas.ScaleFactor.ToString("F4", CultureInfo.InvariantCulture)).Append('\n');
             sb.AppendJoin('\n', Events);
             return sb.ToString();
@@ -100,6 +102,10 @@ public class MemoTests
         "window widens and narrows again",
         "canvas follows the height",
         "corner moved under the panel",
+        "corner moved out of the canvas",
+        "object added outside the canvas",
+        "button moved out of the canvas",
+        "button destroyed",
         "group moved under the panel",
         "panel made last",
         "rectangle added under the group",
@@ -116,6 +122,7 @@ public class MemoTests
         "cameras change places",
         "body walks into the zone",
         "body in the zone, zone switched off",
+        "body in the zone, zone's new parent deactivated",
         "body added to the crate",
         "body in the zone removed",
         "crate moved under the body",
@@ -130,6 +137,7 @@ public class MemoTests
         // The stage shows what the memos are about: a label on screen and a main camera.
         Assert.Contains("label Gate ", afresh.Shown());
         Assert.Contains("main CamA", afresh.Shown());
+        Assert.Contains("hit Button", afresh.Shown());
         Assert.Equal(afresh.Shown(), remembering.Shown());
         for (int frame = 0; frame < 4; frame++)
         {
@@ -158,6 +166,10 @@ public class MemoTests
             case "window widens and narrows again": scene.ScreenWidth = 800; break;
             case "canvas follows the height": s.Ui.Canvas.matchWidthOrHeight = 1; break;
             case "corner moved under the panel": s.Corner.Owner.SetParent(s.Panel.Owner, keepWorld: false); break;
+            case "corner moved out of the canvas": s.Corner.Owner.SetParent(null, keepWorld: true); break;
+            case "object added outside the canvas": scene.CreateObject("Elsewhere"); break;
+            case "button destroyed": scene.Destroy(s.Panel.Owner.Find("Button")!); break;
+            case "button moved out of the canvas": s.Panel.Owner.Find("Button")!.SetParent(null, keepWorld: true); break;
             case "group moved under the panel": s.Group.SetParent(s.Panel.Owner, keepWorld: false); break;
             case "panel made last": s.Panel.Owner.SetAsLastSibling(); break;
             case "rectangle added under the group": s.Ui.AddRect("Tag", new Vector2(20, 20), new Vector2(30, 30), s.Group, anchor: Vector2.Zero); break;
@@ -177,6 +189,13 @@ public class MemoTests
                 s.Mover.Position = Vector3.Zero;
                 s.Ui.Host.RunFrames(3);
                 s.Zone.GetComponent<BoxCollider>()!.Enabled = false;
+                break;
+            case "body in the zone, zone's new parent deactivated":
+                s.Mover.Position = Vector3.Zero;
+                s.Ui.Host.RunFrames(3);
+                s.Zone.SetParent(s.Group, keepWorld: true);
+                s.Ui.Host.RunFrames(2);
+                s.Group.SetActive(false);
                 break;
             case "body added to the crate": s.Crate.AddComponent<Body>(); break;
             case "body in the zone removed":

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Waystation.Engine.Mathematics;
 using Waystation.Engine.Rendering;
 using Waystation.Engine.Scene;
@@ -24,13 +25,36 @@ public sealed class UILookAtCamera : Behaviour
         mRoot = Owner;
     }
 
+    // The turn follows from the camera's rotation, where the object stands and its parent's turn alone. While they,
+    // and the object's own turn, are bit for bit as the last frame left them, turning it again would give it the
+    // turn it has: most billboards stand still under a camera that only slides.
+    private bool faced, facedReverse;
+    private Quaternion facedCamera, facedParent, facedLocal;
+    private Vector3 facedAt;
+
     protected override void OnFrame()
     {
         if (!refCamera.Exists() || !refCamera.IsActiveAndEnabled) refCamera = World.MainCamera;
         if (refCamera is null || mRoot is null) return;
         var r = refCamera.Owner.Rotation;
-        var forward = System.Numerics.Vector3.Transform(reverFace ? -Rotations.Forward : Rotations.Forward, r);
-        var up = System.Numerics.Vector3.Transform(Rotations.Up, r);
-        mRoot.LookAt(mRoot.Position + forward, up);
+        var at = mRoot.Position;
+        var parent = mRoot.Parent?.Rotation ?? Quaternion.Identity;
+        if (faced && facedReverse == reverFace && Same(r, facedCamera) && Same(at, facedAt) && Same(parent, facedParent) && Same(mRoot.LocalRotation, facedLocal))
+            return;
+        var forward = Vector3.Transform(reverFace ? -Rotations.Forward : Rotations.Forward, r);
+        var up = Vector3.Transform(Rotations.Up, r);
+        mRoot.LookAt(at + forward, up);
+        faced = true;
+        facedReverse = reverFace;
+        facedCamera = r;
+        facedAt = at;
+        facedParent = parent;
+        facedLocal = mRoot.LocalRotation;
     }
+
+    private static bool Same(Vector3 a, Vector3 b) => Bits(a.X) == Bits(b.X) && Bits(a.Y) == Bits(b.Y) && Bits(a.Z) == Bits(b.Z);
+
+    private static bool Same(Quaternion a, Quaternion b) => Bits(a.X) == Bits(b.X) && Bits(a.Y) == Bits(b.Y) && Bits(a.Z) == Bits(b.Z) && Bits(a.W) == Bits(b.W);
+
+    private static int Bits(float f) => BitConverter.SingleToInt32Bits(f);
 }

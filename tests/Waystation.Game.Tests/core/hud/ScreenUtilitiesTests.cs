@@ -105,6 +105,22 @@ public class ScreenUtilitiesTests
         next.AddComponent(new Camera { isMain = true });
         game.Host.RunFrames(2);
         AssertFacing(live, next, reverFace);
+
+        // Turned with the camera, with its parent or by anything else, it faces the camera again the next frame.
+        next.LocalEulerAngles = new Vector3(25, 40, 0);
+        game.Host.RunFrame();
+        AssertFacing(live, next, reverFace);
+        // A parent turned about the label's own place turns it without moving it.
+        var pivot = game.Scene.CreateObject("Pivot", game.Level);
+        pivot.Position = live.Position;
+        live.SetParent(pivot, keepWorld: true);
+        game.Host.RunFrame();
+        pivot.LocalEulerAngles = new Vector3(0, 30, 0);
+        game.Host.RunFrame();
+        AssertFacing(live, next, reverFace);
+        live.LocalRotation = Quaternion.Identity;
+        game.Host.RunFrame();
+        AssertFacing(live, next, reverFace);
     }
 
     private static void AssertFacing(SceneObject label, SceneObject camera, bool reverse)
