@@ -126,6 +126,7 @@ public sealed class KeptCopiesTests
         scene.Destroy(first);
         host.RunFrames(3);
 
+        long returned = scene.HierarchyVersion;
         var again = scene.Instantiate(template, holder);
         var fresh = scene.Instantiate(template, holder);
         Assert.Same(first, again);
@@ -134,9 +135,9 @@ public sealed class KeptCopiesTests
         // Each joined where a new copy joins: after the others.
         Assert.Equal(["Since", "Coin", "Coin"], holder.Children.Select(c => c.Name));
 
-        AssertSameAsNew(again, fresh, holder);
+        AssertSameAsNew(again, fresh, holder, returned);
         host.RunFrames(2);
-        AssertSameAsNew(again, fresh, holder);
+        AssertSameAsNew(again, fresh, holder, returned);
     }
 
     [Theory]
@@ -202,11 +203,11 @@ public sealed class KeptCopiesTests
     }
 
     /// <summary>Every field of every object and component of the two trees, public or private, base classes included.</summary>
-    private static void AssertSameAsNew(SceneObject made, SceneObject fresh, SceneObject holder)
+    private static void AssertSameAsNew(SceneObject made, SceneObject fresh, SceneObject holder, long returned)
     {
         var pairs = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
         Pair(made, fresh, pairs);
-        foreach (var (a, b) in pairs) CompareFields(a, b, pairs, holder);
+        foreach (var (a, b) in pairs) CompareFields(a, b, pairs, holder, returned);
     }
 
     private static void Pair(SceneObject a, SceneObject b, Dictionary<object, object> pairs)
@@ -218,7 +219,7 @@ public sealed class KeptCopiesTests
         for (int i = 0; i < a.ChildCount; i++) Pair(a.GetChild(i), b.GetChild(i), pairs);
     }
 
-    private static void CompareFields(object a, object b, Dictionary<object, object> pairs, SceneObject holder)
+    private static void CompareFields(object a, object b, Dictionary<object, object> pairs, SceneObject holder, long returned)
     {
         Assert.Equal(b.GetType(), a.GetType());
         for (var t = a.GetType(); t is not null && t != typeof(object); t = t.BaseType)
@@ -227,6 +228,14 @@ public sealed class KeptCopiesTests
             {
                 object? x = f.GetValue(a), y = f.GetValue(b);
                 string where = $"{t.Name}.{f.Name} of {a}";
+                if (t == typeof(SceneObject) && f.Name is "<SubtreeVersion>k__BackingField" or "activeVersion")
+                {
+                    // Stamps of when the tree changed or the activity was worked out: the two copies came in at
+                    // different moments, so a stamp can only be asked to be as a new copy's is, or newer than
+                    // anything the first life stamped.
+                    Assert.True(Equals(x, y) || ((long)x! > returned && (long)y! > returned), $"{where}: {x} made over, {y} new, returned at {returned}");
+                    continue;
+                }
                 switch (x)
                 {
                     case null:
