@@ -74,6 +74,16 @@ public sealed class DesktopWindow : IDisposable
         StartClock.Mark("fonts and sound");
     }
 
+    /// <summary>
+    /// Draws, out of sight, one of each kind of draw the first frame will make (see <see cref="FirstDraws"/>), so
+    /// that the software renderer has built them before it; for the wait while the scene is still being built.
+    /// </summary>
+    public void PrimeFirstDraws()
+    {
+        FirstDraws.Prime(gpu, fonts, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        StartClock.Mark("first draws");
+    }
+
     private static void Open(int width, int height, bool vsync)
     {
         // raylib carries on after the windowing system fails to start and then crashes, so look first. Its

@@ -426,6 +426,8 @@ internal static class Program
 
         using (window)
         {
+            // The wait for a scene still being built is spent on the first frame's drawing.
+            if (early is not null && FirstDraws.Wanted(sceneStillBuilding: !early.IsCompleted)) window.PrimeFirstDraws();
             var built = early?.GetAwaiter().GetResult() ?? BuildScene(parts, Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight(), options, script, seed, prefs, data, capture, log, build);
             StartClock.Mark("level");
             // A script or autoplay plays on whether or not the window has the focus; a person's game pauses. Asked
