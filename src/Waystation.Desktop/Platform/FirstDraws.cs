@@ -15,7 +15,7 @@ namespace Waystation.Desktop.Platform;
 /// A software renderer builds the code of each kind of draw (each program with its blending, depth and texture
 /// state) the first time it meets it, and the first frame meets them all at once. While the window waits for its
 /// scene, it draws a small scene of every kind the frame uses (solids lit, plain, textured and see-through, the sky
-/// and hills, shadows, lines, billboards, labels, particles, the interface with an opaque panel and text) through
+/// and hills, shadows, lines, billboards, labels, the interface with an opaque and a see-through panel and text) through
 /// renderers of its own on the same programs, clipped to a single pixel of the back buffer, which the first real
 /// frame clears. The window's own renderers keep no trace of it.
 /// </summary>
@@ -56,6 +56,9 @@ internal static class FirstDraws
         scene.ScreenWidth = Math.Max(1, width);
         scene.ScreenHeight = Math.Max(1, height);
         TestScene.Build(scene);
+        // Kinds no first frame draws (flames, filled rings) would only cost the wait their own code.
+        scene.Find("Fire")?.SetActive(false);
+        scene.Find("HUD")?.SetActive(false);
         var opaque = new Picture("prime opaque", 2, 2, [.. Enumerable.Repeat((byte)255, 16)]);
         Solid(scene, new Vector3(-1, 0.5f, 2), new Material("prime textured", Color.White, opaque));
         Solid(scene, new Vector3(1, 0.5f, 2), new Material("prime see-through picture", Color.White, Pictures.Ring(16)));
@@ -70,6 +73,11 @@ internal static class FirstDraws
         rt.anchorMin = rt.anchorMax = rt.pivot = new Vector2(0.5f, 0.5f);
         rt.sizeDelta = new Vector2(200, 120);
         panel.AddComponent<Image>().color = new Color(0.2f, 0.2f, 0.25f);
+        var glass = scene.CreateObject("Prime glass", canvas);
+        var grt = glass.AddComponent<RectTransform>();
+        grt.anchorMin = grt.anchorMax = grt.pivot = new Vector2(0.5f, 0.25f);
+        grt.sizeDelta = new Vector2(300, 80);
+        glass.AddComponent<Image>().color = new Color(0.1f, 0.12f, 0.18f, 0.8f);
         var text = scene.CreateObject("Prime text", panel);
         var trt = text.AddComponent<RectTransform>();
         trt.anchorMin = Vector2.Zero;
