@@ -14,10 +14,11 @@ namespace Waystation.Desktop.Platform;
 /// <summary>
 /// A software renderer builds the code of each kind of draw (each program with its blending, depth and texture
 /// state) the first time it meets it, and the first frame meets them all at once. While the window waits for its
-/// scene, it draws a small scene of every kind the frame uses (solids lit, plain, textured and see-through, the sky
-/// and hills, shadows, lines, billboards, labels, the interface with an opaque and a see-through panel and text) through
-/// renderers of its own on the same programs, clipped to a single pixel of the back buffer, which the first real
-/// frame clears. The window's own renderers keep no trace of it.
+/// scene, it draws a small scene of the kinds the frame uses (solids lit, plain and textured, the sky and hills,
+/// shadows, lines, billboards, labels, the interface with an opaque and a see-through panel and text) through
+/// renderers of its own on the same programs into the back buffer, which the first real frame clears whole. The
+/// window's own renderers keep no trace of it. Every kind drawn here that the frame does not use costs a start
+/// with a cold shader cache its compilation, so the scene holds no more than that.
 /// </summary>
 internal static class FirstDraws
 {
@@ -35,7 +36,7 @@ internal static class FirstDraws
         _ => sceneStillBuilding,
     };
 
-    /// <summary>Draws the small scene into a corner pixel of the back buffer of a window <paramref name="width"/> x <paramref name="height"/>.</summary>
+    /// <summary>Draws the small scene into the back buffer of a window <paramref name="width"/> x <paramref name="height"/>.</summary>
     public static void Prime(GpuResources gpu, Fonts fonts, int width, int height)
     {
         var scene = Build(width, height);
@@ -43,11 +44,10 @@ internal static class FirstDraws
         var ui = new InterfaceRenderer(gpu, fonts);
         // As the frame's own start does, without counting a frame.
         Rlgl.LoadIdentity();
-        Raylib.BeginScissorMode(0, 0, 1, 1);
+        // Unclipped: a scissor would have the renderer build other kinds than the frame's own.
         world.Draw(scene, ui.CoveredTopRows(scene), ui.MaskCovered);
         ui.Draw(scene);
         Rlgl.DrawRenderBatchActive();
-        Raylib.EndScissorMode();
     }
 
     private static Scene Build(int width, int height)
@@ -62,7 +62,6 @@ internal static class FirstDraws
         var opaque = new Picture("prime opaque", 2, 2, [.. Enumerable.Repeat((byte)255, 16)]);
         Solid(scene, new Vector3(-1, 0.5f, 2), new Material("prime textured", Color.White, opaque));
         Solid(scene, new Vector3(1, 0.5f, 2), new Material("prime see-through picture", Color.White, Pictures.Ring(16)));
-        Solid(scene, new Vector3(0, 0.5f, 1), new Material("prime see-through", new Color(0.4f, 0.6f, 0.9f, 0.5f)));
         Solid(scene, new Vector3(0, 1.5f, 1), new Material("prime unlit", new Color(0.9f, 0.9f, 0.9f)) { Lit = false });
         // An opaque panel part way across, so that the world is masked under it.
         var canvas = scene.CreateObject("Prime canvas");
