@@ -77,10 +77,11 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>
     /// Draws, out of sight, one of each kind of draw the first frame will make (see <see cref="FirstDraws"/>), so
     /// that the software renderer has built them before it; for the wait while the scene is still being built.
+    /// <paramref name="firstDrawScene"/> is <see cref="FirstDraws.Build"/>'s, made for the window's size.
     /// </summary>
-    public void PrimeFirstDraws()
+    public void PrimeFirstDraws(Scene firstDrawScene)
     {
-        FirstDraws.Prime(gpu, fonts, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        FirstDraws.Prime(gpu, fonts, firstDrawScene);
         StartClock.Mark("first draws");
     }
 

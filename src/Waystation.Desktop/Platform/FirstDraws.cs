@@ -36,10 +36,9 @@ internal static class FirstDraws
         _ => sceneStillBuilding,
     };
 
-    /// <summary>Draws the small scene into the back buffer of a window <paramref name="width"/> x <paramref name="height"/>.</summary>
-    public static void Prime(GpuResources gpu, Fonts fonts, int width, int height)
+    /// <summary>Draws <paramref name="scene"/> (made by <see cref="Build"/>) into the back buffer.</summary>
+    public static void Prime(GpuResources gpu, Fonts fonts, Scene scene)
     {
-        var scene = Build(width, height);
         var world = new SceneRenderer(gpu, fonts);
         var ui = new InterfaceRenderer(gpu, fonts);
         // As the frame's own start does, without counting a frame.
@@ -50,7 +49,11 @@ internal static class FirstDraws
         Rlgl.DrawRenderBatchActive();
     }
 
-    private static Scene Build(int width, int height)
+    /// <summary>
+    /// The small scene for a window <paramref name="width"/> x <paramref name="height"/>, laid out. It needs no GL
+    /// context, so a worker may make it while the window opens.
+    /// </summary>
+    public static Scene Build(int width, int height)
     {
         var scene = new Scene();
         scene.ScreenWidth = Math.Max(1, width);
@@ -82,6 +85,7 @@ internal static class FirstDraws
         trt.anchorMin = Vector2.Zero;
         trt.anchorMax = Vector2.One;
         text.AddComponent<Text>().text = "Prime <color=#FFD54F>1</color>";
+        UIEventSystem.For(scene).LayoutAll();
         return scene;
     }
 
