@@ -74,6 +74,17 @@ public sealed class DesktopWindow : IDisposable
         StartClock.Mark("fonts and sound");
     }
 
+    /// <summary>
+    /// Draws, out of sight, one of each kind of draw the first frame will make (see <see cref="FirstDraws"/>), so
+    /// that the software renderer has built them before it; for the wait while the scene is still being built.
+    /// <paramref name="firstDrawScene"/> is <see cref="FirstDraws.Build"/>'s, made for the window's size.
+    /// </summary>
+    public void PrimeFirstDraws(Scene firstDrawScene)
+    {
+        FirstDraws.Prime(gpu, fonts, firstDrawScene);
+        StartClock.Mark("first draws");
+    }
+
     private static void Open(int width, int height, bool vsync)
     {
         // raylib carries on after the windowing system fails to start and then crashes, so look first. Its

@@ -402,8 +402,11 @@ internal static class Program
         // static slots until it is handed over. A window that opens full screen learns its size only once open,
         // so its scene is built then.
         Task<BuiltScene>? early = fullscreen ? null : Task.Run(() => BuildScene(parts, width, height, options, script, seed, prefs, data, capture, log, build, simulateFirstFrame: true));
-        // And the drawing code the first frame runs is compiled on another meanwhile.
+        // And the drawing code the first frame runs is compiled on another meanwhile; a third makes the small scene
+        // the window draws while it waits for the real one.
+        var firstDraws = early is null ? null : new Task<Engine.Scene.Scene>(() => FirstDraws.Build(width, height));
         DrawingWarmup.Start(typeof(SceneRenderer), typeof(DesktopWindow));
+        firstDraws?.Start();
         DesktopWindow window;
         try
         {
@@ -426,6 +429,8 @@ internal static class Program
 
         using (window)
         {
+            // The wait for a scene still being built is spent on the first frame's drawing.
+            if (early is not null && firstDraws is not null && FirstDraws.Wanted(sceneStillBuilding: !early.IsCompleted)) window.PrimeFirstDraws(firstDraws.GetAwaiter().GetResult());
             var built = early?.GetAwaiter().GetResult() ?? BuildScene(parts, Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight(), options, script, seed, prefs, data, capture, log, build);
             StartClock.Mark("level");
             // A script or autoplay plays on whether or not the window has the focus; a person's game pauses. Asked

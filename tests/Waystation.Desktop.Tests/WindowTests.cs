@@ -192,6 +192,33 @@ public sealed class WindowTests : IDisposable
         Assert.True(differ == 0, $"{sceneName} {string.Join(' ', extra)}: {differ} pixels differ between the first frame run ahead and the window's own");
     }
 
+    // While the scene is still being built the window draws one of each kind of draw out of sight, into the back
+    // buffer the first frame then clears: not a pixel of that frame may show it, nor its renderers keep a trace.
+    [ScreenTheory]
+    [InlineData("game")]
+    [InlineData("game", "--autoplay")]
+    [InlineData("test")]
+    public void The_first_frame_shows_the_same_pixels_whether_or_not_its_draws_were_primed(string sceneName, params string[] extra)
+    {
+        PngImage Shot(string primed)
+        {
+            var shot = Path.Combine(dir, primed + ".png");
+            var run = ProgramRunner.Run(onScreen: true, withoutDisplay: false, new Dictionary<string, string?> { ["WAYSTATION_FIRST_DRAWS"] = primed },
+                ["--scene", sceneName, "--frames", "1", "--seed", "5", "--screenshot", shot, "--profile", Path.Combine(dir, primed), .. extra]);
+            Assert.True(run.ExitCode == 0, $"{primed}: exit {run.ExitCode}: {run.Stderr}");
+            // Each run must have taken the path it stands for, or the comparison compares a path with itself.
+            Assert.Equal(primed == "always", run.Stdout.Contains("first draws", StringComparison.Ordinal));
+            return PngImage.Load(shot);
+        }
+        var primed = Shot("always");
+        var plain = Shot("off");
+        Assert.Equal((plain.Width, plain.Height), (primed.Width, primed.Height));
+        int differ = 0;
+        for (int i = 0; i < plain.Rgba.Length; i += 4)
+            if (plain.Rgba.AsSpan(i, 4).SequenceEqual(primed.Rgba.AsSpan(i, 4)) is false) differ++;
+        Assert.True(differ == 0, $"{sceneName} {string.Join(' ', extra)}: {differ} pixels differ between the first frame with its draws primed and without");
+    }
+
     /// <summary>Share of clearly red pixels in a 9 x 9 patch around (x, y).</summary>
     private static double RedShare(PngImage png, int cx, int cy)
     {

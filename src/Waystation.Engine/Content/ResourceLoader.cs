@@ -173,7 +173,7 @@ public sealed class ResourceLoader
         if (!templateFiles.TryGetValue(name, out var path))
             throw new ContentException(DisplayName(Path.Combine(AssetsFolder, "Templates")), "", $"no template named '{name}'{NearestName.Suggest(name, templateFiles.Keys)}");
         var file = DisplayName(path);
-        using var doc = Parse(path, file);
+        using var doc = ParsedAheadOrNow(path, file);
         var reader = new TemplateReader(this, file, isScene: false);
         reading.Add(name);
         readingOrder.Add(name);
@@ -195,6 +195,30 @@ public sealed class ResourceLoader
     private readonly List<string> readingOrder = [];
 
     internal bool IsReading(string name) => reading.Contains(name);
+
+    // Files of templates and scenes being parsed on workers, by full path, until a read takes them.
+    private Dictionary<string, Task<JsonDocument>>? parsedAhead;
+
+    /// <summary>
+    /// Sets every template and scene file reading and parsing on the worker threads, so that the reads that
+    /// follow (on this loader's own thread, in their own order) find their files parsed. A file that cannot be
+    /// parsed fails when it is read, with the same message as it would have; the objects are made as before.
+    /// Call it once the template files are settled (<see cref="ReplaceTemplateFile"/>).
+    /// </summary>
+    public void ParseAhead()
+    {
+        parsedAhead ??= new Dictionary<string, Task<JsonDocument>>(StringComparer.Ordinal);
+        foreach (var path in sceneFiles.Values.Concat(templateFiles.Values))
+        {
+            if (parsedAhead.ContainsKey(path)) continue;
+            var file = DisplayName(path);
+            parsedAhead[path] = Task.Run(() => Parse(path, file));
+        }
+    }
+
+    /// <summary>The file parsed ahead, once (a file read again is parsed again, as it would be), or parsed now.</summary>
+    private JsonDocument ParsedAheadOrNow(string path, string file) =>
+        parsedAhead is not null && parsedAhead.Remove(path, out var ahead) ? ahead.GetAwaiter().GetResult() : Parse(path, file);
 
     private static JsonDocument Parse(string path, string file)
     {
@@ -293,7 +317,7 @@ public sealed class ResourceLoader
         var file = DisplayName(path);
         return InBatch(() =>
         {
-            using var doc = Parse(path, file);
+            using var doc = ParsedAheadOrNow(path, file);
             return new TemplateReader(this, file, isScene: true).ReadScene(doc.RootElement);
         });
     }

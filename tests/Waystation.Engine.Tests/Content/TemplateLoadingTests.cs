@@ -304,11 +304,16 @@ public class TemplateLoadingTests
             .Write("Templates/Broken.json", """{ "name": "Broken", "components": [ { "type": "Ghost" } ] }""")
             .Write("Templates/Back.json", """{ "name": "Back", "children": [ { "name": "Part", "components": [ { "type": "Designer", "prefab": { "template": "T" } } ] } ] }""")
             .Write("materials.json", "{}");
-        var loader = assets.Loader();
-        var ex = Assert.Throws<ContentException>(() => loader.LoadTemplate("T"));
-        Assert.True(message == ex.Message, $"{what}:\n  expected {message}\n  actual   {ex.Message}");
-        // Nothing of it was kept: asking again reads the file again and fails the same way.
-        Assert.Equal(ex.Message, Assert.Throws<ContentException>(() => loader.LoadTemplate("T")).Message);
+        // Files parsed on workers ahead of the read must fail with the same words, where the read is.
+        foreach (bool ahead in new[] { false, true })
+        {
+            var loader = assets.Loader();
+            if (ahead) loader.ParseAhead();
+            var ex = Assert.Throws<ContentException>(() => loader.LoadTemplate("T"));
+            Assert.True(message == ex.Message, $"{what} (parsed ahead: {ahead}):\n  expected {message}\n  actual   {ex.Message}");
+            // Nothing of it was kept: asking again reads the file again and fails the same way.
+            Assert.Equal(ex.Message, Assert.Throws<ContentException>(() => loader.LoadTemplate("T")).Message);
+        }
     }
 
     [Fact]
@@ -340,13 +345,17 @@ public class TemplateLoadingTests
         Assert.Equal([left, right], d.parts);
     }
 
-    [Fact]
-    public void A_template_that_fails_keeps_none_of_the_templates_read_for_it()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_template_that_fails_keeps_none_of_the_templates_read_for_it(bool parsedAhead)
     {
         using var assets = new TempAssets()
             .Write("Templates/Outer.json", """{ "name": "Outer", "components": [ { "type": "Designer", "prefab": { "template": "Inner" } } ] }""")
             .Write("Templates/Inner.json", """{ "name": "Inner", "components": [ { "type": "Designer", "prefab": { "template": "Outer" }, "count": "x" } ] }""");
         var loader = assets.Loader();
+        // A file parsed ahead is taken once: the mended file below is read as it is then.
+        if (parsedAhead) loader.ParseAhead();
         Assert.Throws<ContentException>(() => loader.LoadTemplate("Outer"));
         assets.Write("Templates/Inner.json", """{ "name": "Inner", "components": [ { "type": "Designer", "count": 2 } ] }""");
         var outer = loader.LoadTemplate("Outer");

@@ -66,6 +66,8 @@ public static class GameBoot
         // scene, as they are against the scene that is still empty in Start.
         var loader = GameContent.CreateLoader(assetsFolder, new Scene());
         if (levelFile is not null) PlayLevelFile(loader, levelFile);
+        // Each file is parsed on a worker meanwhile; the objects are still made here, one file after another.
+        loader.ParseAhead();
         var tops = loader.ReadScene(BootScene);
         // The templates too, against the objects the boot scene will hold: each is then read once, here, and
         // copied when the game asks for it. One that cannot be read yet (or at all) is left to that moment,
