@@ -36,10 +36,17 @@ internal static class ProgramRunner
             if (value is null) psi.Environment.Remove(name);
             else psi.Environment[name] = value;
         }
+        string? exitFile = null;
         if (onScreen && !HasDisplay)
         {
+            // xvfb-run answers 5 instead of the program's own code when it fails to remove its temporary folder
+            // afterwards, which it now and then does on a busy machine; so a shell between them writes the
+            // program's code down, and that is what counts.
+            exitFile = Path.GetTempFileName();
             psi.FileName = XvfbRun!;
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet", ProgramPath }) psi.ArgumentList.Add(a);
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "sh", "-c", "dotnet \"$@\"; code=$?; echo $code > \"$WAYSTATION_TEST_EXIT_FILE\"; exit $code", "sh", ProgramPath })
+                psi.ArgumentList.Add(a);
+            psi.Environment["WAYSTATION_TEST_EXIT_FILE"] = exitFile;
         }
         else
         {
@@ -53,23 +60,25 @@ internal static class ProgramRunner
         if (xvfb) Monitor.Enter(ScreenLock);
         try
         {
-            var result = RunToEnd(psi);
+            var result = RunToEnd(psi, exitFile);
             // Another program on the machine may have taken the display number between xvfb-run's check and its
             // start; the virtual screen then never came up, which says nothing about this program.
             for (int retry = 0; xvfb && retry < 3 && result.Stderr.Contains("Xvfb failed to start", StringComparison.Ordinal); retry++)
-                result = RunToEnd(psi);
+                result = RunToEnd(psi, exitFile);
             return result;
         }
         finally
         {
             if (xvfb) Monitor.Exit(ScreenLock);
+            if (exitFile is not null) File.Delete(exitFile);
         }
     }
 
     private static readonly object ScreenLock = new();
 
-    private static Result RunToEnd(ProcessStartInfo psi)
+    private static Result RunToEnd(ProcessStartInfo psi, string? exitFile = null)
     {
+        if (exitFile is not null) File.WriteAllText(exitFile, "");
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
@@ -78,7 +87,9 @@ internal static class ProgramRunner
             p.Kill(entireProcessTree: true);
             throw new TimeoutException("the program did not finish within two minutes");
         }
-        return new Result(p.ExitCode, stdout.Result, stderr.Result);
+        int code = p.ExitCode;
+        if (exitFile is not null && int.TryParse(File.ReadAllText(exitFile).Trim(), out var own)) code = own;
+        return new Result(code, stdout.Result, stderr.Result);
     }
 
     /// <summary>Starts the program without a screen and returns at once; the caller ends it.</summary>
