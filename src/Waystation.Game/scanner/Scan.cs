@@ -8,6 +8,7 @@ using Waystation.Engine.Scene;
 using Waystation.Engine.Tweening;
 using Waystation.Engine.UI;
 using Waystation.Game.Core.Sound;
+using Waystation.Game.Core.Util;
 using Waystation.Game.People;
 using Waystation.Game.Player;
 
@@ -392,9 +393,10 @@ public sealed class Scan : Behaviour
     private bool reactRight;
     private SceneObject? reactEffect;
     private readonly Action react, endStrike;
-    private readonly JoinLater joinLater;
+    // The person let in joins the followers a moment later, linked to the person; the next answer comes only after.
+    private readonly CallLater<PeopleControl> joinLater;
 
-    public Scan() => (react, endStrike, joinLater) = (React, EndStrike, new JoinLater(this));
+    public Scan() => (react, endStrike, joinLater) = (React, EndStrike, new CallLater<PeopleControl>(JoinFollowers));
 
     private void React()
     {
@@ -413,24 +415,6 @@ public sealed class Scan : Behaviour
     private void EndStrike()
     {
         if (reactEffect.Exists()) reactEffect.SetActive(false);
-    }
-
-    /// <summary>The person let in joins the followers a moment later: linked to the person, not to the scanner.</summary>
-    private sealed class JoinLater
-    {
-        private readonly Scan scan;
-        private readonly Action run;
-        private PeopleControl? person;
-
-        public JoinLater(Scan scan) => (this.scan, run) = (scan, Run);
-
-        public Action For(PeopleControl who)
-        {
-            person = who;
-            return run;
-        }
-
-        private void Run() => scan.JoinFollowers(person!);
     }
 
     private void BackState() => ChangeScanState(true, peoTrans);

@@ -278,7 +278,7 @@ public class BedSelect : Behaviour
     {
         EndPlacementCall = EndPlacement;
         (dropCover, hideBodies, startShake, liftServiceCover, parkCover) = (DropCover, HideBodies, StartShake, LiftServiceCover, ParkCover);
-        (runServiceEnd, handOver, firstLetGo) = (() => RunServiceEnd(), HandOver, new LetGoLater(this));
+        (runServiceEnd, handOver, firstLetGo) = (() => RunServiceEnd(), HandOver, new CallLater<RagdollController>(LetGo));
         (endCleaning, hideCleaner) = (EndCleaning, HideCleaner);
     }
 
@@ -486,7 +486,9 @@ public class BedSelect : Behaviour
     // The pair being tipped off the bed until the hand-over, and the hand-over, made once for every departure.
     private SceneObject? departA, departB;
     private readonly Action handOver;
-    private readonly LetGoLater firstLetGo;
+    // The first guest's letting go, a while into the departure: the body's business, so it runs even if the
+    // station is gone by then, as the body is not.
+    private readonly CallLater<RagdollController> firstLetGo;
 
     private void HandOver()
     {
@@ -502,27 +504,6 @@ public class BedSelect : Behaviour
         inMidTime = false;
         peo1 = null;
         peo2 = null;
-    }
-
-    /// <summary>
-    /// The first guest's letting go, a while into the departure. Not a method of the station: it is the body's
-    /// business, and runs even if the station is gone by then, as the body is not.
-    /// </summary>
-    private sealed class LetGoLater
-    {
-        private readonly BedSelect bed;
-        private readonly Action run;
-        private RagdollController? ragdoll;
-
-        public LetGoLater(BedSelect bed) => (this.bed, run) = (bed, Run);
-
-        public Action For(RagdollController body)
-        {
-            ragdoll = body;
-            return run;
-        }
-
-        private void Run() => bed.LetGo(ragdoll!);
     }
 
     // The counts a sewage label shows, each written once: the label changes with every brush.
